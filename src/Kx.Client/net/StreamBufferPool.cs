@@ -1,0 +1,156 @@
+namespace Kx.DataStruct;
+
+/// <summary>
+/// The process-wide pool of stream buffers and byte arrays, keyed by exact size. The network
+/// threads and the main thread share it, so every table operation is locked.
+/// </summary>
+public static class StreamBufferPool
+{
+    public const int BUFFER_POOL_SIZE = 500;
+
+    private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = [];
+    private static readonly Dictionary<int, Queue<byte[]>> bufferPool = [];
+    private static int streamCount;
+    private static int bufferCount;
+
+    public static int StreamCount => Volatile.Read(ref streamCount);
+
+    public static int BufferCount => Volatile.Read(ref bufferCount);
+
+    public static StreamBuffer GetStream(int expectedSize, bool canWrite, bool canRead)
+    {
+        CheckSize(expectedSize);
+        lock (streamPool)
+        {
+            if (!streamPool.TryGetValue(expectedSize, out var queue))
+            {
+                queue = new Queue<StreamBuffer>();
+                streamPool.Add(expectedSize, queue);
+            }
+
+            if (queue.TryDequeue(out var stream))
+            {
+                Interlocked.Decrement(ref streamCount);
+                stream.SetOperate(canWrite, canRead);
+                return stream;
+            }
+        }
+
+        return new StreamBuffer(expectedSize, canWrite, canRead);
+    }
+
+    public static void RecycleStream(StreamBuffer? stream)
+    {
+        if (stream == null || stream.IsDisposed || stream.size == 0)
+        {
+            return;
+        }
+
+        lock (streamPool)
+        {
+            stream.ClearBuffer();
+            stream.ResetStream();
+            Interlocked.Increment(ref streamCount);
+            if (!streamPool.TryGetValue(stream.size, out var queue))
+            {
+                queue = new Queue<StreamBuffer>();
+                streamPool.Add(stream.size, queue);
+            }
+
+            queue.Enqueue(stream);
+        }
+    }
+
+    public static byte[] GetBuffer(int expectedSize)
+    {
+        CheckSize(expectedSize);
+        lock (bufferPool)
+        {
+            if (bufferPool.TryGetValue(expectedSize, out var queue) && queue.TryDequeue(out var buffer))
+            {
+                Interlocked.Decrement(ref bufferCount);
+                return buffer;
+            }
+        }
+
+        return new byte[expectedSize];
+    }
+
+    /// <summary>
+    /// Zeroes the array and keeps it for the next caller asking for that length. The caller must
+    /// not touch the array afterwards; recycling the same array twice is not detected.
+    /// </summary>
+    public static void RecycleBuffer(byte[]? buffer)
+    {
+        if (buffer == null || buffer.Length == 0 || Volatile.Read(ref bufferCount) > BUFFER_POOL_SIZE)
+        {
+            return;
+        }
+
+        // The array is still the caller's alone until it is queued, so it is zeroed before the
+        // lock is taken; the network threads then hold the lock only for the queue work.
+        Array.Clear(buffer);
+        lock (bufferPool)
+        {
+            Interlocked.Increment(ref bufferCount);
+            if (!bufferPool.TryGetValue(buffer.Length, out var queue))
+            {
+                queue = new Queue<byte[]>();
+                bufferPool.Add(buffer.Length, queue);
+            }
+
+            queue.Enqueue(buffer);
+        }
+    }
+
+    public static byte[] GetBuffer(StreamBuffer streamBuffer) => GetBuffer(streamBuffer, 0, streamBuffer.size);
+
+    public static byte[] GetBuffer(StreamBuffer streamBuffer, int start, int length)
+    {
+        var bytes = GetBuffer(length);
+        streamBuffer.CopyTo(bytes, start, 0, length);
+        return bytes;
+    }
+
+    public static byte[]? DeepCopy(byte[]? bytes)
+    {
+        if (bytes == null)
+        {
+            return null;
+        }
+
+        if (bytes.Length == 0)
+        {
+            // A fresh array, never a shared or pooled one: callers may keep it as their own.
+            return new byte[bytes.Length];
+        }
+
+        var copy = GetBuffer(bytes.Length);
+        Buffer.BlockCopy(bytes, 0, copy, 0, bytes.Length);
+        return copy;
+    }
+
+    /// <summary>Drops every pooled buffer and array; tests start from an empty pool with it.</summary>
+    internal static void Clear()
+    {
+        lock (streamPool)
+        {
+            streamPool.Clear();
+            Volatile.Write(ref streamCount, 0);
+        }
+
+        lock (bufferPool)
+        {
+            bufferPool.Clear();
+            Volatile.Write(ref bufferCount, 0);
+        }
+    }
+
+    private static void CheckSize(int expectedSize)
+    {
+        if (expectedSize <= 0)
+        {
+            throw new ArgumentException("expectedSize must > 0!");
+        }
+    }
+}

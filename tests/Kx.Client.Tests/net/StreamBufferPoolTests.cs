@@ -1,0 +1,89 @@
+using Kx.DataStruct;
+
+namespace Kx.Client.Tests.Net;
+
+[Collection(PoolCollection.Name)]
+public class StreamBufferPoolTests
+{
+    public StreamBufferPoolTests() => StreamBufferPool.Clear();
+
+    [Fact]
+    public void A_recycled_array_comes_back_zeroed_for_its_exact_length_only()
+    {
+        var array = new byte[16];
+        array.AsSpan().Fill(0xAB);
+        StreamBufferPool.RecycleBuffer(array);
+        Assert.Equal(1, StreamBufferPool.BufferCount);
+
+        var other = StreamBufferPool.GetBuffer(15);
+        Assert.NotSame(array, other);
+        Assert.Equal(1, StreamBufferPool.BufferCount);
+
+        var again = StreamBufferPool.GetBuffer(16);
+        Assert.Same(array, again);
+        Assert.All(again, b => Assert.Equal(0, b));
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+    }
+
+    [Fact]
+    public void Arrays_beyond_the_cap_and_empty_arrays_are_left_to_the_collector()
+    {
+        StreamBufferPool.RecycleBuffer([]);
+        StreamBufferPool.RecycleBuffer(null);
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+
+        for (var i = 0; i <= StreamBufferPool.BUFFER_POOL_SIZE; i++)
+        {
+            StreamBufferPool.RecycleBuffer(new byte[2]);
+        }
+
+        Assert.Equal(501, StreamBufferPool.BufferCount);
+        var single = new byte[1];
+        StreamBufferPool.RecycleBuffer(single);
+        Assert.Equal(501, StreamBufferPool.BufferCount);
+        Assert.NotSame(single, StreamBufferPool.GetBuffer(1));
+    }
+
+    [Fact]
+    public void A_recycled_stream_buffer_comes_back_cleared_rewound_and_with_new_flags()
+    {
+        var stream = StreamBufferPool.GetStream(32, true, true);
+        stream.binaryWriter.Write(123456789L);
+        StreamBufferPool.RecycleStream(stream);
+        Assert.Equal(1, StreamBufferPool.StreamCount);
+
+        Assert.NotSame(stream, StreamBufferPool.GetStream(31, true, true));
+        var again = StreamBufferPool.GetStream(32, false, true);
+        Assert.Same(stream, again);
+        Assert.Equal(0, StreamBufferPool.StreamCount);
+        Assert.Equal(0, again.Position());
+        Assert.All(again.GetBuffer(), b => Assert.Equal(0, b));
+        Assert.False(again.canWrite);
+        Assert.Throws<InvalidOperationException>(() => again.binaryWriter);
+    }
+
+    [Fact]
+    public async Task Threads_sharing_the_pool_lose_no_array()
+    {
+        const int perThread = 20_000;
+        var workers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            for (var i = 0; i < perThread; i++)
+            {
+                var bytes = StreamBufferPool.GetBuffer(24);
+                bytes[0] = 1;
+                StreamBufferPool.RecycleBuffer(bytes);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+
+        var count = StreamBufferPool.BufferCount;
+        Assert.InRange(count, 1, 4);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(0, StreamBufferPool.GetBuffer(24)[0]);
+        }
+
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+    }
+}
