@@ -1,0 +1,313 @@
+using System.Text.RegularExpressions;
+using ICSharpCode.SharpZipLib.Zip;
+using Kx.Engine.Diagnostics;
+
+namespace Kx;
+
+/// <summary>
+/// Packs files and folders into ZIP archives (deflate level 6, optional traditional password
+/// encryption) and unpacks archives into a folder, for the scripts. Nothing throws to the caller:
+/// failures are logged and reported through the result and <c>OnFinished(false)</c>.
+/// </summary>
+public static partial class ZipUtil
+{
+    private const int COMPRESSION_LEVEL = 6;
+    private const int COPY_BLOCK_SIZE = 1024;
+
+    public static bool Zip(string[]? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipCallback? _zipCallback)
+    {
+        if (_fileOrDirectoryArray == null || string.IsNullOrEmpty(_outputPathName))
+        {
+            _zipCallback?.OnFinished(false);
+            return false;
+        }
+
+        ZipOutputStream zipStream;
+        try
+        {
+            zipStream = new ZipOutputStream(File.Create(_outputPathName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ZipUtility.Zip]: " + e);
+            _zipCallback?.OnFinished(false);
+            return false;
+        }
+
+        using (zipStream)
+        {
+            zipStream.SetLevel(COMPRESSION_LEVEL);
+            if (!string.IsNullOrEmpty(_password))
+            {
+                zipStream.Password = _password;
+            }
+
+            foreach (var item in _fileOrDirectoryArray)
+            {
+                bool added;
+                if (Directory.Exists(item))
+                {
+                    Log.Info("压缩文件夹 Directory:" + item);
+                    added = ZipDirectory(item, string.Empty, zipStream, _zipCallback);
+                }
+                else if (File.Exists(item))
+                {
+                    Log.Info("压缩文件 File:" + item);
+                    added = ZipFile(item, string.Empty, zipStream, _zipCallback);
+                }
+                else
+                {
+                    added = false;
+                }
+
+                if (!added)
+                {
+                    _zipCallback?.OnFinished(false);
+                    return false;
+                }
+            }
+
+            try
+            {
+                zipStream.Finish();
+            }
+            catch (Exception e) when (e is IOException or ZipException)
+            {
+                Log.Error("[ZipUtility.Zip]: " + e);
+                _zipCallback?.OnFinished(false);
+                return false;
+            }
+        }
+
+        _zipCallback?.OnFinished(true);
+        return true;
+    }
+
+    public static bool UnzipFile(string? _filePathName, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
+    {
+        if (string.IsNullOrEmpty(_filePathName) || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        FileStream input;
+        try
+        {
+            input = File.OpenRead(_filePathName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ZipUtility.UnzipFile]: " + e.Message);
+            _unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        using (input)
+        {
+            return UnzipFile(input, _outputPath, _password, _unzipCallback);
+        }
+    }
+
+    public static bool UnzipFile(byte[]? _fileBytes, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
+    {
+        if (_fileBytes == null || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        using var input = new MemoryStream(_fileBytes, writable: false);
+        return UnzipFile(input, _outputPath, _password, _unzipCallback);
+    }
+
+    public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
+    {
+        if (_inputStream == null || string.IsNullOrEmpty(_outputPath))
+        {
+            _unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        try
+        {
+            var result = Extract(_inputStream, _outputPath, _password, _unzipCallback);
+            _unzipCallback?.OnFinished(result);
+            return result;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ZipUtility.UnzipFile]: " + e.Message);
+            _unzipCallback?.OnFinished(false);
+            return false;
+        }
+    }
+
+    private static bool ZipFile(string path, string parent, ZipOutputStream zipStream, ZipCallback? callback)
+    {
+        try
+        {
+            // A top-level file is stored under its bare name: a leading "/" would make the entry
+            // absolute, which other readers strip with a warning and ours refuses.
+            var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+            var entry = new ZipEntry(parent.Length == 0 ? name : parent + "/" + name)
+            {
+                DateTime = DateTime.Now,
+            };
+            if (callback != null && !callback.OnPreZip(entry))
+            {
+                return true;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            entry.Size = bytes.Length;
+            zipStream.PutNextEntry(entry);
+            zipStream.Write(bytes, 0, bytes.Length);
+            zipStream.CloseEntry();
+            callback?.OnPostZip(entry);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ZipUtility.ZipFile]: " + e);
+            return false;
+        }
+    }
+
+    private static bool ZipDirectory(string path, string parent, ZipOutputStream zipStream, ZipCallback? callback)
+    {
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+        var joined = parent.Length == 0 ? name : parent + "/" + name;
+        try
+        {
+            var entry = new ZipEntry(joined + "/")
+            {
+                DateTime = DateTime.Now,
+                Size = 0,
+            };
+            if (callback != null && !callback.OnPreZip(entry))
+            {
+                return true;
+            }
+
+            zipStream.PutNextEntry(entry);
+            zipStream.CloseEntry();
+            foreach (var file in Directory.GetFiles(path).Order(StringComparer.Ordinal))
+            {
+                ZipFile(file, joined, zipStream, callback);
+            }
+
+            foreach (var directory in Directory.GetDirectories(path).Order(StringComparer.Ordinal))
+            {
+                if (!ZipDirectory(directory, joined, zipStream, callback))
+                {
+                    return false;
+                }
+            }
+
+            callback?.OnPostZip(entry);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ZipUtility.ZipDirectory]: " + e);
+            return false;
+        }
+    }
+
+    private static bool Extract(Stream input, string outputPath, string? password, UnzipCallback? callback)
+    {
+        if (!input.CanSeek)
+        {
+            var copy = new MemoryStream();
+            input.CopyTo(copy);
+            copy.Position = 0;
+            input = copy;
+        }
+
+        var root = Path.GetFullPath(outputPath);
+        using var archive = new ICSharpCode.SharpZipLib.Zip.ZipFile(input, leaveOpen: true);
+
+        // Every target is checked before anything is written, so a hostile archive leaves no
+        // trace: not outside the folder, and not a half-extracted tree inside it either.
+        var targets = new Dictionary<ZipEntry, string>();
+        foreach (ZipEntry entry in archive)
+        {
+            if (string.IsNullOrEmpty(entry.Name))
+            {
+                continue;
+            }
+
+            var target = ResolveTarget(root, entry.Name);
+            if (target == null)
+            {
+                Log.Error("[ZipUtility.UnzipFile]: entry \"" + entry.Name + "\" would be written outside \"" + root + "\"; archive refused");
+                return false;
+            }
+
+            targets[entry] = target;
+        }
+
+        Directory.CreateDirectory(root);
+        callback?.OnPreAllUnzip(input.Length);
+        if (!string.IsNullOrEmpty(password))
+        {
+            archive.Password = password;
+        }
+
+        var buffer = new byte[COPY_BLOCK_SIZE];
+        foreach (ZipEntry entry in archive)
+        {
+            if (!targets.TryGetValue(entry, out var target) || (callback != null && !callback.OnPreUnzip(entry)))
+            {
+                continue;
+            }
+
+            if (entry.IsDirectory)
+            {
+                Directory.CreateDirectory(target);
+                continue;
+            }
+
+            // Archives made by other tools often list no folder entries; the parent lies inside
+            // the checked target, so creating it is safe.
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using (var data = archive.GetInputStream(entry))
+            using (var output = File.Create(target))
+            {
+                int read;
+                while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, read);
+                }
+            }
+
+            callback?.OnPostUnzip(entry);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The full path an entry extracts to, or null when the name is absolute (a leading separator
+    /// or a drive letter) or climbs out of <paramref name="root"/>. Both separators count, so an
+    /// archive made on another system cannot slip a "..\" past the check.
+    /// </summary>
+    internal static string? ResolveTarget(string root, string entryName)
+    {
+        var name = entryName.Replace('\\', '/');
+        if (name.StartsWith('/') || DriveLetter().IsMatch(name) || Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        var target = Path.GetFullPath(Path.Combine(root, name));
+        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var inside = target.StartsWith(prefix, StringComparison.Ordinal)
+            || Path.TrimEndingDirectorySeparator(target) == Path.TrimEndingDirectorySeparator(root);
+        return inside ? target : null;
+    }
+
+    [GeneratedRegex("^[A-Za-z]:")]
+    private static partial Regex DriveLetter();
+}
