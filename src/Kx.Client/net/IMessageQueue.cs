@@ -1,0 +1,12 @@
+namespace Kx.Net;
+
+/// <summary>A queue of byte arrays handed from one thread to another.</summary>
+public interface IMessageQueue
+{
+    void Add(byte[] bytes);
+
+    /// <summary>Appends every queued array to <paramref name="list"/> in order and empties the queue.</summary>
+    void MoveTo(List<byte[]> list);
+
+    bool Empty();
+}

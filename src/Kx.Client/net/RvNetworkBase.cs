@@ -1,0 +1,365 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Kx.DataStruct;
+using Kx.Engine.Diagnostics;
+
+namespace Kx.Net;
+
+/// <summary>
+/// A connection to the game server. Worker threads only fill locked queues; scripts see packets
+/// and connection events when they call <see cref="UpdateNetwork"/> on the main thread.
+/// </summary>
+public abstract class RvNetworkBase : IDisposable
+{
+    public RvNetworkEvtCallback? OnConnect;
+    public RvNetworkEvtCallback? OnClosed;
+    public RvReceivePkgCallback? ReceivePkgHandle;
+
+    protected readonly List<RvNetworkEvt> mNetworkEvtList;
+    protected readonly object mNetworkEvtLock;
+    protected readonly int mMaxBytesOnceSent;
+    protected readonly int mMaxReceiveBuffer;
+    protected volatile Socket? mClientSocket;
+    protected string mIp = string.Empty;
+    protected int mPort;
+    protected Thread? mReceiveThread;
+    protected readonly List<byte[]> mTempMsgList;
+    protected readonly IMessageQueue mReceiveMsgQueue;
+
+    // Serialises Connect and Close, which the main thread, the time-out thread and the connect
+    // completion can each reach at the same moment.
+    protected readonly object mConnectLock = new();
+
+    private volatile SOCKSTAT mStatus;
+    private volatile bool mReceiveWork;
+    private long mReceivedBytes;
+
+    // Events are delivered from this list so the event lock is not held while callbacks run.
+    private readonly List<RvNetworkEvt> mDeliveringEvtList = [];
+
+    protected RvNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
+    {
+        mMaxBytesOnceSent = maxBytesOnceSent;
+        mMaxReceiveBuffer = maxReceiveBuffer;
+        mNetworkEvtList = [];
+        mNetworkEvtLock = new object();
+        mTempMsgList = [];
+        mReceiveMsgQueue = new MessageQueue(10);
+        mStatus = SOCKSTAT.CLOSED;
+    }
+
+    public Socket? ClientSocket => mClientSocket;
+
+    /// <summary>Bytes read and framed by the receive thread since construction.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref mReceivedBytes);
+
+    protected SOCKSTAT Status
+    {
+        get => mStatus;
+        set => mStatus = value;
+    }
+
+    protected bool ReceiveWork => mReceiveWork;
+
+    public static ushort ReverseBytes(ushort value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public static uint ReverseBytes(uint value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public static ulong ReverseBytes(ulong value) => BinaryPrimitives.ReverseEndianness(value);
+
+    public void SetHostPort(string ip, int port)
+    {
+        mIp = ip;
+        mPort = port;
+    }
+
+    public bool IsConnect() => mStatus == SOCKSTAT.CONNECTED;
+
+    public int getStatus() => (int)mStatus;
+
+    public void Connect()
+    {
+        lock (mConnectLock)
+        {
+            try
+            {
+                Close();
+                ReleaseEndedConnection();
+                DoConnect();
+            }
+            catch (ObjectDisposedException e)
+            {
+                mStatus = SOCKSTAT.CLOSED;
+                ReportSocketConnected((int)ESocketError.ERROR_3, e.Message);
+            }
+            catch (Exception e)
+            {
+                mStatus = SOCKSTAT.CLOSED;
+                ReportSocketConnected((int)ESocketError.ERROR_4, e.Message);
+            }
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
+    }
+
+    protected abstract void DoConnect();
+
+    protected virtual void OnConnected()
+    {
+        StartAllThread();
+        mStatus = SOCKSTAT.CONNECTED;
+        ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+    }
+
+    public virtual void StartAllThread()
+    {
+        if (mReceiveThread == null)
+        {
+            mReceiveWork = true;
+            mReceiveThread = new Thread(ReceiveLoop) { IsBackground = true, Name = "RvNetwork receive" };
+            mReceiveThread.Start();
+        }
+    }
+
+    public virtual void StopAllThread()
+    {
+        ((IDisposable)mReceiveMsgQueue).Dispose();
+        var thread = mReceiveThread;
+        if (thread != null)
+        {
+            mReceiveWork = false;
+            thread.Join();
+            mReceiveThread = null;
+        }
+    }
+
+    protected virtual void DoClose()
+    {
+        StopAllThread();
+        var socket = mClientSocket;
+        socket?.Close();
+        if (socket != null && socket.Connected)
+        {
+            throw new InvalidOperationException("Should close socket first!");
+        }
+
+        mClientSocket = null;
+        mStatus = SOCKSTAT.CLOSED;
+    }
+
+    public virtual void Close()
+    {
+        lock (mConnectLock)
+        {
+            if (mClientSocket == null || mStatus == SOCKSTAT.CLOSED)
+            {
+                return;
+            }
+
+            try
+            {
+                DoClose();
+                ReportSocketClosed((int)ESocketError.ERROR_5, "Disconnected!");
+            }
+            catch (Exception e)
+            {
+                ReportSocketClosed((int)ESocketError.ERROR_4, e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Splits the bytes received so far into packets and keeps the incomplete rest at the front
+    /// of the buffer. Called on the receive thread after every read.
+    /// </summary>
+    protected abstract void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen);
+
+    public virtual void UpdateNetwork()
+    {
+        UpdatePacket();
+        UpdateEvt();
+    }
+
+    public virtual void SendMessage(byte[] bytes)
+    {
+    }
+
+    protected void ReportSocketConnected(int result, string msg)
+    {
+        if (result < 0)
+        {
+            Log.Warning($"Socket connect result {result}: {msg}");
+        }
+
+        var handle = OnConnect;
+        if (handle != null)
+        {
+            AddNetworkEvt(new RvNetworkEvt(this, result, msg, handle));
+        }
+    }
+
+    protected void ReportSocketClosed(int result, string msg)
+    {
+        var handle = OnClosed;
+        if (handle != null)
+        {
+            AddNetworkEvt(new RvNetworkEvt(this, result, msg, handle));
+        }
+    }
+
+    protected void AddNetworkEvt(RvNetworkEvt evt)
+    {
+        lock (mNetworkEvtLock)
+        {
+            mNetworkEvtList.Add(evt);
+        }
+    }
+
+    /// <summary>
+    /// A connection that ended by itself (peer close, receive or send failure) is already
+    /// <see cref="SOCKSTAT.CLOSED"/> but still holds its socket and worker threads; release them
+    /// without telling the scripts again, so a reconnect starts fresh threads.
+    /// </summary>
+    protected void ReleaseEndedConnection()
+    {
+        if (mClientSocket == null || mStatus != SOCKSTAT.CLOSED)
+        {
+            return;
+        }
+
+        try
+        {
+            DoClose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("RvNetwork release of an ended connection failed: " + e.Message);
+            mClientSocket = null;
+        }
+    }
+
+    private void ReceiveLoop()
+    {
+        var streamBuffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, false, true);
+        var bufferCurLen = 0;
+        try
+        {
+            var buffer = streamBuffer.GetBuffer();
+            while (mReceiveWork)
+            {
+                var socket = mClientSocket;
+                if (socket == null)
+                {
+                    Thread.Yield();
+                    continue;
+                }
+
+                var readLen = socket.Receive(buffer, bufferCurLen, buffer.Length - bufferCurLen, SocketFlags.None);
+                if (readLen == 0)
+                {
+                    throw new ObjectDisposedException("DisposeEX", "receive from server 0 bytes,closed it");
+                }
+
+                if (readLen < 0)
+                {
+                    throw new IOException("Unknow exception, readLen < 0" + readLen);
+                }
+
+                bufferCurLen += readLen;
+                DoReceive(streamBuffer, ref bufferCurLen);
+                Interlocked.Add(ref mReceivedBytes, readLen);
+                if (bufferCurLen == streamBuffer.size)
+                {
+                    throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
+                }
+            }
+        }
+        catch (ObjectDisposedException e)
+        {
+            ReportSocketClosed((int)ESocketError.ERROR_3, e.Message);
+        }
+        catch (Exception e)
+        {
+            ReportSocketClosed((int)ESocketError.ERROR_4, e.Message);
+        }
+        finally
+        {
+            StreamBufferPool.RecycleStream(streamBuffer);
+            if (mStatus == SOCKSTAT.CONNECTED)
+            {
+                mStatus = SOCKSTAT.CLOSED;
+            }
+        }
+    }
+
+    private void UpdatePacket()
+    {
+        if (mReceiveMsgQueue.Empty())
+        {
+            return;
+        }
+
+        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        try
+        {
+            foreach (var packet in mTempMsgList)
+            {
+                ReceivePkgHandle?.Invoke(packet);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("Got exception :" + e.Message);
+        }
+        finally
+        {
+            foreach (var packet in mTempMsgList)
+            {
+                StreamBufferPool.RecycleBuffer(packet);
+            }
+
+            mTempMsgList.Clear();
+        }
+    }
+
+    private void UpdateEvt()
+    {
+        // Callbacks run outside the event lock: one that closes the connection waits for the
+        // receive thread, and that thread needs the lock to queue its closed event. Events
+        // queued while the batch runs are delivered in the same pass.
+        while (true)
+        {
+            lock (mNetworkEvtLock)
+            {
+                if (mNetworkEvtList.Count == 0)
+                {
+                    return;
+                }
+
+                mDeliveringEvtList.AddRange(mNetworkEvtList);
+                mNetworkEvtList.Clear();
+            }
+
+            try
+            {
+                foreach (var evt in mDeliveringEvtList)
+                {
+                    evt.evtHandle(evt.sender, evt.result, evt.msg);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("Got exception :" + e.Message);
+                return;
+            }
+            finally
+            {
+                mDeliveringEvtList.Clear();
+            }
+        }
+    }
+}

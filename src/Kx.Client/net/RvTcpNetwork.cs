@@ -1,0 +1,305 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net.Sockets;
+using Kx.DataStruct;
+using Kx.Engine.Diagnostics;
+
+namespace Kx.Net;
+
+/// <summary>
+/// The game server connection over TCP: incoming bytes are cut into packets by their 4-byte
+/// little-endian total length; outgoing arrays are written unchanged, in order, by a send thread.
+/// </summary>
+public class RvTcpNetwork : RvNetworkBase
+{
+    private const int CONNECT_TIMEOUT_MS = 2000;
+
+    private Thread? mConnectTimeoutThread;
+    private Thread? mSendThread;
+    private volatile bool mSendWork;
+    private readonly RvSemaphore mSendSemaphore;
+    private readonly IMessageQueue mSendMsgQueue;
+    private volatile bool mIsConnectionSuccessful;
+    private readonly ManualResetEventSlim mTimeoutObject;
+
+    public RvTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
+        : base(maxBytesOnceSent, maxReceiveBuffer)
+    {
+        mTimeoutObject = new ManualResetEventSlim(false);
+        mSendMsgQueue = new MessageQueue(10);
+        mSendSemaphore = new RvSemaphore();
+    }
+
+    public override void Dispose()
+    {
+        ((IDisposable)mSendMsgQueue).Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Queues the array for sending; it belongs to the connection from now on.</summary>
+    public override void SendMessage(byte[] bytes)
+    {
+        mSendMsgQueue.Add(bytes);
+        mSendSemaphore.ProduceResrouce();
+    }
+
+    public override void StartAllThread()
+    {
+        base.StartAllThread();
+        if (mSendThread == null)
+        {
+            mSendWork = true;
+            mSendThread = new Thread(SendLoop) { IsBackground = true, Name = "RvTcpNetwork send" };
+            mSendThread.Start();
+        }
+    }
+
+    public override void StopAllThread()
+    {
+        base.StopAllThread();
+        ((IDisposable)mSendMsgQueue).Dispose();
+        var thread = mSendThread;
+        if (thread != null)
+        {
+            mSendWork = false;
+            mSendSemaphore.ProduceResrouce();
+            thread.Join();
+            mSendThread = null;
+        }
+    }
+
+    public void StartConnectTimeoutThread()
+    {
+        if (mConnectTimeoutThread == null)
+        {
+            var thread = new Thread(ConnectTimeoutLoop) { IsBackground = true, Name = "RvTcpNetwork connect time-out" };
+            mConnectTimeoutThread = thread;
+            thread.Start(mClientSocket);
+        }
+    }
+
+    /// <summary>Forgets the time-out thread; it ends by itself once its wait is over.</summary>
+    public void StopConnectTimeoutThread() => mConnectTimeoutThread = null;
+
+    protected override void DoConnect()
+    {
+        IPv6SupportMidleware.getIPType(mIp, mPort.ToString(CultureInfo.InvariantCulture), out var newServerIp, out var ipType);
+        if (!string.IsNullOrEmpty(newServerIp))
+        {
+            mIp = newServerIp;
+        }
+
+        mTimeoutObject.Reset();
+        var socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp)
+        {
+            // Packets are small and latency-bound; a script that writes one packet in several
+            // SendMessage calls must not wait for the peer's delayed acknowledgement.
+            NoDelay = true,
+        };
+        mClientSocket = socket;
+        socket.ConnectAsync(mIp, mPort).ContinueWith(ConnectCallback, socket, CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+        Status = SOCKSTAT.CONNECTING;
+
+        // Each attempt is watched by its own time-out thread; one left from a closed attempt
+        // ends by itself.
+        StopConnectTimeoutThread();
+        StartConnectTimeoutThread();
+    }
+
+    protected override void DoClose()
+    {
+        try
+        {
+            mClientSocket?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("RvTcpNetwork DoClose Error:" + e.Message);
+        }
+
+        base.DoClose();
+    }
+
+    protected override void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen)
+    {
+        var buffer = streamBuffer.GetBuffer();
+        var start = 0;
+        try
+        {
+            streamBuffer.ResetStream();
+            while (bufferCurLen - start >= 4)
+            {
+                var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start, 4));
+                if (length < 4)
+                {
+                    // No later byte can complete such a packet; waiting would only stall the
+                    // connection until the buffer is full.
+                    throw new PacketLengthException("Receive from server bad packet length:" + length);
+                }
+
+                if (length > bufferCurLen - start)
+                {
+                    break;
+                }
+
+                mReceiveMsgQueue.Add(streamBuffer.ToArray(start, length));
+                start += length;
+            }
+
+            if (start > 0)
+            {
+                var remainder = bufferCurLen - start;
+                if (remainder >= 0)
+                {
+                    bufferCurLen = remainder;
+                    streamBuffer.CopyFrom(buffer, start, 0, remainder);
+                }
+                else
+                {
+                    Log.Info("streamBuffer CopyFrom error bufferCurLen:" + remainder + " start:" + start);
+                }
+            }
+        }
+        catch (Exception e) when (e is not PacketLengthException)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace));
+        }
+    }
+
+    private void ConnectCallback(Task connect, object? state)
+    {
+        var socket = (Socket)state!;
+        lock (mConnectLock)
+        {
+            mIsConnectionSuccessful = false;
+            if (connect.IsFaulted || connect.IsCanceled || mClientSocket != socket || Status != SOCKSTAT.CONNECTING)
+            {
+                // A failed connect is left to the time-out thread to report; a connect that
+                // finishes after its attempt was closed or replaced is dropped.
+                _ = connect.Exception;
+                if (mClientSocket != socket)
+                {
+                    socket.Dispose();
+                }
+
+                return;
+            }
+
+            mIsConnectionSuccessful = true;
+            mTimeoutObject.Set();
+            StopConnectTimeoutThread();
+            try
+            {
+                OnConnected();
+            }
+            catch (Exception e)
+            {
+                Log.Error("RvTcpNetwork connect completion failed: " + e.Message);
+            }
+        }
+    }
+
+    private void ConnectTimeoutLoop(object? state)
+    {
+        var socket = (Socket?)state;
+        try
+        {
+            var signalled = mTimeoutObject.Wait(CONNECT_TIMEOUT_MS);
+            if (signalled && mIsConnectionSuccessful)
+            {
+                Log.Info("连接完毕");
+                return;
+            }
+
+            if (signalled)
+            {
+                Log.Info("连接失败");
+            }
+
+            lock (mConnectLock)
+            {
+                // The attempt this thread watches may have been closed or replaced meanwhile;
+                // a newer attempt has its own time-out.
+                if (mClientSocket != socket || Status != SOCKSTAT.CONNECTING)
+                {
+                    return;
+                }
+
+                ReportSocketConnected((int)ESocketError.ERROR_6, "ConnectTimeout!!!");
+                Close();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("RvTcpNetwork connect time-out failed: " + e.Message);
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref mConnectTimeoutThread, null, Thread.CurrentThread);
+        }
+    }
+
+    private void SendLoop()
+    {
+        var list = new List<byte[]>(10);
+        try
+        {
+            while (mSendWork)
+            {
+                var socket = mClientSocket;
+                if (socket == null || !socket.Connected)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+
+                mSendSemaphore.WaitResource();
+                if (mSendMsgQueue.Empty())
+                {
+                    continue;
+                }
+
+                mSendMsgQueue.MoveTo(list);
+                try
+                {
+                    foreach (var bytes in list)
+                    {
+                        var sent = 0;
+                        while (mSendWork && sent < bytes.Length)
+                        {
+                            var count = socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+                            if (count < 1)
+                            {
+                                break;
+                            }
+
+                            sent += count;
+                        }
+                    }
+                }
+                finally
+                {
+                    foreach (var bytes in list)
+                    {
+                        StreamBufferPool.RecycleBuffer(bytes);
+                    }
+
+                    list.Clear();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            // A send failure ends the thread quietly; the receive thread reports the close.
+            Log.Info("RvTcpNetwork send ended: " + e.Message);
+        }
+        finally
+        {
+            if (Status == SOCKSTAT.CONNECTED)
+            {
+                Status = SOCKSTAT.CLOSED;
+            }
+        }
+    }
+}
