@@ -62,8 +62,19 @@ internal sealed class NetworkProbe : IDisposable
         Events.Clear();
     }
 
-    /// <summary>Waits until the receive thread has read and framed <paramref name="total"/> bytes.</summary>
-    public void WaitReceived(long total) => RunUntil(() => Network.ReceivedBytes >= total, total + " received bytes");
+    /// <summary>
+    /// Waits, without running frames, until the receive thread has read and framed
+    /// <paramref name="total"/> bytes, so the next frame sees everything they hold.
+    /// </summary>
+    public void WaitReceived(long total)
+    {
+        var deadline = DateTime.UtcNow + LoopbackServer.Patience;
+        while (Network.ReceivedBytes < total)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + total + " received bytes");
+            Thread.Yield();
+        }
+    }
 
     public void Dispose() => Network.Dispose();
 }

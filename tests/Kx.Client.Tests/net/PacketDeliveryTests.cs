@@ -40,7 +40,8 @@ public class PacketDeliveryTests
         try
         {
             peer.Send(batch);
-            probe.RunUntil(() => lent.Count > 0, "the batch");
+            probe.WaitReceived(batch.Length);
+            probe.Frame();
         }
         finally
         {

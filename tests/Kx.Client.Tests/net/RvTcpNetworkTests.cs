@@ -42,6 +42,7 @@ public class RvTcpNetworkTests
         byte[] first = Packet(8, 0x11), second = Packet(12, 0x22);
         peer.Send([.. first, .. second]);
         probe.WaitReceived(20);
+        probe.Frame();
         Assert.Equal([first, second], probe.Packets);
         Assert.Equal([2], probe.PacketsPerFrame);
 
