@@ -1,10 +1,18 @@
+using Kx.Tools.Content;
+
 namespace Kx.Tools;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: kx <command> ...");
-        return args.Length == 0 ? 2 : 0;
+        switch (args.FirstOrDefault())
+        {
+            case "content":
+                return ContentCommand.Run(args[1..], Console.Out, Console.Error);
+            default:
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage);
+                return 2;
+        }
     }
 }

@@ -1,0 +1,8 @@
+namespace Kx.Group;
+
+/// <summary>Content group. The names are part of server folder names and manifest bundle names.</summary>
+public enum GroupType
+{
+    Starter = 0,
+    Game = 1,
+}

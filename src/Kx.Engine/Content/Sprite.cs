@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Kx.Engine.Content;
+
+/// <summary>
+/// A region of a texture drawn as a unit: <see cref="Rect"/> is (x, y, width, height) in pixels
+/// measured from the texture's bottom-left corner, <see cref="Pivot"/> is normalised within the
+/// rect, <see cref="Border"/> is the nine-slice inset (left, bottom, right, top) in pixels.
+/// </summary>
+public sealed class Sprite : Asset
+{
+    public Sprite(string name, TextureData texture, Vector4 rect, Vector2 pivot, Vector4 border, float pixelsPerUnit = 100f)
+        : base(name)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        Border = border;
+        PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public TextureData Texture { get; }
+
+    public Vector4 Rect { get; }
+
+    public Vector2 Pivot { get; }
+
+    public Vector4 Border { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>The rect's corners as texture coordinates (u0, v0, u1, v1), v growing upwards.</summary>
+    public Vector4 UV => new(
+        Rect.X / Texture.Width,
+        Rect.Y / Texture.Height,
+        (Rect.X + Rect.Z) / Texture.Width,
+        (Rect.Y + Rect.W) / Texture.Height);
+}

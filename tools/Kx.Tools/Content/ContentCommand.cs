@@ -1,0 +1,110 @@
+using Kx.Group;
+
+namespace Kx.Tools.Content;
+
+/// <summary>
+/// <c>kx content build PROJECT --out DIR [--platform NAME] [--channel NAME] [--version V]</c> and
+/// <c>kx content publish --out DIR --version V [--group Starter|Game]</c>.
+/// </summary>
+public static class ContentCommand
+{
+    public const string Usage =
+        "usage: kx content build <project> --out <dir> [--platform NAME] [--channel NAME] [--version V]\n" +
+        "       kx content publish --out <dir> --version V [--group Starter|Game]";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            if (args.Length == 0)
+            {
+                error.WriteLine(Usage);
+                return 2;
+            }
+
+            var (positional, options) = ParseArguments(args[1..]);
+            switch (args[0])
+            {
+                case "build" when positional.Count == 1 && options.ContainsKey("out"):
+                    {
+                        var build = new BuildOptions(
+                            options.GetValueOrDefault("platform", "Android"),
+                            options.GetValueOrDefault("channel", "NativeLocal"));
+                        var result = ContentBuilder.Build(positional[0], options["out"], build);
+                        output.WriteLine($"built {result.Bundles.Count} bundles into {result.PackageFolder} and {result.ServerFolder}");
+                        foreach (var path in result.Unbundled)
+                        {
+                            output.WriteLine($"not in any bundle: {path}");
+                        }
+
+                        if (options.TryGetValue("version", out var version))
+                        {
+                            Report(output, ContentPublisher.Publish(options["out"], version));
+                        }
+
+                        return 0;
+                    }
+
+                case "publish" when positional.Count == 0 && options.ContainsKey("out") && options.ContainsKey("version"):
+                    {
+                        GroupType? group = null;
+                        if (options.TryGetValue("group", out var groupText))
+                        {
+                            group = Enum.TryParse<GroupType>(groupText, out var parsed) && Enum.IsDefined(parsed)
+                                ? parsed
+                                : throw new ContentBuildException($"group must be Starter or Game, not \"{groupText}\"");
+                        }
+
+                        Report(output, ContentPublisher.Publish(options["out"], options["version"], group));
+                        return 0;
+                    }
+
+                default:
+                    error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (ContentBuildException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void Report(TextWriter output, List<string> files)
+    {
+        foreach (var file in files)
+        {
+            output.WriteLine($"published {file}");
+        }
+    }
+
+    private static (List<string> Positional, Dictionary<string, string> Options) ParseArguments(string[] args)
+    {
+        var positional = new List<string>();
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                if (i + 1 >= args.Length)
+                {
+                    throw new ContentBuildException($"{args[i]} needs a value");
+                }
+
+                options[args[i][2..]] = args[++i];
+            }
+            else
+            {
+                positional.Add(args[i]);
+            }
+        }
+
+        return (positional, options);
+    }
+}
