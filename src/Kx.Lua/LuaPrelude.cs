@@ -1,0 +1,67 @@
+namespace Kx.Lua;
+
+/// <summary>Lua-side helpers every state compiles once: metatables, static tables, raising wrappers.</summary>
+internal static class LuaPrelude
+{
+    public const string Source = """
+        local E, cannotSet = ...
+        local error, next, setmetatable = error, next, setmetatable
+        local H = {}
+
+        local function check(a, ...)
+          if a == E then error((...), 2) end
+          return a, ...
+        end
+
+        function H.raising(f)
+          return function(...) return check(f(...)) end
+        end
+
+        function H.searcher(find)
+          return function(name)
+            local f, x = find(name)
+            if f then return f, x end
+            if f == false then error(x, 0) end
+            return x
+          end
+        end
+
+        function H.meta(name, methods, getters, setters, gc, tostr, eq)
+          local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
+          if next(getters) == nil then
+            mt.__index = methods
+          else
+            mt.__index = function(self, k)
+              local m = methods[k]
+              if m ~= nil then return m end
+              local g = getters[k]
+              if g ~= nil then return g(self) end
+              return nil
+            end
+          end
+          mt.__newindex = function(self, k, v)
+            local s = setters[k]
+            if s == nil then return cannotSet(name, k) end
+            s(self, v)
+          end
+          return mt
+        end
+
+        function H.statics(t, name, getters, setters)
+          return setmetatable(t, {
+            __index = function(_, k)
+              local g = getters[k]
+              if g ~= nil then return g() end
+              return nil
+            end,
+            __newindex = function(_, k, v)
+              local s = setters[k]
+              if s == nil then return cannotSet(name, k) end
+              s(v)
+            end,
+          })
+        end
+
+        return H
+        """;
+}

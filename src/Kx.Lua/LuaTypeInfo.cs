@@ -1,0 +1,27 @@
+namespace Kx.Lua;
+
+/// <summary>A registered type's script-callable members, each compiled to a thunk.</summary>
+internal sealed class LuaTypeInfo(int id, Type type, string scriptName)
+{
+    public int Id { get; } = id;
+
+    public Type Type { get; } = type;
+
+    public string ScriptName { get; } = scriptName;
+
+    public List<(string Name, int Thunk)> InstanceMethods { get; } = [];
+
+    public List<(string Name, int Thunk)> InstanceGetters { get; } = [];
+
+    public List<(string Name, int Thunk)> InstanceSetters { get; } = [];
+
+    public List<(string Name, int Thunk)> StaticMethods { get; } = [];
+
+    public List<(string Name, int Thunk)> StaticGetters { get; } = [];
+
+    public List<(string Name, int Thunk)> StaticSetters { get; } = [];
+
+    public List<(string Name, long Value)> EnumValues { get; } = [];
+
+    public bool HasStatics => StaticMethods.Count > 0 || StaticGetters.Count > 0 || StaticSetters.Count > 0 || EnumValues.Count > 0;
+}

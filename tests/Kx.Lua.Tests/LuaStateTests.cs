@@ -1,0 +1,170 @@
+using System.Text;
+
+namespace Kx.Lua.Tests;
+
+public sealed class LuaStateTests
+{
+    static LuaStateTests()
+    {
+        LuaTypes.Register<FixtureService>();
+        LuaTypes.Register<FixtureItem>();
+        LuaTypes.Register<FixtureColor>();
+    }
+
+    [Fact]
+    public void DoString_returns_results_and_reports_errors_with_chunk_name_and_trace()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(new object?[] { 3L, 2.5, "x", true, null }, lua.DoString("return 1 + 2, 5 / 2, 'x', true, nil"));
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.DoString("local t = nil\nreturn t.x", "chunk"));
+        Assert.StartsWith("[string \"chunk\"]:2:", error.Message);
+        Assert.StartsWith("stack traceback:", error.StackTrace);
+
+        var syntax = Assert.Throws<LuaScriptException>(() => lua.DoString("return +", "bad"));
+        Assert.Contains("[string \"bad\"]:1:", syntax.Message);
+    }
+
+    [Fact]
+    public void Registered_type_exposes_statics_properties_out_values_indices_and_enums()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local S = Fixture.Service
+            local ok, value, rest = S.TryParse("42abc")
+            return S.Add(1, 2.5), S.Version, S.MAX_COUNT, S.Join("ab"), S.Join("ab", 3),
+                   ok, value, rest, S.IndexOf("hello", "l"), S.CharAt("hello", 1),
+                   S.Describe(7), S.Describe("x"), S.ColorValue("Red"), S.ColorValue(2),
+                   S.Favourite() == Kx.Lua.Tests.FixtureColor.Green
+            """);
+        Assert.Equal(new object?[] { 3.5, "1.0", 5L, "abab", "ababab", true, 42L, "abc", 3L, "h", 7L, "s:x", 1L, 2L, true }, r);
+    }
+
+    [Fact]
+    public void Instances_keep_identity_and_members_and_hide_what_is_not_marked()
+    {
+        using var lua = new LuaState();
+        FixtureService.Instance.Count = 0;
+        var r = lua.DoString("""
+            local s = Fixture.Service.Instance
+            s.Count = 10
+            s:Bump()
+            local item = Fixture.Service.MakeItem("sword")
+            return s == Fixture.Service.Instance, s.Count, s.Secret, item.Name,
+                   Fixture.Service.NameOf(item), tostring(item), rawequal(s, Fixture.Service.Instance)
+            """);
+        Assert.Equal(new object?[] { true, 11L, null, "sword", "sword", "item sword", true }, r);
+        Assert.Equal(11, FixtureService.Instance.Count);
+    }
+
+    [Fact]
+    public void Script_callbacks_are_held_and_called_from_the_host()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Fixture.Service.Instance:SetCallback(function(a, b) return a * b end)");
+        Assert.Equal(12.0, FixtureService.Instance.Fire(3, 4));
+
+        using var f = lua.GetFunction("tostring")!;
+        Assert.Equal("5", f.Invoke<int, string>(5));
+        Assert.Null(lua.GetFunction("nothing"));
+    }
+
+    [Theory]
+    [InlineData("return Fixture.Service.Add('a', 1)", "Fixture.Service.Add failed: argument 1: number expected, got string")]
+    [InlineData("return Fixture.Service.NameOf(Fixture.Service.Instance)", "argument 1: Fixture.Item expected, got Fixture.Service")]
+    [InlineData("return Fixture.Service.Instance.Bump()", "argument 1: Fixture.Service expected (call methods with ':'), got nil")]
+    [InlineData("return Fixture.Service.Leak()", "Unregistered is not visible to scripts")]
+    [InlineData("return Fixture.Service.Describe(true)", "no overload of Fixture.Service.Describe takes these 1 arguments")]
+    [InlineData("Fixture.Service.Instance.Secret = 'x'", "Fixture.Service.Secret cannot be set from scripts")]
+    public void Bad_calls_from_scripts_log_a_clear_error_and_return_nothing(string chunk, string expected)
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        var results = lua.DoString(chunk);
+        Assert.All(results, Assert.Null);
+        Assert.Contains(log.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Trace.Contains("stack traceback", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("return import")]
+    [InlineData("return luanet")]
+    [InlineData("return package.loadlib")]
+    [InlineData("return Fixture.Service.Instance.GetType")]
+    [InlineData("return package.searchers[3]")]
+    public void No_route_to_clr_reflection_or_native_libraries(string chunk)
+    {
+        using var lua = new LuaState();
+        Assert.Null(lua.DoString(chunk)[0]);
+    }
+
+    [Fact]
+    public void Custom_loaders_feed_require_and_name_the_chunk()
+    {
+        using var lua = new LuaState();
+        var sources = new Dictionary<string, string>
+        {
+            ["a/b.lua"] = "return { answer = 42 }",
+            ["bad.lua"] = "error('boom')",
+            ["broken.lua"] = "return +",
+        };
+        LuaLoader loader = (ref string path) =>
+        {
+            path = path.Replace('.', '/') + ".lua";
+            return sources.TryGetValue(path, out var s) ? Encoding.UTF8.GetBytes(s) : null;
+        };
+        lua.AddLoader(loader);
+
+        Assert.Equal(42L, lua.DoString("return require('a.b').answer")[0]);
+        Assert.Contains("bad.lua:1: boom", Assert.Throws<LuaScriptException>(() => lua.DoString("require('bad')")).Message);
+        Assert.Contains("broken.lua:1:", Assert.Throws<LuaScriptException>(() => lua.DoString("require('broken')")).Message);
+        Assert.Contains("module 'missing' not found", Assert.Throws<LuaScriptException>(() => lua.DoString("require('missing')")).Message);
+
+        Assert.True(lua.RemoveLoader(loader));
+        Assert.Equal(42L, lua.DoString("return require('a.b').answer")[0]);
+        Assert.Throws<LuaScriptException>(() => lua.DoString("package.loaded['a.b'] = nil; require('a.b')"));
+    }
+
+    [Fact]
+    public void Tables_read_as_text_maps_and_fields()
+    {
+        using var lua = new LuaState();
+        lua.DoString("Lang = { hello = 'Hello', [3] = 'three', n = 1.5, skip = {} }");
+        Assert.Equal(new Dictionary<string, string> { ["hello"] = "Hello", ["3"] = "three", ["n"] = "1.5" }, lua.GetStringMap("Lang"));
+        Assert.Null(lua.GetStringMap("Missing"));
+
+        using var table = lua.GetTable("Lang")!;
+        Assert.Equal("Hello", table["hello"]);
+        table["added"] = 7;
+        Assert.Equal(7L, lua.DoString("return Lang.added")[0]);
+    }
+
+    [Fact]
+    public void Handles_of_a_disposed_state_refuse_calls()
+    {
+        var lua = new LuaState();
+        lua.DoString("function Update(dt) return dt end");
+        var update = lua.GetFunction("Update")!;
+        lua.Dispose();
+        Assert.False(update.IsAlive);
+        Assert.Throws<ObjectDisposedException>(() => update.Call(1.0));
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Disposing_from_inside_a_script_call_waits_for_the_call_to_return()
+    {
+        var lua = new LuaState();
+        var closer = new ScriptCloser(lua);
+        LuaTypes.Register<ScriptCloser>();
+        lua.SetGlobal("closer", closer);
+        lua.DoString("closer:Close(); x = 1");
+        Assert.False(lua.IsAlive);
+    }
+}
+
+[LuaCallable]
+public sealed class ScriptCloser(LuaState state)
+{
+    public void Close() => state.Dispose();
+}
