@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Kx.Desktop;
+
+/// <summary>The command line of kx-client.</summary>
+public sealed class ClientOptions
+{
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR]";
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Stop after this many frames; null runs until quit (headless runs use a small default).</summary>
+    public int? Frames { get; private set; }
+
+    public string DataFolder { get; private set; } = DefaultDataFolder();
+
+    public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+    public bool ShowHelp { get; private set; }
+
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new ClientOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    var text = Value(args, ref i, arg);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 0)
+                    {
+                        throw new ArgumentException($"--frames needs a whole number of frames, not \"{text}\"");
+                    }
+
+                    options.Frames = frames;
+                    break;
+                case "--data":
+                    options.DataFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--package":
+                    options.PackageFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "-h" or "--help":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument \"{arg}\"");
+            }
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new ArgumentException($"{name} needs a value");
+        }
+
+        i++;
+        return args[i];
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), "kx-client-data");
+        }
+
+        return Path.Combine(root, "kx-client");
+    }
+}

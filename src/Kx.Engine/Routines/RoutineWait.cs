@@ -1,0 +1,13 @@
+namespace Kx.Engine.Routines;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    ScaledTime,
+    UnscaledTime,
+    Until,
+    While,
+    EndOfFrame,
+    Routine,
+    Task,
+}

@@ -1,0 +1,7 @@
+namespace Kx.Engine.Routines;
+
+/// <summary>Yield to resume in the first routine step (from the next frame on) where the condition is false.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}
