@@ -1,4 +1,4 @@
-namespace Kx.AssetBundles;
+namespace Kx;
 
 /// <summary>Download class of a bundle in the remote size list.</summary>
 public enum DownloadType
