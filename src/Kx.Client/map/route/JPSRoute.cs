@@ -1,0 +1,492 @@
+using Kx.Engine.Diagnostics;
+
+namespace Kx.Map.Route;
+
+/// <summary>
+/// Jump-point search: from each expanded node it walks straight or diagonally until a cell where
+/// the route may have to turn (a jump point), so only those cells enter the open set. Diagonal
+/// steps are always allowed. Jump results can be kept per cell and direction in jump caches.
+/// </summary>
+public partial class JPSRoute : BaseRoute
+{
+    public const int MAX_DEPTH = 128;
+    public const int UNSET_VALUE = -32768;
+    public const int END_VALUE = 32767;
+
+    public bool jumpCache;
+
+    /// <summary>Settable by scripts; the search does not read it.</summary>
+    public bool jumpPretreatment;
+
+    // One cache record per map cell and mode, made on first use. The records describe the grid
+    // they were computed on, so they are dropped whenever that grid changes (another map, other
+    // movable blocks); otherwise a cached jump could lead through a wall that was not there.
+    private JumpCache?[] mCornerBlockCaches = [];
+    private JumpCache?[] mCaches = [];
+    private MapData? mCacheMap;
+    private int mCacheVersion;
+    private int mCacheWidth;
+
+    private readonly List<Location> mNeighbors = new(8);
+
+    public override Location? Route(MapData mapData, Location start, Location end, bool allowSlash, bool cornerBlock)
+    {
+        BeginSearch(mapData);
+        if (jumpCache)
+        {
+            PrepareCaches(mapData);
+        }
+
+        var first = GetLocation(start.m, start.n);
+        first.g = 0;
+        first.h = CalcH(first, end);
+        first.f = first.h;
+        openSet.Add(first);
+
+        Location? last = null;
+        Location? endAdded = null;
+        for (var i = 0; i < MAX_SEARCH_COUNT; i++)
+        {
+            if (openSet.Count == 0)
+            {
+                return last;
+            }
+
+            var current = GetBestLocation()!;
+            if (current.m == end.m && current.n == end.n)
+            {
+                return current;
+            }
+
+            openSet.Remove(current);
+            closeSet.Add(current);
+            last = current;
+            endAdded = Expand(current, end, cornerBlock, mapData);
+        }
+
+        Log.Error(SEARCH_LIMIT_LOG);
+        return endAdded ?? last;
+    }
+
+    /// <summary>Expands a node; returns the end node when this expansion opened it.</summary>
+    private Location? Expand(Location current, Location end, bool cornerBlock, MapData mapData)
+    {
+        var neighbors = GetNeighbors(current, false, cornerBlock, mapData);
+        for (var i = 0; i < neighbors.Count; i++)
+        {
+            var jump = GetJumpLocation(current, neighbors[i], end, cornerBlock, mapData);
+            if (jump == null || closeSet.Contains(jump))
+            {
+                continue;
+            }
+
+            if (openSet.Contains(jump))
+            {
+                var g = CalcG(current, jump);
+                if (g < jump.g)
+                {
+                    jump.parent = current;
+                    jump.g = g;
+                    jump.f = g + jump.h;
+                    openSet.Lowered(jump);
+                }
+            }
+            else
+            {
+                jump.parent = current;
+                jump.g = CalcG(current, jump);
+                jump.h = CalcH(jump, end);
+                jump.f = jump.g + jump.h;
+                openSet.Add(jump);
+                if (jump.m == end.m && jump.n == end.n)
+                {
+                    return jump;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public int CalcG(Location parent, Location location)
+    {
+        var a = Math.Abs(location.m - parent.m);
+        var b = Math.Abs(location.n - parent.n);
+        return parent.g + (14 * Math.Min(a, b)) + (10 * Math.Abs(a - b));
+    }
+
+    public int CalcH(Location location, Location end)
+    {
+        var a = Math.Abs(end.m - location.m);
+        var b = Math.Abs(end.n - location.n);
+        return (15 * Math.Min(a, b)) + (11 * Math.Abs(a - b));
+    }
+
+    /// <summary>
+    /// The cells worth jumping towards from a node, pruned by the direction it was reached in.
+    /// The list is reused by the next call. Diagonal steps are always considered, whatever
+    /// <paramref name="allowSlash"/> says.
+    /// </summary>
+    public List<Location> GetNeighbors(Location location, bool allowSlash, bool cornerBlock, MapData mapData)
+    {
+        var list = mNeighbors;
+        list.Clear();
+        int m = location.m, n = location.n;
+        var parent = location.parent;
+        if (parent == null)
+        {
+            for (var i = -1; i <= 1; i++)
+            {
+                for (var j = -1; j <= 1; j++)
+                {
+                    if (i == 0 && j == 0)
+                    {
+                        continue;
+                    }
+
+                    if (cornerBlock && i != 0 && j != 0 &&
+                        !(mapData.IsArrivable(m + i, n) && mapData.IsArrivable(m, n + j)))
+                    {
+                        continue;
+                    }
+
+                    AddIfArrivable(list, m + i, n + j, mapData);
+                }
+            }
+
+            return list;
+        }
+
+        var dm = Math.Sign(m - parent.m);
+        var dn = Math.Sign(n - parent.n);
+        if (dm != 0 && dn != 0)
+        {
+            var e = mapData.IsArrivable(m, n + dn);
+            var f = mapData.IsArrivable(m + dm, n);
+            var g = mapData.IsArrivable(m - dm, n);
+            var h = mapData.IsArrivable(m, n - dn);
+            if (e)
+            {
+                list.Add(GetLocation(m, n + dn));
+            }
+
+            if (f)
+            {
+                list.Add(GetLocation(m + dm, n));
+            }
+
+            if (cornerBlock)
+            {
+                if (e && f)
+                {
+                    AddIfArrivable(list, m + dm, n + dn, mapData);
+                }
+            }
+            else
+            {
+                if (e || f)
+                {
+                    AddIfArrivable(list, m + dm, n + dn, mapData);
+                }
+
+                if (e && !g)
+                {
+                    AddIfArrivable(list, m - dm, n + dn, mapData);
+                }
+
+                if (f && !h)
+                {
+                    AddIfArrivable(list, m + dm, n - dn, mapData);
+                }
+            }
+        }
+        else if (dm != 0)
+        {
+            if (cornerBlock)
+            {
+                AddIfArrivable(list, m + dm, n, mapData);
+                if (!mapData.IsArrivable(m - dm, n + 1))
+                {
+                    AddIfArrivable(list, m, n + 1, mapData);
+                    AddDiagonalIfOpen(list, m, n, dm, 1, mapData);
+                }
+
+                if (!mapData.IsArrivable(m - dm, n - 1))
+                {
+                    AddIfArrivable(list, m, n - 1, mapData);
+                    AddDiagonalIfOpen(list, m, n, dm, -1, mapData);
+                }
+            }
+            else
+            {
+                if (!mapData.IsArrivable(m + dm, n))
+                {
+                    return list;
+                }
+
+                list.Add(GetLocation(m + dm, n));
+                if (!mapData.IsArrivable(m, n + 1))
+                {
+                    AddIfArrivable(list, m + dm, n + 1, mapData);
+                }
+
+                if (!mapData.IsArrivable(m, n - 1))
+                {
+                    AddIfArrivable(list, m + dm, n - 1, mapData);
+                }
+            }
+        }
+        else
+        {
+            if (cornerBlock)
+            {
+                AddIfArrivable(list, m, n + dn, mapData);
+                if (!mapData.IsArrivable(m + 1, n - dn))
+                {
+                    AddIfArrivable(list, m + 1, n, mapData);
+                    AddDiagonalIfOpen(list, m, n, 1, dn, mapData);
+                }
+
+                if (!mapData.IsArrivable(m - 1, n - dn))
+                {
+                    AddIfArrivable(list, m - 1, n, mapData);
+                    AddDiagonalIfOpen(list, m, n, -1, dn, mapData);
+                }
+            }
+            else
+            {
+                if (!mapData.IsArrivable(m, n + dn))
+                {
+                    return list;
+                }
+
+                list.Add(GetLocation(m, n + dn));
+                if (!mapData.IsArrivable(m + 1, n))
+                {
+                    AddIfArrivable(list, m + 1, n + dn, mapData);
+                }
+
+                if (!mapData.IsArrivable(m - 1, n))
+                {
+                    AddIfArrivable(list, m - 1, n + dn, mapData);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>
+    /// Walks from cell (m, n), <paramref name="step"/> steps away from the node being expanded,
+    /// in direction (mDir, nDir), looking at most <paramref name="depth"/> cells. Returns the
+    /// step count of the jump point found (with its node), <see cref="END_VALUE"/> at the end
+    /// cell, 0 when the depth ran out, and 1 - s when the walk met a blocked cell at step s.
+    /// </summary>
+    public int Jump(int m, int n, int mDir, int nDir, int depth, int step, Location end, bool cornerBlock, MapData mapData, out Location? location)
+    {
+        var result = Walk(m, n, Math.Sign(mDir), Math.Sign(nDir), depth, step, end.m, end.n, cornerBlock, mapData, out var jm, out var jn);
+        location = result >= 1 ? GetLocation(jm, jn) : null;
+        return result;
+    }
+
+    /// <summary>
+    /// The node to open when jumping from <paramref name="location"/> towards
+    /// <paramref name="neighbor"/>, or none when that direction leads nowhere.
+    /// </summary>
+    public Location? GetJumpLocation(Location location, Location neighbor, Location end, bool cornerBlock, MapData mapData)
+    {
+        var mDir = neighbor.m - location.m;
+        var nDir = neighbor.n - location.n;
+        var cache = jumpCache ? GetJumpCache(location.m, location.n, cornerBlock) : null;
+        if (cache == null)
+        {
+            Jump(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end, cornerBlock, mapData, out var found);
+            return found;
+        }
+
+        var value = cache.Get(mDir, nDir);
+        if (value == 0)
+        {
+            return null;
+        }
+
+        if (value == UNSET_VALUE)
+        {
+            var result = Jump(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end, cornerBlock, mapData, out var found);
+            if (result != END_VALUE)
+            {
+                SetJumpCache(cache, mDir, nDir, result);
+            }
+
+            return found;
+        }
+
+        return GetJumpCacheLocation(location, mDir, nDir, value, end);
+    }
+
+    /// <summary>
+    /// The cache record of a cell for the given mode, made on first use; none for a cell outside
+    /// the map, whose jumps are simply not cached.
+    /// </summary>
+    public JumpCache? GetJumpCache(int m, int n, bool cornerBlock)
+    {
+        var caches = cornerBlock ? mCornerBlockCaches : mCaches;
+        if ((uint)m >= (uint)mCacheWidth)
+        {
+            return null;
+        }
+
+        var index = m + (n * mCacheWidth);
+        if (n < 0 || index >= caches.Length)
+        {
+            return null;
+        }
+
+        return caches[index] ??= new JumpCache(m, n);
+    }
+
+    /// <summary>Where a cached jump result leads, shortened when the end lies on the way.</summary>
+    public Location? GetJumpCacheLocation(Location location, int mDir, int nDir, int value, Location end)
+    {
+        var dm = end.m - location.m;
+        var dn = end.n - location.n;
+        if (Math.Sign(dm) == mDir && Math.Sign(dn) == nDir)
+        {
+            var a = Math.Abs(dm);
+            var b = Math.Abs(dn);
+            var d = mDir == 0 || nDir == 0 ? Math.Max(a, b) : Math.Min(a, b);
+            if (d < Math.Abs(value))
+            {
+                return GetLocation(location.m + (d * mDir), location.n + (d * nDir));
+            }
+        }
+
+        return value > 0 ? GetLocation(location.m + (value * mDir), location.n + (value * nDir)) : null;
+    }
+
+    public void SetJumpCache(JumpCache cache, int mDir, int nDir, int value) => cache.Set(mDir, nDir, value);
+
+    /// <summary>Drops every cached jump; they are rebuilt on demand.</summary>
+    public void ClearJumpCache()
+    {
+        Array.Clear(mCornerBlockCaches);
+        Array.Clear(mCaches);
+    }
+
+    private void PrepareCaches(MapData mapData)
+    {
+        if (mCacheMap == mapData && mCacheVersion == mapData.version)
+        {
+            return;
+        }
+
+        var cells = mapData.gridWidth * mapData.gridHeight;
+        if (mCaches.Length != cells)
+        {
+            mCaches = new JumpCache?[cells];
+            mCornerBlockCaches = new JumpCache?[cells];
+        }
+        else
+        {
+            ClearJumpCache();
+        }
+
+        mCacheWidth = mapData.gridWidth;
+        mCacheMap = mapData;
+        mCacheVersion = mapData.version;
+    }
+
+    private void AddIfArrivable(List<Location> list, int m, int n, MapData mapData)
+    {
+        if (mapData.IsArrivable(m, n))
+        {
+            list.Add(GetLocation(m, n));
+        }
+    }
+
+    /// <summary>
+    /// Without corner cutting a diagonal step needs both cells beside it free, wherever the search
+    /// takes it: to a neighbour or inside a jump.
+    /// </summary>
+    private void AddDiagonalIfOpen(List<Location> list, int m, int n, int dm, int dn, MapData mapData)
+    {
+        if (mapData.IsArrivable(m + dm, n) && mapData.IsArrivable(m, n + dn))
+        {
+            AddIfArrivable(list, m + dm, n + dn, mapData);
+        }
+    }
+
+    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, out int jm, out int jn)
+    {
+        var s = step;
+        for (var k = 1; ; k++, s++, m += mDir, n += nDir)
+        {
+            if (!mapData.IsArrivable(m, n))
+            {
+                jm = jn = 0;
+                return 1 - s;
+            }
+
+            if (k > depth)
+            {
+                jm = jn = 0;
+                return 0;
+            }
+
+            jm = m;
+            jn = n;
+            if (m == endM && n == endN)
+            {
+                return END_VALUE;
+            }
+
+            bool jumpPoint;
+            if (nDir == 0)
+            {
+                jumpPoint = cornerBlock
+                    ? (!mapData.IsArrivable(m - mDir, n + 1) && mapData.IsArrivable(m, n + 1)) ||
+                      (!mapData.IsArrivable(m - mDir, n - 1) && mapData.IsArrivable(m, n - 1))
+                    : (!mapData.IsArrivable(m, n + 1) && mapData.IsArrivable(m + mDir, n + 1)) ||
+                      (!mapData.IsArrivable(m, n - 1) && mapData.IsArrivable(m + mDir, n - 1));
+            }
+            else if (mDir == 0)
+            {
+                jumpPoint = cornerBlock
+                    ? (!mapData.IsArrivable(m + 1, n - nDir) && mapData.IsArrivable(m + 1, n)) ||
+                      (!mapData.IsArrivable(m - 1, n - nDir) && mapData.IsArrivable(m - 1, n))
+                    : (!mapData.IsArrivable(m + 1, n) && mapData.IsArrivable(m + 1, n + nDir)) ||
+                      (!mapData.IsArrivable(m - 1, n) && mapData.IsArrivable(m - 1, n + nDir));
+            }
+            else
+            {
+                jumpPoint = !cornerBlock &&
+                    ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
+                     (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
+                if (!jumpPoint)
+                {
+                    var along = Walk(m + mDir, n, mDir, 0, depth - k, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+                    if (along < 1)
+                    {
+                        along = Walk(m, n + nDir, 0, nDir, depth - k, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+                    }
+
+                    jumpPoint = along >= 1;
+                }
+            }
+
+            if (jumpPoint)
+            {
+                return s;
+            }
+
+            if (cornerBlock && mDir != 0 && nDir != 0 &&
+                !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
+            {
+                // The next diagonal cell cannot be entered without cutting a corner: the walk is
+                // blocked there just as if that cell were.
+                jm = jn = 0;
+                return -s;
+            }
+        }
+    }
+}

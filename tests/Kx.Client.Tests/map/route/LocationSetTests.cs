@@ -1,0 +1,96 @@
+using Kx.Map.Route;
+
+namespace Kx.Client.Tests.Map.Route;
+
+public class LocationSetTests
+{
+    [Fact]
+    public void New_members_take_the_most_recently_vacated_slot_and_an_emptied_set_starts_over()
+    {
+        var set = new LocationSet(ordered: true);
+        var nodes = Enumerable.Range(0, 6).Select(i => new Location(i, 0)).ToArray();
+        foreach (var node in nodes[..4])
+        {
+            set.Add(node);
+        }
+
+        set.Remove(nodes[1]);
+        set.Remove(nodes[2]);
+        set.Add(nodes[4]);
+        set.Add(nodes[5]);
+        Assert.Equal(["(0,0)", "(5,0)", "(4,0)", "(3,0)"], set.Select(l => l.ToString()));
+
+        foreach (var node in set.ToArray())
+        {
+            set.Remove(node);
+        }
+
+        set.Add(nodes[2]);
+        Assert.Equal(0, nodes[2].slot);
+    }
+
+    /// <summary>
+    /// Random adds, removals and lowered costs against a plain model of the slot rules: the set
+    /// iterates in the model's order, and its best member is the first lowest f of that order.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Iteration_order_and_best_member_match_a_model_of_the_slot_rules(int seed)
+    {
+        var random = new Random(seed);
+        var set = new LocationSet(ordered: true);
+        var slots = new List<Location?>();
+        var vacated = new Stack<int>();
+        var pool = Enumerable.Range(0, 40).Select(i => new Location(i, i)).ToArray();
+        for (var step = 0; step < 5000; step++)
+        {
+            var node = pool[random.Next(pool.Length)];
+            var op = random.Next(3);
+            if (op == 0 && !set.Contains(node))
+            {
+                node.f = random.Next(20);
+                set.Add(node);
+                if (vacated.Count > 0)
+                {
+                    slots[vacated.Pop()] = node;
+                }
+                else
+                {
+                    slots.Add(node);
+                }
+            }
+            else if (op == 1 && set.Contains(node))
+            {
+                set.Remove(node);
+                var index = slots.IndexOf(node);
+                slots[index] = null;
+                vacated.Push(index);
+                if (slots.All(s => s == null))
+                {
+                    slots.Clear();
+                    vacated.Clear();
+                }
+            }
+            else if (op == 2 && set.Contains(node) && node.f > 0)
+            {
+                node.f -= random.Next(1, node.f + 1);
+                set.Lowered(node);
+            }
+
+            var expected = slots.Where(s => s != null).Select(s => s!).ToList();
+            Assert.Equal(expected, set.ToList());
+            Location? first = null;
+            foreach (var member in expected)
+            {
+                if (first == null || member.f < first.f)
+                {
+                    first = member;
+                }
+            }
+
+            Assert.Same(first, set.Best);
+        }
+    }
+}
