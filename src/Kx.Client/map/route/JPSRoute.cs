@@ -284,7 +284,8 @@ public partial class JPSRoute : BaseRoute
     /// </summary>
     public int Jump(int m, int n, int mDir, int nDir, int depth, int step, Location end, bool cornerBlock, MapData mapData, out Location? location)
     {
-        var result = Walk(m, n, Math.Sign(mDir), Math.Sign(nDir), depth, step, end.m, end.n, cornerBlock, mapData, out var jm, out var jn);
+        var endDependent = false;
+        var result = Walk(m, n, Math.Sign(mDir), Math.Sign(nDir), depth, step, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
         location = result >= 1 ? GetLocation(jm, jn) : null;
         return result;
     }
@@ -305,23 +306,19 @@ public partial class JPSRoute : BaseRoute
         }
 
         var value = cache.Get(mDir, nDir);
-        if (value == 0)
-        {
-            return null;
-        }
-
         if (value == UNSET_VALUE)
         {
-            var result = Jump(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end, cornerBlock, mapData, out var found);
-            if (result != END_VALUE)
+            var endDependent = false;
+            var result = Walk(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
+            if (result != END_VALUE && !endDependent)
             {
                 SetJumpCache(cache, mDir, nDir, result);
             }
 
-            return found;
+            return result >= 1 ? GetLocation(jm, jn) : null;
         }
 
-        return GetJumpCacheLocation(location, mDir, nDir, value, end);
+        return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
     }
 
     /// <summary>
@@ -345,8 +342,14 @@ public partial class JPSRoute : BaseRoute
         return caches[index] ??= new JumpCache(m, n);
     }
 
-    /// <summary>Where a cached jump result leads, shortened when the end lies on the way.</summary>
-    public Location? GetJumpCacheLocation(Location location, int mDir, int nDir, int value, Location end)
+    /// <summary>
+    /// Where a cached jump result leads for this search's end. Cached results never depend on an
+    /// end, so when the end lies in the jump's direction within the free run the cache vouches
+    /// for, the walk is finished here exactly as an uncached jump would finish it: at the end
+    /// itself, or, on a diagonal, at the cell from which the end lies straight ahead when that
+    /// cell is a jump point for this end.
+    /// </summary>
+    public Location? GetJumpCacheLocation(Location location, int mDir, int nDir, int value, Location end, bool cornerBlock, MapData mapData)
     {
         var dm = end.m - location.m;
         var dn = end.n - location.n;
@@ -354,10 +357,25 @@ public partial class JPSRoute : BaseRoute
         {
             var a = Math.Abs(dm);
             var b = Math.Abs(dn);
-            var d = mDir == 0 || nDir == 0 ? Math.Max(a, b) : Math.Min(a, b);
-            if (d < Math.Abs(value))
+            var straight = mDir == 0 || nDir == 0;
+            var d = straight ? Math.Max(a, b) : Math.Min(a, b);
+            var freeRun = value > 0 ? value : value < 0 ? -value : MAX_DEPTH;
+            if (d <= freeRun)
             {
-                return GetLocation(location.m + (d * mDir), location.n + (d * nDir));
+                int cm = location.m + (d * mDir), cn = location.n + (d * nDir);
+                if (straight || a == b)
+                {
+                    return GetLocation(cm, cn);
+                }
+
+                var endDependent = false;
+                if (d < value || value <= 0)
+                {
+                    if (SideJumps(cm, cn, mDir, nDir, MAX_DEPTH - d, d, end.m, end.n, cornerBlock, mapData, ref endDependent) >= 1)
+                    {
+                        return GetLocation(cm, cn);
+                    }
+                }
             }
         }
 
@@ -416,7 +434,28 @@ public partial class JPSRoute : BaseRoute
         }
     }
 
-    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, out int jm, out int jn)
+    /// <summary>
+    /// The straight walks a diagonal walk makes from its cell at step s: along m, then, if that
+    /// found nothing, along n. A result of 1 or more makes the cell a jump point; it depends on
+    /// the end when only the end was found.
+    /// </summary>
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
+    {
+        var along = Walk(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData, ref endDependent, out _, out _);
+        if (along < 1)
+        {
+            along = Walk(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData, ref endDependent, out _, out _);
+        }
+
+        if (along == END_VALUE)
+        {
+            endDependent = true;
+        }
+
+        return along;
+    }
+
+    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         var s = step;
         for (var k = 1; ; k++, s++, m += mDir, n += nDir)
@@ -464,13 +503,7 @@ public partial class JPSRoute : BaseRoute
                      (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
                 if (!jumpPoint)
                 {
-                    var along = Walk(m + mDir, n, mDir, 0, depth - k, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
-                    if (along < 1)
-                    {
-                        along = Walk(m, n + nDir, 0, nDir, depth - k, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
-                    }
-
-                    jumpPoint = along >= 1;
+                    jumpPoint = SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1;
                 }
             }
 
