@@ -1,0 +1,8 @@
+namespace Kx.Engine.Rendering;
+
+public enum CullMode
+{
+    Off = 0,
+    Front = 1,
+    Back = 2,
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Kx.Engine.Rendering;
+
+/// <summary>
+/// Every GPU call of the engine goes through here. The desktop backend draws through it; the
+/// recording device keeps a list of the calls so rendering logic is tested without a GPU.
+/// </summary>
+public interface IGraphicsDevice
+{
+    string Name { get; }
+
+    bool SupportsHalfFloatRenderTextures { get; }
+
+    /// <summary>Shader model level times ten (50 = compute-capable desktop class).</summary>
+    int ShaderLevel { get; }
+
+    bool SupportsComputeShaders { get; }
+
+    /// <summary>Size of the screen (window back buffer) in pixels.</summary>
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>Creates or refreshes the device copy of a texture; data rows are bottom row first.</summary>
+    void UploadTexture(Texture2D texture, ReadOnlySpan<byte> data, bool mipmaps);
+
+    void CreateRenderTexture(RenderTexture texture);
+
+    void ReleaseTexture(Texture texture);
+
+    /// <summary>Frees the device copy of a mesh.</summary>
+    void ReleaseMesh(Mesh mesh);
+
+    bool IsShaderSupported(Shader shader);
+
+    /// <summary>Where clears and draws go; null is the screen.</summary>
+    void SetRenderTarget(RenderTexture? target);
+
+    void Clear(bool clearDepth, bool clearColor, Vector4 color);
+
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole <paramref name="destination"/> (null: the
+    /// screen) through one pass of <paramref name="material"/>, or copies it when the material is null.
+    /// </summary>
+    void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
+
+    /// <summary>Sets the camera matrices that following mesh and quad draws use.</summary>
+    void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection);
+
+    void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, int pass, MaterialPropertyBlock? properties);
+
+    /// <summary>Draws textured quads, four vertices each (TL, TR, BR, BL), in world space.</summary>
+    void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices);
+
+    /// <summary>Reads the target's pixels as RGBA bytes, bottom row first.</summary>
+    void ReadPixels(RenderTexture? source, Span<byte> rgba);
+
+    void Present();
+
+    void GlobalChanged(int id, ShaderValue value)
+    {
+    }
+
+    void TemporaryTaken(RenderTexture texture)
+    {
+    }
+
+    void TemporaryReleased(RenderTexture texture)
+    {
+    }
+}

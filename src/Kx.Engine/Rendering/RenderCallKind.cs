@@ -1,0 +1,14 @@
+namespace Kx.Engine.Rendering;
+
+public enum RenderCallKind
+{
+    Blit,
+    SetTarget,
+    Clear,
+    DrawMesh,
+    DrawQuads,
+    TakeTemporary,
+    ReleaseTemporary,
+    SetGlobal,
+    Present,
+}

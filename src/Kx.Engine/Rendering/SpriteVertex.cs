@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Kx.Engine.Rendering;
+
+/// <summary>A vertex of a sprite or particle quad: world position, texture coordinate, colour.</summary>
+public struct SpriteVertex
+{
+    public Vector3 Position;
+    public Vector2 Uv;
+    public uint Color;
+
+    public SpriteVertex(Vector3 position, Vector2 uv, uint color)
+    {
+        Position = position;
+        Uv = uv;
+        Color = color;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kx.Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+}
