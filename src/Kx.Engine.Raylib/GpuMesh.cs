@@ -1,0 +1,14 @@
+namespace Kx.Engine.Raylib;
+
+/// <summary>GL objects of one mesh: an interleaved vertex buffer and one index buffer of all sub-meshes.</summary>
+internal sealed class GpuMesh
+{
+    public uint VertexArrayId;
+    public uint VertexBufferId;
+    public uint IndexBufferId;
+    public int VertexCapacity;
+    public int IndexCapacity;
+    public int Version = -1;
+    public int[] SubMeshOffsets = [];
+    public int[] SubMeshCounts = [];
+}
