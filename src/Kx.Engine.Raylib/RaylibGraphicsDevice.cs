@@ -919,10 +919,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 var c = (byte*)(p + 14);
                 if (i < colors.Length)
                 {
-                    c[0] = colors[i].r;
-                    c[1] = colors[i].g;
-                    c[2] = colors[i].b;
-                    c[3] = colors[i].a;
+                    c[0] = colors[i].R;
+                    c[1] = colors[i].G;
+                    c[2] = colors[i].B;
+                    c[3] = colors[i].A;
                 }
                 else
                 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Maths;
 
 namespace Kx.Engine.Rendering;
 
@@ -45,7 +46,7 @@ public static class Graphics
     }
 
     /// <summary>Clears the active target.</summary>
-    public static void Clear(bool clearDepth, bool clearColor, Vector4 color) => Device.Clear(clearDepth, clearColor, color);
+    public static void Clear(bool clearDepth, bool clearColor, Color color) => Device.Clear(clearDepth, clearColor, color);
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen).</summary>
     public static void Blit(Texture? source, RenderTexture? destination) => BlitCore(source, destination, null, 0);

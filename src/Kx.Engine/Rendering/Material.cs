@@ -1,9 +1,12 @@
 using System.Numerics;
 
+using Kx.Engine.Content;
+using Kx.Engine.Maths;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>A shader with values for its properties, enabled keywords and a render queue.</summary>
-public class Material
+public class Material : Asset
 {
     private static readonly int sMainTexId = ShaderProperty.ToId("_MainTex");
     private readonly HashSet<string> mKeywords = new(StringComparer.Ordinal);
@@ -11,23 +14,21 @@ public class Material
     private int mRenderQueue = -1;
 
     public Material(Shader shader)
+        : base(shader?.Name ?? string.Empty)
     {
         ArgumentNullException.ThrowIfNull(shader);
         mShader = shader;
-        Name = shader.Name;
     }
 
     public Material(Material source)
+        : base(source?.Name ?? string.Empty)
     {
         ArgumentNullException.ThrowIfNull(source);
         mShader = source.mShader;
-        Name = source.Name;
         mRenderQueue = source.mRenderQueue;
         Properties.CopyFrom(source.Properties);
         mKeywords.UnionWith(source.mKeywords);
     }
-
-    public string Name { get; set; }
 
     public Shader Shader
     {
@@ -48,8 +49,6 @@ public class Material
 
     /// <summary>Materials made by code for one run are not kept by content saves.</summary>
     public bool DontSave { get; set; }
-
-    public bool IsDestroyed { get; private set; }
 
     /// <summary>Bumped when keywords change.</summary>
     public int KeywordVersion { get; private set; }
@@ -75,6 +74,14 @@ public class Material
     public void SetVector(string name, Vector4 value) => SetVector(ShaderProperty.ToId(name), value);
 
     public void SetVector(int id, Vector4 value) => Properties.Set(id, ShaderValue.FromVector(value));
+
+    public void SetColor(string name, Color value) => SetColor(ShaderProperty.ToId(name), value);
+
+    public void SetColor(int id, Color value) => Properties.Set(id, ShaderValue.FromColor(value));
+
+    public Color GetColor(string name) => GetColor(ShaderProperty.ToId(name));
+
+    public Color GetColor(int id) => TryGetValue(id, out var v) ? v.Vector : Vector4.Zero;
 
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderProperty.ToId(name), value);
 
@@ -137,8 +144,6 @@ public class Material
         mKeywords.UnionWith(other.mKeywords);
         KeywordVersion++;
     }
-
-    public void Destroy() => IsDestroyed = true;
 
     public override string ToString() => $"{Name} ({mShader.Name})";
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Maths;
 
 namespace Kx.Engine.Rendering;
 
@@ -18,6 +19,12 @@ public sealed class MaterialPropertyBlock
     public void SetVector(string name, Vector4 value) => Properties.Set(ShaderProperty.ToId(name), ShaderValue.FromVector(value));
 
     public void SetVector(int id, Vector4 value) => Properties.Set(id, ShaderValue.FromVector(value));
+
+    public void SetColor(string name, Color value) => Properties.Set(ShaderProperty.ToId(name), ShaderValue.FromColor(value));
+
+    public void SetColor(int id, Color value) => Properties.Set(id, ShaderValue.FromColor(value));
+
+    public Color GetColor(string name) => Properties.GetVector(ShaderProperty.ToId(name));
 
     public void SetTexture(string name, Texture? value) => Properties.Set(ShaderProperty.ToId(name), ShaderValue.FromTexture(value));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Content;
 using Kx.Engine.Maths;
 
 namespace Kx.Engine.Rendering;
@@ -7,7 +8,7 @@ namespace Kx.Engine.Rendering;
 /// Triangle geometry: positions, normals, tangents, colours, up to four uv sets, bone weights,
 /// bind poses and sub-meshes (one triangle list each).
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : Asset
 {
     public const int MaxUvSets = 4;
 
@@ -20,7 +21,10 @@ public sealed class Mesh
     private BoneWeight[] mBoneWeights = [];
     private Matrix4x4[] mBindPoses = [];
 
-    public string Name { get; set; } = string.Empty;
+    public Mesh(string name = "")
+        : base(name)
+    {
+    }
 
     /// <summary>Bumped on every change, so devices know to upload again.</summary>
     public int Version { get; private set; }
@@ -31,8 +35,6 @@ public sealed class Mesh
     public object? DeviceData { get; set; }
 
     public IGraphicsDevice? Device { get; set; }
-
-    public bool IsDestroyed { get; private set; }
 
     public int VertexCount => mVertices.Length;
 
@@ -396,14 +398,14 @@ public sealed class Mesh
     /// <summary>Tells the device the arrays were changed in place.</summary>
     public void MarkChanged() => Changed();
 
-    public void Destroy()
+    public override void Destroy()
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        IsDestroyed = true;
+        base.Destroy();
         Device?.ReleaseMesh(this);
         Device = null;
         DeviceData = null;

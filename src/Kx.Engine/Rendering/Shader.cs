@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kx.Engine.Content;
 
 namespace Kx.Engine.Rendering;
 
 /// <summary>A named shader: passes of GLSL with render state, declared properties and keywords.</summary>
-public sealed class Shader
+public sealed class Shader : Asset
 {
     public const int DefaultRenderQueue = 2000;
 
@@ -11,6 +12,7 @@ public sealed class Shader
 
     public Shader(string name, IReadOnlyList<ShaderPass> passes, IReadOnlyList<ShaderPropertyInfo>? properties = null,
         IReadOnlyList<string>? keywords = null, int renderQueue = DefaultRenderQueue, string? commonSource = null)
+        : base(name ?? string.Empty)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (passes.Count == 0)
@@ -18,7 +20,6 @@ public sealed class Shader
             throw new ArgumentException($"shader '{name}' has no pass", nameof(passes));
         }
 
-        Name = name;
         Passes = passes;
         Properties = properties ?? [];
         Keywords = keywords ?? [];
@@ -29,8 +30,6 @@ public sealed class Shader
             mPropertiesById[property.Id] = property;
         }
     }
-
-    public string Name { get; }
 
     public IReadOnlyList<ShaderPass> Passes { get; }
 

@@ -1,11 +1,14 @@
+using Kx.Engine.Content;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>Base of every image the device can sample.</summary>
-public abstract class Texture
+public abstract class Texture : Asset
 {
     private static int sNextId;
 
     protected Texture(int width, int height)
+        : base(string.Empty)
     {
         if (width <= 0 || height <= 0)
         {
@@ -19,8 +22,6 @@ public abstract class Texture
 
     /// <summary>Unique per process; the recording device and logs name textures by it.</summary>
     public int Id { get; }
-
-    public string Name { get; set; } = string.Empty;
 
     public int Width { get; protected set; }
 
@@ -36,19 +37,17 @@ public abstract class Texture
     /// <summary>The device that holds <see cref="DeviceData"/>.</summary>
     public IGraphicsDevice? Device { get; set; }
 
-    public bool IsDestroyed { get; private set; }
-
     /// <summary>(1/width, 1/height, width, height), as shaders read "_MainTex_TexelSize".</summary>
     public System.Numerics.Vector4 TexelSize => new(1f / Width, 1f / Height, Width, Height);
 
-    public void Destroy()
+    public override void Destroy()
     {
         if (IsDestroyed)
         {
             return;
         }
 
-        IsDestroyed = true;
+        base.Destroy();
         ReleaseDeviceData();
         OnDestroyed();
     }

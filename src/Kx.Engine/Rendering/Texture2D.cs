@@ -1,3 +1,5 @@
+using Kx.Engine.Content;
+using Kx.Engine.Maths;
 using StbImageSharp;
 
 namespace Kx.Engine.Rendering;
@@ -70,6 +72,77 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
+    /// <summary>A texture of the decoded content image (whose rows run from the top), made once per image.</summary>
+    public static Texture2D FromData(TextureData data)
+    {
+        if (data.DeviceTexture is Texture2D made && !made.IsDestroyed)
+        {
+            return made;
+        }
+
+        var texture = new Texture2D(data.Width, data.Height) { Name = data.Name };
+        var stride = data.Width * 4;
+        for (var row = 0; row < data.Height; row++)
+        {
+            Array.Copy(data.Pixels, (data.Height - 1 - row) * stride, texture.mData!, row * stride, stride);
+        }
+
+        data.DeviceTexture = texture;
+        data.Destroyed += _ => texture.Destroy();
+        return texture;
+    }
+
+    public Color32[] GetPixels32()
+    {
+        var data = RgbaData();
+        var pixels = new Color32[Width * Height];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32(data[i * 4], data[(i * 4) + 1], data[(i * 4) + 2], data[(i * 4) + 3]);
+        }
+
+        return pixels;
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        var data = RgbaData();
+        if (pixels.Length != Width * Height)
+        {
+            throw new ArgumentException($"texture {this} has {Width * Height} pixels, got {pixels.Length}", nameof(pixels));
+        }
+
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            data[i * 4] = pixels[i].R;
+            data[(i * 4) + 1] = pixels[i].G;
+            data[(i * 4) + 2] = pixels[i].B;
+            data[(i * 4) + 3] = pixels[i].A;
+        }
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        var data = RgbaData();
+        var i = ((Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)) * 4;
+        return new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
+    }
+
+    public void SetPixel32(int x, int y, Color32 color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+
+        var data = RgbaData();
+        var i = ((y * Width) + x) * 4;
+        data[i] = color.R;
+        data[i + 1] = color.G;
+        data[i + 2] = color.B;
+        data[i + 3] = color.A;
+    }
+
     /// <summary>The CPU copy itself (not a copy of it); throws when the texture is not readable.</summary>
     public byte[] GetRawTextureData() =>
         mData ?? throw new InvalidOperationException($"texture {this} is not readable");
@@ -85,6 +158,10 @@ public sealed class Texture2D : Texture
         mData ??= new byte[size];
         data[..size].CopyTo(mData);
     }
+
+    private byte[] RgbaData() => Format == TextureFormat.RGBA32
+        ? GetRawTextureData()
+        : throw new InvalidOperationException($"texture {this} is {Format}; pixel access needs RGBA32");
 
     /// <summary>Hands the data to the device; optionally drops the CPU copy afterwards.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
