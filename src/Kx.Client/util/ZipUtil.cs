@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 using Kx.Engine.Diagnostics;
 
@@ -71,7 +73,7 @@ public static partial class ZipUtil
             {
                 zipStream.Finish();
             }
-            catch (Exception e) when (e is IOException or ZipException)
+            catch (Exception e) when (e is IOException or SharpZipBaseException)
             {
                 Log.Error("[ZipUtility.Zip]: " + e);
                 _zipCallback?.OnFinished(false);
@@ -135,7 +137,7 @@ public static partial class ZipUtil
             _unzipCallback?.OnFinished(result);
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZipBaseException or ArgumentException or NotSupportedException)
         {
             Log.Error("[ZipUtility.UnzipFile]: " + e.Message);
             _unzipCallback?.OnFinished(false);
@@ -167,7 +169,7 @@ public static partial class ZipUtil
             callback?.OnPostZip(entry);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZipBaseException or ArgumentException or NotSupportedException)
         {
             Log.Error("[ZipUtility.ZipFile]: " + e);
             return false;
@@ -208,7 +210,7 @@ public static partial class ZipUtil
             callback?.OnPostZip(entry);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ZipException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZipBaseException or ArgumentException or NotSupportedException)
         {
             Log.Error("[ZipUtility.ZipDirectory]: " + e);
             return false;
@@ -272,20 +274,47 @@ public static partial class ZipUtil
             // Archives made by other tools often list no folder entries; the parent lies inside
             // the checked target, so creating it is safe.
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            WriteEntry(archive, entry, target, buffer);
+            callback?.OnPostUnzip(entry);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Writes one entry beside its target first and moves it into place only once its checksum
+    /// matches, so a damaged entry or a wrong password never replaces a good file.
+    /// </summary>
+    private static void WriteEntry(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string target, byte[] buffer)
+    {
+        var partial = target + ".unzipping";
+        try
+        {
+            // The traditional encryption checks a password against one byte only, so a wrong
+            // one slips through now and then; the checksum catches it, and damaged data too.
+            var crc = new Crc32();
             using (var data = archive.GetInputStream(entry))
-            using (var output = File.Create(target))
+            using (var output = File.Create(partial))
             {
                 int read;
                 while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     output.Write(buffer, 0, read);
+                    crc.Update(new ArraySegment<byte>(buffer, 0, read));
                 }
             }
 
-            callback?.OnPostUnzip(entry);
-        }
+            if (entry.HasCrc && crc.Value != entry.Crc)
+            {
+                throw new ZipException("entry \"" + entry.Name + "\" is damaged or the password is wrong (checksum mismatch)");
+            }
 
-        return true;
+            File.Move(partial, target, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
     }
 
     /// <summary>

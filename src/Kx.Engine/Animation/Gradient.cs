@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Maths;
 
 namespace Kx.Engine.Animation;
 
@@ -8,7 +9,7 @@ namespace Kx.Engine.Animation;
 /// </summary>
 public sealed class Gradient
 {
-    private GradientColorKey[] mColorKeys = [new(Vector4.One, 0f), new(Vector4.One, 1f)];
+    private GradientColorKey[] mColorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
     private GradientAlphaKey[] mAlphaKeys = [new(1f, 0f), new(1f, 1f)];
 
     public GradientMode Mode { get; set; } = GradientMode.Blend;
@@ -33,12 +34,12 @@ public sealed class Gradient
         AlphaKeys = alphaKeys;
     }
 
-    /// <summary>The colour at <paramref name="time"/> (clamped to 0..1) as (r, g, b, a).</summary>
-    public Vector4 Evaluate(float time)
+    /// <summary>The colour at <paramref name="time"/> (clamped to 0..1).</summary>
+    public Color Evaluate(float time)
     {
         time = Math.Clamp(time, 0f, 1f);
         var rgb = EvaluateColor(time);
-        return new Vector4(rgb.X, rgb.Y, rgb.Z, EvaluateAlpha(time));
+        return new Color(rgb.X, rgb.Y, rgb.Z, EvaluateAlpha(time));
     }
 
     private Vector3 EvaluateColor(float time)
@@ -113,5 +114,5 @@ public sealed class Gradient
         return a.Alpha + ((b.Alpha - a.Alpha) * s);
     }
 
-    private static Vector3 Rgb(Vector4 color) => new(color.X, color.Y, color.Z);
+    private static Vector3 Rgb(Color color) => new(color.R, color.G, color.B);
 }

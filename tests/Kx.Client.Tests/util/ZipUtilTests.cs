@@ -107,6 +107,42 @@ public sealed class ZipUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_wrong_password_never_yields_a_file_even_when_the_check_byte_matches()
+    {
+        // The format checks a password against a single byte, so about one archive in 256
+        // passes that check; many fresh archives make sure the checksum stops those too.
+        var source = Path.Combine(mRoot, "secret.txt");
+        File.WriteAllText(source, "the treasure is under the old oak " + new string('y', 500));
+        var output = Path.Combine(mRoot, "out");
+        for (var i = 0; i < 300; i++)
+        {
+            var archive = Path.Combine(mRoot, "secret.zip");
+            Assert.True(ZipUtil.Zip([source], archive, "right", null));
+            Assert.False(ZipUtil.UnzipFile(File.ReadAllBytes(archive), output, "wrong" + i, null));
+        }
+
+        Assert.Empty(Directory.GetFileSystemEntries(output));
+    }
+
+    [Fact]
+    public void A_damaged_entry_fails_and_keeps_the_file_it_would_replace()
+    {
+        var source = Path.Combine(mRoot, "data.txt");
+        File.WriteAllText(source, string.Concat(Enumerable.Range(0, 400).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        var archive = Path.Combine(mRoot, "data.zip");
+        Assert.True(ZipUtil.Zip([source], archive, null, null));
+        var bytes = File.ReadAllBytes(archive);
+        bytes[30 + "data.txt".Length + 40] ^= 0x5A;
+
+        var output = Path.Combine(mRoot, "out");
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, "data.txt"), "previous");
+        Assert.False(ZipUtil.UnzipFile(bytes, output, null, null));
+        Assert.Equal("previous", File.ReadAllText(Path.Combine(output, "data.txt")));
+        Assert.Equal(["data.txt"], Directory.GetFiles(output).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Callbacks_arrive_in_order_and_progress_sums_compressed_sizes()
     {
         var d = MakeSourceTree();

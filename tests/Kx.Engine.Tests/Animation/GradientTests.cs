@@ -1,4 +1,4 @@
-using System.Numerics;
+using Kx.Engine.Maths;
 using Kx.Engine.Animation;
 
 namespace Kx.Engine.Tests.Animation;
@@ -9,7 +9,7 @@ public class GradientTests
     {
         var gradient = new Gradient { Mode = mode };
         gradient.SetKeys(
-            [new(new Vector4(0f, 0f, 1f, 0.2f), 1f), new(new Vector4(1f, 0f, 0f, 1f), 0f)],
+            [new(new Color(0f, 0f, 1f, 0.2f), 1f), new(new Color(1f, 0f, 0f, 1f), 0f)],
             [new(1f, 0.2f), new(0f, 0.6f)]);
         return gradient;
     }
@@ -24,15 +24,15 @@ public class GradientTests
     public void Colour_and_alpha_come_from_their_own_keys(GradientMode mode, float time, float red, float blue, float alpha)
     {
         var color = RedToBlueFading(mode).Evaluate(time);
-        Assert.Equal(red, color.X, 4);
-        Assert.Equal(0f, color.Y, 4);
-        Assert.Equal(blue, color.Z, 4);
-        Assert.Equal(alpha, color.W, 4);
+        Assert.Equal(red, color.R, 4);
+        Assert.Equal(0f, color.G, 4);
+        Assert.Equal(blue, color.B, 4);
+        Assert.Equal(alpha, color.A, 4);
     }
 
     [Fact]
     public void New_gradient_is_opaque_white()
     {
-        Assert.Equal(Vector4.One, new Gradient().Evaluate(0.3f));
+        Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
     }
 }

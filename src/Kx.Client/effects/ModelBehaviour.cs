@@ -1,0 +1,18 @@
+using Kx.Engine;
+using Kx.Engine.Scene;
+
+namespace Kx;
+
+/// <summary>Keeps its model's forward axis pointed at <see cref="targetTrans"/> while one is set.</summary>
+public sealed class ModelBehaviour : Behaviour
+{
+    public Transform? targetTrans;
+
+    protected override void Update()
+    {
+        if (targetTrans.IsAlive())
+        {
+            Transform.LookAt(targetTrans.Position);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Kx.Engine;
+using Kx.Engine.Content;
+
+namespace Kx;
+
+public static class ObjectExtension
+{
+    /// <summary>True when the object is absent or already destroyed (scene objects, components and assets alike).</summary>
+    public static bool IsNull(object? obj) => obj switch
+    {
+        null => true,
+        EngineObject engineObject => engineObject.IsDestroyed,
+        Asset asset => asset.IsDestroyed,
+        _ => false,
+    };
+}

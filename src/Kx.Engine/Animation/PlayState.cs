@@ -1,0 +1,7 @@
+namespace Kx.Engine.Animation;
+
+public enum PlayState
+{
+    Paused = 0,
+    Playing = 1,
+}
