@@ -20,7 +20,7 @@ internal static class GeneratedMaps
     public static MapData Load(int width, int height, byte[] cells)
     {
         var map = new MapData();
-        if (!map.Init(0, MapFileWriter.Write(width, height, cells)))
+        if (!map.Init(0, MapFile.Write(width, height, cells)))
         {
             throw new InvalidOperationException("generated map did not load");
         }

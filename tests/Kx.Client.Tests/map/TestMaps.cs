@@ -17,7 +17,7 @@ internal static class TestMaps
             }
         }
 
-        return MapFileWriter.Write(rows[0].Length, rows.Length, cells);
+        return MapFile.Write(rows[0].Length, rows.Length, cells);
     }
 
     public static MapData Map(params string[] rows)
@@ -30,7 +30,7 @@ internal static class TestMaps
     public static MapData Map(int width, int height, byte[] cells)
     {
         var map = new MapData();
-        Assert.True(map.Init(0, MapFileWriter.Write(width, height, cells)));
+        Assert.True(map.Init(0, MapFile.Write(width, height, cells)));
         return map;
     }
 }

@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 
 namespace Kx.Map;
 
-/// <summary>Writes map files in the layout <see cref="MapData.Init"/> reads.</summary>
-public static class MapFileWriter
+/// <summary>Where map files live in the content and how they are written (the layout <see cref="MapData.Init"/> reads).</summary>
+public static class MapFile
 {
     /// <summary>The content path of a map's file: "Art/WorldMap/{code}/{code}.bytes".</summary>
     public static string ContentPath(int mapCode) => string.Format(null, "Art/WorldMap/{0}/{0}.bytes", mapCode);
