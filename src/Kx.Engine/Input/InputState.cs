@@ -8,7 +8,9 @@ namespace Kx.Engine.Input;
 /// time with the Set/Add methods; at the input step of each frame the state is latched, and for
 /// the rest of that frame the queries answer: held, went down this frame, went up this frame.
 /// Pointer positions are in pixels with the origin at the bottom-left of the screen, y up.
-/// Buttons: 0 left (or the first touch), 1 right, 2 middle.
+/// Buttons: 0 left (or the first touch), 1 right, 2 middle. A press and release between two
+/// latches would be lost, so a backend that sees a click shorter than a frame keeps the button
+/// down until the next latch.
 /// </summary>
 public sealed class InputState
 {
@@ -98,10 +100,7 @@ public sealed class InputState
         }
     }
 
-    /// <summary>
-    /// Presses and releases within one frame would be lost by latching alone, so a backend that
-    /// sees a click shorter than a frame should keep the button down until the next latch.
-    /// </summary>
+    /// <summary>Makes the raw state this frame's state and the last frame's the previous state.</summary>
     internal void Latch()
     {
         Array.Copy(mButtons, mPreviousButtons, BUTTONS);

@@ -139,6 +139,7 @@ internal sealed class SceneSystem
     public SceneObject? FindObject(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        name = name.TrimStart('/');
         var slash = name.IndexOf('/');
         if (slash >= 0)
         {

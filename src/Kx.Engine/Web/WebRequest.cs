@@ -33,6 +33,8 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    private static readonly Dictionary<string, string> EmptyHeaders = [];
+
     private readonly List<KeyValuePair<string, string>> mHeaders = [];
     private readonly HttpContent? mContent;
     private readonly string? mFilePath;
@@ -110,7 +112,8 @@ public sealed class WebRequest : RoutineOperation, IDisposable
     /// <summary>The body as UTF-8 text.</summary>
     public string Text => mText ??= mDone ? DecodeText(mBytes) : string.Empty;
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders => mResponseHeaders;
+    /// <summary>Response headers once done (empty before).</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => mDone ? mResponseHeaders : EmptyHeaders;
 
     internal bool HasFinishedInternally => mFinishedInternally;
 
@@ -166,7 +169,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         mHeaders.Add(new KeyValuePair<string, string>(name, value));
     }
 
-    public string? GetResponseHeader(string name) => mResponseHeaders.TryGetValue(name, out var value) ? value : null;
+    public string? GetResponseHeader(string name) => mDone && mResponseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Starts the transfer; returns this request so a routine can yield it at once.</summary>
     public WebRequest Send()
@@ -273,8 +276,9 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         {
             Fail(DescribeNetworkError(e));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Anything else (a malformed address, a full disk) still ends the request with an error the caller can read.
             Fail(e.Message);
         }
         finally

@@ -106,6 +106,19 @@ public sealed class WebRequestTests(LocalServer server) : IClassFixture<LocalSer
         Assert.Equal(0, request.ResponseCode);
     }
 
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("gopher://127.0.0.1/")]
+    [InlineData("http://")]
+    public void A_malformed_address_ends_as_a_network_error(string url)
+    {
+        using var request = WebRequest.Get(url).Send();
+
+        Assert.True(TickUntil(() => request.IsDone));
+        Assert.True(request.IsNetworkError);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
     [Fact]
     public void A_silent_server_times_out_as_a_network_error()
     {
