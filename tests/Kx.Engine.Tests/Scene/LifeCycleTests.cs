@@ -114,6 +114,37 @@ public class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_created_disabled_wakes_but_starts_only_once_enabled()
+    {
+        var obj = new SceneObject("off");
+        var recorder = Add("on");
+        recorder.Enabled = false;
+        mEngine.TickFrames(2);
+        Assert.Equal(["on:Awake", "on:OnEnable", "on:OnDisable"], mJournal);
+
+        mJournal.Clear();
+        recorder.Enabled = true;
+        mEngine.Tick();
+        Assert.Equal(["on:OnEnable", "on:Start", "on:Update", "on:LateUpdate"], mJournal);
+        _ = obj;
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_enabled_behaviours()
+    {
+        var recorder = new SceneObject("app").AddComponent<FocusProbe>();
+        var disabled = new SceneObject("off").AddComponent<FocusProbe>();
+        disabled.Enabled = false;
+
+        mEngine.SetFocus(false);
+        mEngine.SetPaused(true);
+
+        Assert.Equal(["focus:False", "pause:True"], recorder.Calls);
+        Assert.Empty(disabled.Calls);
+        Assert.False(mEngine.Application.IsFocused);
+    }
+
+    [Fact]
     public void Shutdown_sends_quit_then_disable_and_destroy()
     {
         Add("a");
@@ -137,6 +168,15 @@ public class LifeCycleTests : IDisposable
 
         Assert.Contains("good:Update", mJournal);
         Assert.Contains(log.Errors, e => e.Contains("broken", StringComparison.Ordinal));
+    }
+
+    private sealed class FocusProbe : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        protected internal override void OnApplicationFocus(bool focused) => Calls.Add($"focus:{focused}");
+
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add($"pause:{paused}");
     }
 
     private Recorder Add(string name)
