@@ -170,7 +170,8 @@ internal sealed class RoutineScheduler(EngineHost engine)
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Exception(e);
+                var owner = routine.Owner is { } behaviour ? $" of {behaviour.GetType().Name} on \"{behaviour.Name}\"" : string.Empty;
+                Log.Write(LogLevel.Error, $"Routine{owner} failed and was stopped: {e.Message}", e.StackTrace ?? string.Empty);
                 routine.Stop();
                 return;
             }

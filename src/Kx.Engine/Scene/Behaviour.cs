@@ -218,7 +218,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Exception(e);
+            Log.Write(LogLevel.Error, $"{call} of {behaviour.GetType().Name} on \"{behaviour.Name}\" failed: {e.Message}", e.StackTrace ?? string.Empty);
         }
     }
 }
