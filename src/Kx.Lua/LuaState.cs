@@ -36,6 +36,7 @@ public sealed unsafe class LuaState : IDisposable
     private int mHelpersRef;
     private int mObjectCacheRef;
     private int mMessageHandlerRef;
+    private int mReleasedCount;
     private int mDepth;
     private bool mCloseRequested;
     private nint mL;
@@ -236,7 +237,7 @@ public sealed unsafe class LuaState : IDisposable
     internal int BeginCall(out nint L)
     {
         L = Handle;
-        if (!mReleasedRefs.IsEmpty)
+        if (mReleasedCount != 0)
         {
             ReleasePendingRefs(L);
         }
@@ -297,6 +298,7 @@ public sealed unsafe class LuaState : IDisposable
         else
         {
             mReleasedRefs.Enqueue(reference);
+            Interlocked.Increment(ref mReleasedCount);
         }
     }
 
@@ -304,6 +306,7 @@ public sealed unsafe class LuaState : IDisposable
     {
         while (mReleasedRefs.TryDequeue(out var reference))
         {
+            Interlocked.Decrement(ref mReleasedCount);
             luaL_unref(L, LUA_REGISTRYINDEX, reference);
         }
     }
