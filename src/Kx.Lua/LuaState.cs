@@ -517,6 +517,8 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
+    internal void PushHelperFunction(nint L, string name) => PushHelper(L, name);
+
     private void PushHelper(nint L, string name)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, mHelpersRef);

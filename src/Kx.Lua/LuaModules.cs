@@ -1,0 +1,10 @@
+using Kx.Lua.Modules;
+
+namespace Kx.Lua;
+
+/// <summary>The built-in modules, for <see cref="LuaState.RegisterModule"/>.</summary>
+public static class LuaModules
+{
+    /// <summary>"rapidjson": JSON encode/decode with exact 64-bit integers.</summary>
+    public static LuaModule RapidJson { get; } = new JsonModule();
+}
