@@ -7,4 +7,7 @@ public static class LuaModules
 {
     /// <summary>"rapidjson": JSON encode/decode with exact 64-bit integers.</summary>
     public static LuaModule RapidJson { get; } = new JsonModule();
+
+    /// <summary>"lsqlite3": SQLite databases, statements and row iterators.</summary>
+    public static LuaModule Sqlite { get; } = new SqliteModule();
 }

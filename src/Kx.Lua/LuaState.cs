@@ -37,6 +37,7 @@ public sealed unsafe class LuaState : IDisposable
     private int mObjectCacheRef;
     private int mMessageHandlerRef;
     private int mReleasedCount;
+    private int mPlacedTypes;
     private int mDepth;
     private bool mCloseRequested;
     private nint mL;
@@ -65,7 +66,7 @@ public sealed unsafe class LuaState : IDisposable
         *lua_getextraspace(mL) = mId;
         luaL_openlibs(mL);
         SetUp();
-        LuaTypes.Materialize(this);
+        PlaceNewTypes();
     }
 
     /// <summary>False once disposed; handles of a dead state refuse every call.</summary>
@@ -240,6 +241,11 @@ public sealed unsafe class LuaState : IDisposable
         if (mReleasedCount != 0)
         {
             ReleasePendingRefs(L);
+        }
+
+        if (mPlacedTypes != LuaTypes.Count)
+        {
+            PlaceNewTypes();
         }
 
         mDepth++;
@@ -433,8 +439,20 @@ public sealed unsafe class LuaState : IDisposable
         lua_settop(L, top + 1);
     }
 
+    private void PlaceNewTypes()
+    {
+        foreach (var info in LuaTypes.Since(mPlacedTypes))
+        {
+            mPlacedTypes++;
+            if (info.HasStatics)
+            {
+                PlaceType(info);
+            }
+        }
+    }
+
     /// <summary>Places a registered type's static members and enum values at its script name.</summary>
-    internal void MaterializeType(LuaTypeInfo info)
+    private void PlaceType(LuaTypeInfo info)
     {
         var L = Handle;
         var top = lua_gettop(L);
@@ -518,6 +536,8 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     internal void PushHelperFunction(nint L, string name) => PushHelper(L, name);
+
+    internal void PushMessageHandler(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mMessageHandlerRef);
 
     private void PushHelper(nint L, string name)
     {

@@ -16,6 +16,13 @@ internal static class LuaThunkBuilder
 
     public static Overload Method(MethodBase method, Type owner, bool instance)
     {
+        if (method is MethodInfo raw && raw.ReturnType == typeof(int) && raw.GetParameters() is [{ ParameterType: var only }] && only == typeof(LuaStack))
+        {
+            var stack = Expression.New(typeof(LuaStack).GetConstructor([typeof(nint)])!, L);
+            var rawCall = instance ? Expression.Call(Self(owner), raw, stack) : Expression.Call(raw, stack);
+            return new Overload(Expression.Lambda<Func<nint, int>>(rawCall, L).Compile(), 0, int.MaxValue, []);
+        }
+
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         var outs = new List<(ParameterExpression Var, bool Index)>();
@@ -124,7 +131,7 @@ internal static class LuaThunkBuilder
                 }
 
                 var match = true;
-                for (var i = 0; i < count && match; i++)
+                for (var i = 0; i < count && i < o.Checks.Length && match; i++)
                 {
                     match = o.Checks[i](l, first + i);
                 }

@@ -18,14 +18,16 @@ public static class LuaTypes
     private static readonly List<LuaTypeInfo> sTypes = [];
     private static readonly Dictionary<Type, LuaTypeInfo> sByType = [];
     private static readonly ConcurrentDictionary<Type, LuaTypeInfo?> sFindCache = new();
-    private static readonly List<WeakReference<LuaState>> sStates = [];
+    private static int sCount;
 
-    /// <summary>Makes <typeparamref name="T"/> visible to every Lua state, present and future.</summary>
+    /// <summary>
+    /// Makes <typeparamref name="T"/> visible to every Lua state; a state that already exists
+    /// places it at its next call from the host.
+    /// </summary>
     public static void Register<T>() => Register(typeof(T));
 
     public static void Register(Type type)
     {
-        LuaTypeInfo info;
         lock (Gate)
         {
             if (sByType.ContainsKey(type))
@@ -33,18 +35,11 @@ public static class LuaTypes
                 return;
             }
 
-            info = Build(sTypes.Count, type);
+            var info = Build(sTypes.Count, type);
             sTypes.Add(info);
             sByType[type] = info;
             sFindCache.Clear();
-        }
-
-        if (info.HasStatics)
-        {
-            foreach (var state in LiveStates())
-            {
-                state.MaterializeType(info);
-            }
+            Volatile.Write(ref sCount, sTypes.Count);
         }
     }
 
@@ -80,39 +75,15 @@ public static class LuaTypes
 
     internal static string ScriptNameOf(Type type) => Find(type)?.ScriptName ?? type.Name;
 
-    internal static void Materialize(LuaState state)
-    {
-        LuaTypeInfo[] types;
-        lock (Gate)
-        {
-            sStates.RemoveAll(w => !w.TryGetTarget(out var s) || !s.IsAlive);
-            sStates.Add(new WeakReference<LuaState>(state));
-            types = [.. sTypes];
-        }
+    /// <summary>How many types are registered; a state compares it with what it has placed.</summary>
+    internal static int Count => Volatile.Read(ref sCount);
 
-        foreach (var info in types)
-        {
-            if (info.HasStatics)
-            {
-                state.MaterializeType(info);
-            }
-        }
-    }
-
-    private static List<LuaState> LiveStates()
+    /// <summary>The registered types from <paramref name="from"/> on, in registration order.</summary>
+    internal static LuaTypeInfo[] Since(int from)
     {
         lock (Gate)
         {
-            var live = new List<LuaState>();
-            foreach (var weak in sStates)
-            {
-                if (weak.TryGetTarget(out var state) && state.IsAlive)
-                {
-                    live.Add(state);
-                }
-            }
-
-            return live;
+            return [.. sTypes.Skip(from)];
         }
     }
 
