@@ -1,0 +1,7 @@
+namespace Kx.Art.PostProcessing;
+
+public enum BloomScreenBlendMode
+{
+    Screen = 0,
+    Add = 1,
+}

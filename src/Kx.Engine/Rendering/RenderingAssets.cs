@@ -1,0 +1,48 @@
+using System.Text;
+using Kx.Engine.Content;
+using Kx.Engine.Diagnostics;
+
+namespace Kx.Engine.Rendering;
+
+/// <summary>Content loaders of the rendering kinds, and loading shaders straight from a content folder.</summary>
+public static class RenderingAssets
+{
+    /// <summary>Registers the "shader" loader: a bundle's shaders become findable by name as they load.</summary>
+    public static void RegisterLoaders()
+    {
+        AssetLoaders.Register("shader", static (in AssetEntry entry) =>
+        {
+            try
+            {
+                var shader = ShaderParser.Parse(Encoding.UTF8.GetString(entry.Bytes), entry.Path);
+                ShaderLibrary.Register(shader);
+                return [shader];
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"Shader load failed: {e.Message}");
+                return [];
+            }
+        });
+    }
+
+    /// <summary>Parses and registers every ".shader" file under <paramref name="folder"/>; returns how many loaded.</summary>
+    public static int LoadShaders(string folder)
+    {
+        var count = 0;
+        foreach (var path in Directory.EnumerateFiles(folder, "*.shader", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                ShaderLibrary.Register(ShaderParser.Parse(File.ReadAllText(path), path));
+                count++;
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"Shader load failed: {e.Message}");
+            }
+        }
+
+        return count;
+    }
+}
