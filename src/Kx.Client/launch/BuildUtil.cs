@@ -1,10 +1,15 @@
+using System.Globalization;
+using System.Text;
 using Kx.Engine.Diagnostics;
 using Kx.Group;
 
 namespace Kx;
 
-/// <summary>Fixed names of the content description files and the digest-based bundle file naming.</summary>
-public static class BuildUtil
+/// <summary>
+/// Fixed names of the content description files, the digest-based bundle file naming and the
+/// comparison of dotted version strings. Partial so that the content naming can sit beside it.
+/// </summary>
+public static partial class BuildUtil
 {
     public const string ChannelTypeFileName = "channel_type.bytes";
     public const string StarterAssetBundlesSizeFileName = "starter_assetbundls_size_v{0}.bytes";
@@ -22,7 +27,7 @@ public static class BuildUtil
             case GroupType.Game:
                 return GameAssetBundlesSizeFileName.Replace("{0}", version, StringComparison.Ordinal);
             default:
-                Log.Error($"lack of BuildUtil.getAssetBundlesSizeFileName for type:{(int)type}");
+                Log.Error("lack of BuildUtil.getAssetBundlesSizeFileName for type:" + ((int)type).ToString(CultureInfo.InvariantCulture));
                 return string.Empty;
         }
     }
@@ -36,7 +41,7 @@ public static class BuildUtil
             case GroupType.Game:
                 return GameStreamingAssetsFileName;
             default:
-                Log.Error($"lack of BuildUtil.getStreamingAssetsFileName for type:{(int)type}");
+                Log.Error("lack of BuildUtil.getStreamingAssetsFileName for type:" + ((int)type).ToString(CultureInfo.InvariantCulture));
                 return string.Empty;
         }
     }
@@ -49,7 +54,7 @@ public static class BuildUtil
     /// </summary>
     public static string GetAssetbundleNameRemapper(string assetbundlePath, string md5)
     {
-        var path = assetbundlePath.Replace('\\', '/');
+        var path = FileUtil.FormatToSlashPath(assetbundlePath);
         var first = path.IndexOf('.', StringComparison.Ordinal);
         if (first < 0)
         {
@@ -60,4 +65,64 @@ public static class BuildUtil
         var extension = second < 0 ? path.AsSpan(first + 1) : path.AsSpan(first + 1, second - first - 1);
         return string.Concat(md5, ".", extension);
     }
+
+    /// <summary>True when <paramref name="targetVersion"/> is newer; missing pieces count as 0.</summary>
+    public static bool CheckIsNewVersion(string? sourceVersion, string? targetVersion)
+    {
+        var source = (sourceVersion ?? string.Empty).Split('.');
+        var target = (targetVersion ?? string.Empty).Split('.');
+        try
+        {
+            var count = Math.Max(source.Length, target.Length);
+            for (var i = 0; i < count; i++)
+            {
+                var a = i < source.Length ? ParseVersionPiece(source[i]) : 0;
+                var b = i < target.Length ? ParseVersionPiece(target[i]) : 0;
+                if (b != a)
+                {
+                    return b > a;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "parse version error. clientversion: {0} serverversion: {1}\n {2}\n{3}",
+                sourceVersion,
+                targetVersion,
+                e.Message,
+                e.StackTrace));
+            return false;
+        }
+    }
+
+    /// <summary>Inserts <paramref name="splitSpecialString"/> after every <paramref name="splitLength"/> characters.</summary>
+    public static string SplitStringPlusSpecialString(string? originalValue, int splitLength, string? splitSpecialString)
+    {
+        originalValue ??= string.Empty;
+        splitSpecialString ??= string.Empty;
+        var count = splitLength == 0 ? 0 : originalValue.Length / splitLength;
+        var text = new StringBuilder(originalValue, originalValue.Length + (Math.Max(count, 0) * splitSpecialString.Length));
+        var position = splitLength;
+        for (var i = 0; i < count; i++)
+        {
+            text.Insert(position, splitSpecialString);
+            position += splitLength + splitSpecialString.Length;
+        }
+
+        var end = text.Length;
+        while (end > 0 && splitSpecialString.Contains(text[end - 1], StringComparison.Ordinal))
+        {
+            end--;
+        }
+
+        return text.ToString(0, end);
+    }
+
+    public static string GetFixRevertPath(string filePath) => filePath;
+
+    private static int ParseVersionPiece(string piece) => int.Parse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,17 @@
+namespace Kx;
+
+/// <summary>
+/// Values learned at run time from the channel and the version service, shared by the launch, the
+/// content update and the scripts. Nothing is known before the version service answers.
+/// </summary>
+public static class Setting
+{
+    public static string? REMOTE_RESOURCE_ADDR { get; set; }
+
+    public static string? REMOTE_STARTER_VERSION { get; set; }
+
+    public static string? REMOTE_GAME_VERSION { get; set; }
+
+    /// <summary>1 while the build is under review: hot update is off.</summary>
+    public static int SERVER_CP_STATE { get; set; }
+}

@@ -1,0 +1,10 @@
+namespace Kx.AssetBundles;
+
+/// <summary>The digests the content update names and verifies bundles with.</summary>
+public static partial class AssetBundleUtility
+{
+    public static string GetBufferMd5(byte[] bytes) => DigestText.Of(bytes);
+
+    /// <summary>Digest of the file's content; a missing or unreadable file throws.</summary>
+    public static string GetFileMd5(string filePath) => DigestText.OfFile(filePath);
+}
