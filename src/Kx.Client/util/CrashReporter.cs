@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kx.Engine;
 using Kx.Engine.Diagnostics;
 
 namespace Kx;
@@ -27,7 +28,7 @@ public static class CrashReporter
 
     public static string UserId { get; private set; } = string.Empty;
 
-    /// <summary>Where reports are written; null writes nothing.</summary>
+    /// <summary>Where reports are written; when not set, the persistent folder of the current engine.</summary>
     public static string? ReportFolder { get; set; }
 
     public static void SetDebugMode(bool debugMode) => DebugMode = debugMode;
@@ -57,7 +58,7 @@ public static class CrashReporter
 
     public static void ReportException(string name, string reason, string stack)
     {
-        var folder = ReportFolder;
+        var folder = ReportFolder ?? EngineHost.CurrentOrNull?.Application.PersistentDataPath;
         if (string.IsNullOrEmpty(folder))
         {
             return;

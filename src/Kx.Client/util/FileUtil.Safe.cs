@@ -1,11 +1,14 @@
 using System.Text;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Web;
+using Kx.Lua;
 
 namespace Kx;
 
 public static partial class FileUtil
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly TimeSpan MobileCopyPollInterval = TimeSpan.FromMilliseconds(15);
 
     public static byte[]? SafeReadAllBytes(string? inFile) => SafeRead(inFile, "SafeReadAllBytes", File.ReadAllBytes);
 
@@ -176,6 +179,49 @@ public static partial class FileUtil
             return false;
         }
     }
+
+    /// <summary>
+    /// Fetches <paramref name="fromUrl"/> (a file address into the package, say) straight into
+    /// <paramref name="toFilePath"/>, blocking the calling thread and reporting progress on every
+    /// pass of the wait. A source that cannot be fetched gives false, like a missing file to copy.
+    /// </summary>
+    [LuaHidden]
+    public static bool SafeCopyFileMobile(string fromUrl, string toFilePath, Action<float>? progressCallback, Action? completeCallback)
+    {
+        try
+        {
+            CreateParentFolder(toFilePath);
+            using var request = WebRequest.GetFile(fromUrl, toFilePath).Send();
+            while (!request.WaitForCompletion(MobileCopyPollInterval))
+            {
+                progressCallback?.Invoke(request.DownloadProgress);
+            }
+
+            progressCallback?.Invoke(request.DownloadProgress);
+            completeCallback?.Invoke();
+            if (request.Error is not null)
+            {
+                Log.Error($"SafeCopyFileMobile failed! fromUrl = {fromUrl}, toFilePath = {toFilePath}, with err = {request.Error}");
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            StorageFullReport.Raise();
+            Log.Error($"SafeCopyFileMobile failed! fromUrl = {fromUrl}, toFilePath = {toFilePath}, with err = {e.Message}");
+            return false;
+        }
+    }
+
+    [LuaCallable(Name = nameof(SafeCopyFileMobile))]
+    public static bool SafeCopyFileMobileForScripts(string fromUrl, string toFilePath, ScriptFunction? progressCallback, ScriptFunction? completeCallback) =>
+        SafeCopyFileMobile(
+            fromUrl,
+            toFilePath,
+            progressCallback is null ? null : p => progressCallback.Call(p),
+            completeCallback is null ? null : () => completeCallback.Call());
 
     private static T? SafeRead<T>(string? inFile, string operation, Func<string, T> read)
         where T : class

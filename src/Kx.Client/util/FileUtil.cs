@@ -1,4 +1,5 @@
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Platform;
 
 namespace Kx;
 
@@ -15,6 +16,22 @@ public static partial class FileUtil
     public static string FormatToSlashPath(string path) => path.Replace('\\', '/');
 
     public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
+
+    /// <summary>"Assets" plus the path below the application's data folder; null for a path outside it.</summary>
+    public static string? FullPathToAssetPath(string full_path)
+    {
+        var path = FormatToSlashPath(full_path);
+        var dataPath = FormatToSlashPath(Application.DataPath);
+        if (dataPath.Length == 0 || !path.StartsWith(dataPath, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return AssetsFolderName + path.Replace(dataPath, string.Empty, StringComparison.Ordinal);
+    }
+
+    /// <summary>The application's data folder with every "Assets" taken out: the project folder.</summary>
+    public static string FormatToProjectPath() => Application.DataPath.Replace(AssetsFolderName, string.Empty, StringComparison.Ordinal);
 
     /// <summary>The extension of the last path element with its dot, lower-cased; empty when there is none.</summary>
     public static string GetFileExtension(string path) =>

@@ -3,8 +3,11 @@ using System.Text;
 namespace Kx.DataStruct;
 
 /// <summary>Start-up and clean-up of the pooled data structures.</summary>
-public static partial class Helper
+public static class Helper
 {
+    /// <summary>Creates the scene-resident helper that cleans up after every scene load.</summary>
+    public static void Startup() => DataStructHelper.Instance.Startup();
+
     /// <summary>Empties every pool and the shared string buffer.</summary>
     public static void Cleanup()
     {
