@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kx.Engine.Diagnostics;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -9,6 +10,7 @@ namespace Kx;
 /// Fixed names of the content description files, the digest-based bundle file naming and the
 /// comparison of dotted version strings. Partial so that the content naming can sit beside it.
 /// </summary>
+[LuaCallable]
 public static partial class BuildUtil
 {
     public const string ChannelTypeFileName = "channel_type.bytes";

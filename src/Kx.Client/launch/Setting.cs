@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx;
 
 /// <summary>
 /// Values learned at run time from the channel and the version service, shared by the launch, the
 /// content update and the scripts. Nothing is known before the version service answers.
 /// </summary>
+[LuaCallable]
 public static class Setting
 {
     public static string? REMOTE_RESOURCE_ADDR { get; set; }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
+using Kx.Lua;
 
 namespace Kx.DataStruct;
 
 /// <summary>
 /// A string builder for per-frame text: numbers are appended digit by digit without temporary
 /// strings, and <see cref="ToString()"/> hands back a string it built before when the content is
-/// the same, so repeated texts cost no new string. Main thread only.
+/// the same, so repeated texts cost no new string. Main thread only. Scripts reach the members
+/// marked for them (one overload per argument shape), with indices counted from 1.
 /// </summary>
 public sealed class BetterStringBuilder
 {
@@ -27,6 +29,7 @@ public sealed class BetterStringBuilder
     private readonly BetterStringBuilderBufferType mBufferType;
     private List<string>? mLocalBuffer;
 
+    [LuaCallable]
     public BetterStringBuilder(int stringCapacity = 16, int localBufferCapacity = 0, BetterStringBuilderBufferType bufferType = BetterStringBuilderBufferType.GlobalOnly)
     {
         mStringBuilder = new StringBuilder(stringCapacity);
@@ -34,21 +37,25 @@ public sealed class BetterStringBuilder
         InitBuffer(localBufferCapacity);
     }
 
+    [LuaCallable]
     public int Capacity
     {
         get => mStringBuilder.Capacity;
         set => mStringBuilder.Capacity = value;
     }
 
+    [LuaCallable]
     public int Length
     {
         get => mStringBuilder.Length;
         set => mStringBuilder.Length = value;
     }
 
+    [LuaCallable]
     public int MaxCapacity => mStringBuilder.MaxCapacity;
 
     /// <summary>Entries in this builder's own string buffer; 0 without one.</summary>
+    [LuaCallable]
     public int BufferSize => mLocalBuffer?.Count ?? 0;
 
     private bool UsesLocal => mBufferType is BetterStringBuilderBufferType.LocalOnly or BetterStringBuilderBufferType.Both;
@@ -62,12 +69,14 @@ public sealed class BetterStringBuilder
     }
 
     /// <summary>Empties and drops the string buffer shared by all builders.</summary>
+    [LuaCallable]
     public static void Cleanup()
     {
         mGlobalBuffer?.Clear();
         mGlobalBuffer = null;
     }
 
+    [LuaCallable]
     public void InitBuffer(int localBufferCapacity)
     {
         if (UsesLocal)
@@ -81,30 +90,35 @@ public sealed class BetterStringBuilder
         }
     }
 
+    [LuaCallable]
     public int EnsureCapacity(int capacity) => mStringBuilder.EnsureCapacity(capacity);
 
     public void CopyTo(int sourceIndex, char[] destination, int destinationIndex, int count) =>
         mStringBuilder.CopyTo(sourceIndex, destination, destinationIndex, count);
 
-    public BetterStringBuilder Remove(int startIndex, int length)
+    [LuaCallable]
+    public BetterStringBuilder Remove([LuaIndex] int startIndex, int length)
     {
         mStringBuilder.Remove(startIndex, length);
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder Clear()
     {
         mStringBuilder.Clear();
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder Replace(string oldValue, string? newValue)
     {
         mStringBuilder.Replace(oldValue, newValue);
         return this;
     }
 
-    public BetterStringBuilder Replace(string oldValue, string? newValue, int startIndex, int count)
+    [LuaCallable]
+    public BetterStringBuilder Replace(string oldValue, string? newValue, [LuaIndex] int startIndex, int count)
     {
         mStringBuilder.Replace(oldValue, newValue, startIndex, count);
         return this;
@@ -138,7 +152,8 @@ public sealed class BetterStringBuilder
 
     public BetterStringBuilder Insert(int index, uint value) => Inserted(mStringBuilder.Insert(index, value));
 
-    public BetterStringBuilder Insert(int index, long value) => Inserted(mStringBuilder.Insert(index, value));
+    [LuaCallable]
+    public BetterStringBuilder Insert([LuaIndex] int index, long value) => Inserted(mStringBuilder.Insert(index, value));
 
     public BetterStringBuilder Insert(int index, ulong value) => Inserted(mStringBuilder.Insert(index, value));
 
@@ -148,10 +163,12 @@ public sealed class BetterStringBuilder
 
     public BetterStringBuilder Insert(int index, decimal value) => Inserted(mStringBuilder.Insert(index, value));
 
-    public BetterStringBuilder Insert(int index, string? value) => Inserted(mStringBuilder.Insert(index, value));
+    [LuaCallable]
+    public BetterStringBuilder Insert([LuaIndex] int index, string? value) => Inserted(mStringBuilder.Insert(index, value));
 
     public BetterStringBuilder Insert(int index, char[]? value) => Inserted(mStringBuilder.Insert(index, value));
 
+    [LuaCallable]
     public BetterStringBuilder ToLower()
     {
         for (var i = 0; i < mStringBuilder.Length; i++)
@@ -162,6 +179,7 @@ public sealed class BetterStringBuilder
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder ToUpper()
     {
         for (var i = 0; i < mStringBuilder.Length; i++)
@@ -172,6 +190,7 @@ public sealed class BetterStringBuilder
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder AppendLine()
     {
         mStringBuilder.AppendLine();
@@ -208,13 +227,15 @@ public sealed class BetterStringBuilder
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder Append(string? value)
     {
         mStringBuilder.Append(value);
         return this;
     }
 
-    public BetterStringBuilder Append(string? value, int startIndex, int count)
+    [LuaCallable]
+    public BetterStringBuilder Append(string? value, [LuaIndex] int startIndex, int count)
     {
         mStringBuilder.Append(value, startIndex, count);
         return this;
@@ -238,6 +259,7 @@ public sealed class BetterStringBuilder
 
     public BetterStringBuilder Append(uint value) => Append((ulong)value);
 
+    [LuaCallable]
     public BetterStringBuilder Append(long value)
     {
         if (value >= 0)
@@ -282,6 +304,7 @@ public sealed class BetterStringBuilder
     /// Fixed-point text with <paramref name="precision"/> fraction digits, rounded half away from
     /// zero, built without a temporary string.
     /// </summary>
+    [LuaCallable]
     public BetterStringBuilder Append(double value, int precision)
     {
         precision = Math.Clamp(precision, 0, MAX_PRECISION);
@@ -324,12 +347,15 @@ public sealed class BetterStringBuilder
         return this;
     }
 
+    [LuaCallable]
     public BetterStringBuilder AppendFormat(string format, object? arg0) =>
         AppendFormatted(format, Text(arg0), null, null, 1);
 
+    [LuaCallable]
     public BetterStringBuilder AppendFormat(string format, object? arg0, object? arg1) =>
         AppendFormatted(format, Text(arg0), Text(arg1), null, 2);
 
+    [LuaCallable]
     public BetterStringBuilder AppendFormat(string format, object? arg0, object? arg1, object? arg2) =>
         AppendFormatted(format, Text(arg0), Text(arg1), Text(arg2), 3);
 
@@ -339,6 +365,7 @@ public sealed class BetterStringBuilder
 
     public BetterStringBuilder AppendFormat(string format, int arg0, int arg1, int arg2) => AppendFormatted(format, arg0, arg1, arg2, 3);
 
+    [LuaCallable]
     public bool Equals(string? str)
     {
         if (string.IsNullOrEmpty(str))
@@ -350,7 +377,8 @@ public sealed class BetterStringBuilder
     }
 
     /// <summary>True when the whole content equals the part of <paramref name="str"/> from <paramref name="startIndex"/>.</summary>
-    public bool Equals(string? str, int startIndex, int length)
+    [LuaCallable]
+    public bool Equals(string? str, [LuaIndex] int startIndex, int length)
     {
         if (str is null || startIndex < 0 || length < 0 || startIndex > str.Length - length)
         {
@@ -363,7 +391,8 @@ public sealed class BetterStringBuilder
     public bool Equals(BetterStringBuilder? other) => other is not null && mStringBuilder.Equals(other.mStringBuilder);
 
     /// <summary>True when the builder's part from <paramref name="selfPartStartIndex"/> equals <paramref name="str"/>.</summary>
-    public bool PartEquals(string? str, int selfPartStartIndex, int slefPartLength)
+    [LuaCallable]
+    public bool PartEquals(string? str, [LuaIndex] int selfPartStartIndex, int slefPartLength)
     {
         if (string.IsNullOrEmpty(str))
         {
@@ -380,7 +409,8 @@ public sealed class BetterStringBuilder
     }
 
     /// <summary>Reverses the characters from <paramref name="startIndex"/> to <paramref name="endIndex"/> inclusive.</summary>
-    public void Wrap(int startIndex, int endIndex)
+    [LuaCallable]
+    public void Wrap([LuaIndex] int startIndex, [LuaIndex] int endIndex)
     {
         while (startIndex < endIndex)
         {
@@ -391,7 +421,8 @@ public sealed class BetterStringBuilder
     }
 
     /// <summary>Rotates the characters from <paramref name="startIndex"/> to <paramref name="endIndex"/> inclusive right by <paramref name="shift"/>.</summary>
-    public void LoopShift(int startIndex, int endIndex, int shift)
+    [LuaCallable]
+    public void LoopShift([LuaIndex] int startIndex, [LuaIndex] int endIndex, int shift)
     {
         var count = endIndex - startIndex + 1;
         if (count < 1)
@@ -416,10 +447,12 @@ public sealed class BetterStringBuilder
     }
 
     /// <summary>The content as a string, reusing a string built before with the same content.</summary>
+    [LuaCallable]
     public override string ToString() =>
         mStringBuilder.Length == 0 ? string.Empty : Reused(0, mStringBuilder.Length);
 
-    public string ToString(int startIndex, int length)
+    [LuaCallable]
+    public string ToString([LuaIndex] int startIndex, int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(startIndex);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
@@ -427,6 +460,7 @@ public sealed class BetterStringBuilder
         return length == 0 ? string.Empty : Reused(startIndex, length);
     }
 
+    [LuaCallable]
     public void ClearBuffer() => mLocalBuffer?.Clear();
 
     private static string? Text(object? value) => value?.ToString();

@@ -1,6 +1,9 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>Which string buffers a <see cref="BetterStringBuilder"/> looks in and fills.</summary>
+[LuaCallable]
 public enum BetterStringBuilderBufferType
 {
     GlobalOnly = 0,

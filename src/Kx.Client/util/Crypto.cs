@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Kx;
+using Kx.Lua;
 
 namespace CRYPTO;
 
@@ -8,6 +9,7 @@ namespace CRYPTO;
 /// Digest, Base64 and cipher operations offered to the scripts. Nothing here catches: a wrong key
 /// length, malformed Base64 or bad padding reaches the caller.
 /// </summary>
+[LuaCallable]
 public static class Crypto
 {
     // The initialisation vector the server side expects; it is a fixed part of the exchange, not a secret.

@@ -1,5 +1,6 @@
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Platform;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -9,6 +10,7 @@ namespace Kx;
 /// the storage-full report, and the result says whether it worked. The other operations are thin
 /// wrappers whose failures reach the caller.
 /// </summary>
+[LuaCallable]
 public static partial class FileUtil
 {
     public const string AssetsFolderName = "Assets";

@@ -1,8 +1,10 @@
 using System.Text;
+using Kx.Lua;
 
 namespace Kx.DataStruct;
 
 /// <summary>Start-up and clean-up of the pooled data structures.</summary>
+[LuaCallable]
 public static class Helper
 {
     /// <summary>Creates the scene-resident helper that cleans up after every scene load.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -10,6 +11,7 @@ namespace Kx;
 /// also go to the crash reporter with the content versions and the channel, so reports can be told
 /// apart by build.
 /// </summary>
+[LuaCallable]
 public static class Logger
 {
     // The host's own version; the platform manager reports the same text to the version service.

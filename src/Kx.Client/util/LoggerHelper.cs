@@ -1,5 +1,6 @@
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -8,6 +9,7 @@ namespace Kx;
 /// reach the crash reporter like script errors. <see cref="Logger"/> writes its own line as a
 /// warning, which keeps the route from feeding itself.
 /// </summary>
+[LuaCallable]
 public sealed class LoggerHelper : SingletonMono<LoggerHelper>
 {
     private EngineHost? mEngine;

@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>
 /// A pooled holder of one value, so a value can travel where an object is expected without boxing.
 /// Take one with <c>Get</c>, read it with <see cref="Value{T}"/>, give it back with <see cref="Release"/>.
 /// </summary>
+[LuaCallable]
 public sealed class ValueObject
 {
     private static readonly Queue<ValueObject> sFree = new();

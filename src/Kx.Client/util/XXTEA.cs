@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Kx.Lua;
 
 namespace XXTEA;
 
@@ -7,6 +8,7 @@ namespace XXTEA;
 /// The corrected block TEA cipher, framed so that the plain length travels with the cipher text:
 /// the data is packed into little-endian words and one word holding its byte length is appended.
 /// </summary>
+[LuaCallable]
 public static class XXTEA
 {
     public const uint delta = 0x9E3779B9;
