@@ -1,10 +1,12 @@
 using Kx.Engine;
 using Kx.Engine.Maths;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>A battle weapon that trails behind its owner, <see cref="OffsetScale"/> units back along the owner's facing.</summary>
+[LuaCallable]
 public sealed class BattleWeaponFollower : Behaviour
 {
     public Transform? TargetTransform;

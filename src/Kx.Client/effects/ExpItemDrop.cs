@@ -5,6 +5,7 @@ using Kx.Engine.Animation;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -12,6 +13,7 @@ namespace Kx;
 /// An experience orb thrown to a random point near where it spawned; after a pause it reports
 /// where it landed. Runs on scaled time.
 /// </summary>
+[LuaCallable]
 public sealed class ExpItemDrop : Behaviour
 {
     private const float SCATTER = 3f;
@@ -26,10 +28,10 @@ public sealed class ExpItemDrop : Behaviour
     public int mAngle;
     public float mHeight;
     public float mDuration;
-    public Action? OnDropStep1End;
+    public ScriptFunction? OnDropStep1End;
 
     /// <summary>Called once the pause is over, with the world position where the orb lies.</summary>
-    public Action<float, float, float>? OnDropStep2End;
+    public ScriptFunction? OnDropStep2End;
 
     public float mElapse;
     public float mPercent;

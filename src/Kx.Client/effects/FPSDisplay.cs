@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kx.Engine;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -8,6 +9,7 @@ namespace Kx;
 /// Measures the frame rate over windows of <see cref="showTime"/> seconds of real time and shows
 /// the last result in red at the top left.
 /// </summary>
+[LuaCallable]
 public sealed class FPSDisplay : Behaviour
 {
     public float showTime = 1f;

@@ -5,6 +5,7 @@ using Kx.Engine.Animation;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -13,6 +14,7 @@ namespace Kx;
 /// arc to an offset and then bob in place until the drop ends. Phases run on unscaled time, the
 /// flight itself on scaled time.
 /// </summary>
+[LuaCallable]
 public sealed class IconTreasureDropped : Behaviour
 {
     private const float BOB_FREQUENCY = 3f;
@@ -33,9 +35,9 @@ public sealed class IconTreasureDropped : Behaviour
     public float mStep1Duration = 1f;
     public float mStep2Duration = 7f;
     public float mStep3Duration = 5f;
-    public Action? OnDropStep1End;
-    public Action? OnDropStep2End;
-    public Action? OnDropStep3End;
+    public ScriptFunction? OnDropStep1End;
+    public ScriptFunction? OnDropStep2End;
+    public ScriptFunction? OnDropStep3End;
 
     public float mElapse;
 

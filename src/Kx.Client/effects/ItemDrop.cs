@@ -4,6 +4,7 @@ using Kx.Engine;
 using Kx.Engine.Animation;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -12,6 +13,7 @@ namespace Kx;
 /// reaches them. Phase time is unscaled, so a slowed or paused game does not hold loot back.
 /// Each phase end fires its callback once.
 /// </summary>
+[LuaCallable]
 public sealed class ItemDrop : Behaviour
 {
     private const float ARRIVE_DISTANCE_SQUARED = 0.3f;
@@ -27,9 +29,9 @@ public sealed class ItemDrop : Behaviour
     public float mStep3Duration = 5f;
     public float mScaleDuration = 1f;
     public Transform? mFoundTran;
-    public Action? OnDropStep1End;
-    public Action? OnDropStep2End;
-    public Action? OnDropStep3End;
+    public ScriptFunction? OnDropStep1End;
+    public ScriptFunction? OnDropStep2End;
+    public ScriptFunction? OnDropStep3End;
 
     public float mElapse;
     public float mPercent;

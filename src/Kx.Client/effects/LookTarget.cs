@@ -1,10 +1,13 @@
 using System.Numerics;
 using Kx.Engine;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Turns its object to face a target or a point for a given time, then runs an end action.</summary>
+[LuaCallable]
 public sealed class LookTarget : Behaviour
 {
     private Transform? mTarget;
@@ -13,7 +16,7 @@ public sealed class LookTarget : Behaviour
     private bool mLooking;
     private float mClock;
     private float mLookTime;
-    private Action? mLookEnd;
+    private ScriptFunction? mLookEnd;
 
     public bool IsLooking => mLooking;
 
@@ -33,7 +36,15 @@ public sealed class LookTarget : Behaviour
     }
 
     /// <summary>The action run when a look ends; it stays set for later looks.</summary>
-    public void SetLookEnd(Action? action) => mLookEnd = action;
+    public void SetLookEnd(ScriptFunction? action)
+    {
+        if (!ReferenceEquals(mLookEnd, action))
+        {
+            mLookEnd?.Dispose();
+        }
+
+        mLookEnd = action;
+    }
 
     protected override void Update()
     {
@@ -60,7 +71,25 @@ public sealed class LookTarget : Behaviour
         {
             mLooking = false;
             mTarget = null;
-            mLookEnd?.Invoke();
+            RunLookEnd();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        mLookEnd?.Dispose();
+        mLookEnd = null;
+    }
+
+    private void RunLookEnd()
+    {
+        try
+        {
+            mLookEnd?.Call();
+        }
+        catch (Exception e) when (e is LuaScriptException or ObjectDisposedException)
+        {
+            Log.Error("LookTarget end action failed: " + e.Message);
         }
     }
 

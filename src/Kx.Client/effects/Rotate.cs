@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Spins its object about the world y axis at 100 degrees per second.</summary>
+[LuaCallable]
 public sealed class Rotate : Behaviour
 {
     private const float DEGREES_PER_SECOND = 100f;

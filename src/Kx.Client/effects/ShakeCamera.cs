@@ -3,10 +3,12 @@ using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Routines;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Jitters its object (usually a camera) around its rest position for a while.</summary>
+[LuaCallable]
 public sealed class ShakeCamera : Behaviour
 {
     public float elapsedTime;

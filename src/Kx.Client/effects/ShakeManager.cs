@@ -1,6 +1,9 @@
+using Kx.Lua;
+
 namespace Kx;
 
 /// <summary>Steps every running <see cref="ShakeObject"/> once per frame and ends those that are done.</summary>
+[LuaCallable]
 public sealed class ShakeManager : SingletonMono<ShakeManager>
 {
     public readonly HashSet<ShakeObject> m_ShakeObjectDict = [];

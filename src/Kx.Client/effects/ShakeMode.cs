@@ -1,5 +1,8 @@
+using Kx.Lua;
+
 namespace Kx;
 
+[LuaCallable]
 public enum ShakeMode
 {
     During = 0,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -8,6 +9,7 @@ namespace Kx;
 /// A short stepped recoil of a struck model: a first displacement held a little longer, then
 /// steps that swing to alternate sides, then a snap back to rest. Stepped by <see cref="ShakeManager"/>.
 /// </summary>
+[LuaCallable]
 public sealed class ShakeObject : Behaviour
 {
     public float shakeUnitOffset = 0.5f;

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Moves its object in a straight line from <see cref="StartPoint"/> to <see cref="EndPoint"/> at <see cref="Speed"/> units per second.</summary>
+[LuaCallable]
 public sealed class SmoothMovement : Behaviour
 {
     private const float MIN_DISTANCE = 0.001f;

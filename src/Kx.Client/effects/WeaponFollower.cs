@@ -2,6 +2,7 @@ using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Maths;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -9,6 +10,7 @@ namespace Kx;
 /// A weapon that trails its owner: it drifts toward a point offset from the target at
 /// <see cref="FollowSpeed"/> (depth follows at once) and turns toward the target's facing.
 /// </summary>
+[LuaCallable]
 public sealed class WeaponFollower : Behaviour
 {
     public Transform? TargetTransform;

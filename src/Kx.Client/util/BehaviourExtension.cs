@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>The scene-object operations for scripts that hold a behaviour rather than its object.</summary>
+[LuaCallable]
 public static class BehaviourExtension
 {
     public static void AddChild(this Behaviour behaviour, SceneObject child) => behaviour.SceneObject.AddChild(child);

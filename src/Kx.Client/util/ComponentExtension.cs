@@ -1,8 +1,10 @@
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Operations on a component's scene object, and hierarchy walks, for scripts.</summary>
+[LuaCallable]
 public static class ComponentExtension
 {
     public static void SetActiveGO(this Component component, bool active) => component.SceneObject.SetActive(active);
@@ -17,9 +19,9 @@ public static class ComponentExtension
         where T : Component, new() => sceneObject.GetComponent<T>() ?? sceneObject.AddComponent<T>();
 
     /// <summary>Calls <paramref name="callback"/> on the object, then depth-first on each child in order.</summary>
-    public static void walk(SceneObject sceneObject, Action<SceneObject> callback)
+    public static void walk(SceneObject sceneObject, ScriptFunction callback)
     {
-        callback(sceneObject);
+        callback.Call(sceneObject);
         var transform = sceneObject.Transform;
         for (var i = 0; i < transform.ChildCount; i++)
         {

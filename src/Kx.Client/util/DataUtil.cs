@@ -1,8 +1,10 @@
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Queries about the running scene and the scripts' data key.</summary>
+[LuaCallable]
 public static class DataUtil
 {
     public const int STARTER_SCENE_INDEX = 2;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Editor-time helpers the scripts call; on a device build most of them do nothing.</summary>
+[LuaCallable]
 public static class EditorUtils
 {
     /// <summary>Starts a process; tests replace it to see what would be started.</summary>

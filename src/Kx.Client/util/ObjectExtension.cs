@@ -1,8 +1,10 @@
 using Kx.Engine;
 using Kx.Engine.Content;
+using Kx.Lua;
 
 namespace Kx;
 
+[LuaCallable]
 public static class ObjectExtension
 {
     /// <summary>True when the object is absent or already destroyed (scene objects, components and assets alike).</summary>

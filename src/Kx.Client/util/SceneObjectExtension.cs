@@ -2,10 +2,12 @@ using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Maths;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Scalar and whole-hierarchy operations on scene objects for scripts.</summary>
+[LuaCallable]
 public static class SceneObjectExtension
 {
     /// <summary>Re-parents <paramref name="child"/> under this object keeping its local values.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.Engine.Maths;
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -8,6 +9,7 @@ namespace Kx;
 /// Scalar forms of the transform setters for scripts, where every vector crossing the boundary
 /// costs a conversion. A setter that names some axes keeps the others as they were.
 /// </summary>
+[LuaCallable]
 public static class TransformExtension
 {
     public static void SetX(this Transform transform, float x)

@@ -1,4 +1,5 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -8,6 +9,7 @@ public static partial class ZipUtil
     /// Follows an <see cref="UnzipFile(Stream, string, string, UnzipCallback)"/>;
     /// <c>curSize / maxSize</c> is the fraction of the archive extracted so far.
     /// </summary>
+    [LuaCallable]
     public class UnzipCallback
     {
         public long maxSize;

@@ -1,10 +1,12 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Kx.Lua;
 
 namespace Kx;
 
 public static partial class ZipUtil
 {
     /// <summary>Follows a <see cref="Zip"/>; scripts subclass it to skip entries or watch progress.</summary>
+    [LuaCallable]
     public class ZipCallback
     {
         /// <summary>False skips the entry; a skipped folder is skipped with all its content.</summary>

@@ -3,6 +3,7 @@ using ICSharpCode.SharpZipLib;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx;
 
@@ -11,6 +12,7 @@ namespace Kx;
 /// encryption) and unpacks archives into a folder, for the scripts. Nothing throws to the caller:
 /// failures are logged and reported through the result and <c>OnFinished(false)</c>.
 /// </summary>
+[LuaCallable]
 public static partial class ZipUtil
 {
     private const int COMPRESSION_LEVEL = 6;

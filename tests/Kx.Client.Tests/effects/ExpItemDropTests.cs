@@ -8,8 +8,13 @@ namespace Kx.Tests.Effects;
 public sealed class ExpItemDropTests : IDisposable
 {
     private readonly EngineHost mEngine = new(EngineOptions.InTemporaryFolders());
+    private readonly ScriptProbe mProbe = new();
 
-    public void Dispose() => mEngine.Dispose();
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        mProbe.Dispose();
+    }
 
     [Fact]
     public void A_zero_throw_lands_three_units_off_and_reports_after_a_doubled_pause()
@@ -21,25 +26,20 @@ public sealed class ExpItemDropTests : IDisposable
         // The midpoint of every range: no scatter at all, height 2.
         drop.RandomRange = static (min, max) => (min + max) / 2f;
         drop.mStep2Duration = 1f;
-        float? landedAt = null;
-        float? reportedAt = null;
-        Vector3 reported = default;
-        drop.OnDropStep1End = () => landedAt = Time.Elapsed;
-        drop.OnDropStep2End = (x, y, z) =>
-        {
-            reportedAt = Time.Elapsed;
-            reported = new Vector3(x, y, z);
-        };
+        drop.OnDropStep1End = mProbe.Marker("landed");
+        drop.OnDropStep2End = mProbe.PositionMarker("reported");
 
         drop.StartDrop();
-        Assert.True(mEngine.TickUntil(() => reportedAt is not null, 1000));
+        Assert.True(mEngine.TickUntil(() => mProbe.Marks.Count == 2, 1000));
+        Assert.Equal(["landed", "reported"], mProbe.Names);
+        var reported = Assert.Single(mProbe.Positions);
 
         Assert.Equal(new Vector3(4f, 0f, -1f), drop.dstPostion);
         Assert.Equal(2f, drop.mHeight);
         Assert.Equal(Vector3.Distance(drop.dstPostion, drop.srcPosition) / 3f, drop.mDuration, 4);
         Assert.Equal(4f, reported.X, 3);
         Assert.Equal(-1f, reported.Z, 3);
-        Assert.InRange(reportedAt!.Value - landedAt!.Value, 1.9f, 2.1f);
+        Assert.InRange(mProbe.Marks[1].At - mProbe.Marks[0].At, 1.9f, 2.1f);
         Assert.Equal(720, drop.mAngle);
     }
 
@@ -56,13 +56,12 @@ public sealed class ExpItemDropTests : IDisposable
         };
         var drop = new SceneObject("orb").AddComponent<ExpItemDrop>();
         drop.mStep2Duration = 0.2f;
-        var landed = false;
-        drop.OnDropStep1End = () => landed = true;
+        drop.OnDropStep1End = mProbe.Marker("landed");
         Log.MessageLogged += listener;
         try
         {
             drop.StartDrop();
-            Assert.True(mEngine.TickUntil(() => landed, 1000));
+            Assert.True(mEngine.TickUntil(() => mProbe.Marks.Count == 1, 1000));
             mEngine.TickFrames(60);
         }
         finally

@@ -9,8 +9,13 @@ public sealed class IconTreasureDroppedTests : IDisposable
 {
     private const float STEP = 1f / 60f;
     private readonly EngineHost mEngine = new(EngineOptions.InTemporaryFolders());
+    private readonly ScriptProbe mProbe = new();
 
-    public void Dispose() => mEngine.Dispose();
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        mProbe.Dispose();
+    }
 
     private static IconTreasureDropped MakeTreasure()
     {
@@ -38,10 +43,10 @@ public sealed class IconTreasureDroppedTests : IDisposable
     public void Icon_flies_to_the_offset_then_bobs_until_the_real_time_runs_out()
     {
         var treasure = MakeTreasure();
-        var phases = new List<(string Phase, float At)>();
-        treasure.OnDropStep1End = () => phases.Add(("1", Time.UnscaledElapsed));
-        treasure.OnDropStep2End = () => phases.Add(("2", Time.UnscaledElapsed));
-        treasure.OnDropStep3End = () => phases.Add(("3", Time.UnscaledElapsed));
+        var phases = mProbe.Marks;
+        treasure.OnDropStep1End = mProbe.Marker("1");
+        treasure.OnDropStep2End = mProbe.Marker("2");
+        treasure.OnDropStep3End = mProbe.Marker("3");
         treasure.StartDrop(null, 1.5f, -1f);
         Assert.InRange(treasure.currentLen, 0.05f, 0.12f);
         Assert.InRange(treasure.point.Y, 0.5f, 1f);
@@ -65,7 +70,7 @@ public sealed class IconTreasureDroppedTests : IDisposable
         }, 1000));
         Assert.InRange(low, 0f, 0.01f);
         Assert.InRange(high, 0.49f, 0.5f);
-        Assert.Equal(["1", "2", "3"], phases.Select(p => p.Phase));
+        Assert.Equal(["1", "2", "3"], phases.Select(p => p.Name));
         Assert.InRange(phases[1].At - phases[0].At, 7f, 7f + (2 * STEP));
         Assert.Equal(phases[1].At, phases[2].At);
     }
@@ -74,11 +79,10 @@ public sealed class IconTreasureDroppedTests : IDisposable
     public void A_paused_game_holds_the_flight_but_not_the_phases()
     {
         var treasure = MakeTreasure();
-        var ended = false;
-        treasure.OnDropStep3End = () => ended = true;
+        treasure.OnDropStep3End = mProbe.Marker("3");
         treasure.StartDrop(null, 1f, 1f);
         Time.TimeScale = 0f;
-        Assert.True(mEngine.TickUntil(() => ended, 1000));
+        Assert.True(mEngine.TickUntil(() => mProbe.Marks.Count == 1, 1000));
         Assert.Equal(0f, treasure.currentTime);
         Assert.True(treasure.isrun);
         Assert.Equal(Vector3.Zero, treasure.icon!.LocalPosition);

@@ -9,20 +9,24 @@ public sealed class ItemDropTests : IDisposable
 {
     private const float STEP = 1f / 60f;
     private readonly EngineHost mEngine = new(EngineOptions.InTemporaryFolders());
+    private readonly ScriptProbe mProbe = new();
 
-    public void Dispose() => mEngine.Dispose();
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        mProbe.Dispose();
+    }
 
-    private static ItemDrop MakeDrop(out List<(string Phase, float At)> phases)
+    private ItemDrop MakeDrop(out List<(string Name, float At)> phases)
     {
         var item = new SceneObject("item");
         item.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         var drop = item.AddComponent<ItemDrop>();
         drop.mHeight = 2f;
-        var recorded = new List<(string, float)>();
-        drop.OnDropStep1End = () => recorded.Add(("1", Time.UnscaledElapsed));
-        drop.OnDropStep2End = () => recorded.Add(("2", Time.UnscaledElapsed));
-        drop.OnDropStep3End = () => recorded.Add(("3", Time.UnscaledElapsed));
-        phases = recorded;
+        drop.OnDropStep1End = mProbe.Marker("1");
+        drop.OnDropStep2End = mProbe.Marker("2");
+        drop.OnDropStep3End = mProbe.Marker("3");
+        phases = mProbe.Marks;
         return drop;
     }
 
@@ -61,7 +65,7 @@ public sealed class ItemDropTests : IDisposable
         }, 600));
         var target = player.Transform.Position with { Y = 0.5f };
         Assert.True(Vector3.DistanceSquared(drop.Transform.Position, target) < 0.3f + 0.1f);
-        Assert.Equal(["1", "2", "3"], phases.Select(p => p.Phase));
+        Assert.Equal(["1", "2", "3"], phases.Select(p => p.Name));
         Assert.InRange(phases[2].At - phases[1].At, STEP, 5f + (3 * STEP));
     }
 
@@ -76,7 +80,24 @@ public sealed class ItemDropTests : IDisposable
         drop.StopDropInvoker();
         drop.StopDropInvoker();
         mEngine.TickFrames(600);
-        Assert.Equal(["3"], phases.Select(p => p.Phase));
+        Assert.Equal(["3"], phases.Select(p => p.Name));
+    }
+
+    [Fact]
+    public void Scripts_set_callbacks_and_settings_and_stop_the_drop()
+    {
+        Lua.LuaTypes.Register<ItemDrop>();
+        var drop = new SceneObject("item").AddComponent<ItemDrop>();
+        mProbe.State.SetGlobal("drop", drop);
+        mProbe.State.DoString("""
+            drop.mStep1Duration = 0.5
+            drop.OnDropStep3End = function() probe:Mark('picked up') end
+            """);
+        Assert.Equal(0.5f, drop.mStep1Duration);
+
+        mProbe.State.DoString("drop:StopDropInvoker() drop:StopDropInvoker()");
+        Assert.Equal(["picked up"], mProbe.Names);
+        Assert.Null(drop.OnDropStep3End);
     }
 
     [Fact]

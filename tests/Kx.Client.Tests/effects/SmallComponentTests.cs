@@ -41,8 +41,8 @@ public sealed class SmallComponentTests : IDisposable
         var looker = new SceneObject("looker").AddComponent<LookTarget>();
         var target = new SceneObject("target");
         target.Transform.Position = new Vector3(0f, 0f, 5f);
-        var ends = 0;
-        looker.SetLookEnd(() => ends++);
+        using var probe = new ScriptProbe();
+        looker.SetLookEnd(probe.Marker("end"));
         looker.LookTransform(target.Transform, 10f);
         mEngine.TickFrames(3);
         Assert.True(looker.IsLooking);
@@ -50,12 +50,12 @@ public sealed class SmallComponentTests : IDisposable
         EngineObject.Destroy(target);
         mEngine.Tick();
         Assert.False(looker.IsLooking);
-        Assert.Equal(1, ends);
+        Assert.Single(probe.Marks);
 
         // The end action stays set for the next look.
         looker.LookPosition(1f, 0f, 0f, 0.05f);
         mEngine.TickFrames(5);
-        Assert.Equal(2, ends);
+        Assert.Equal(2, probe.Marks.Count);
         Assert.Equal(1f, looker.Transform.Forward.X, 3);
     }
 
