@@ -139,8 +139,10 @@ public static partial class ZipUtil
             _unzipCallback?.OnFinished(result);
             return result;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SharpZipBaseException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decompressor meets damaged data (or data decrypted with a wrong password) with
+            // assorted exception types, index errors among them; every one is a failed unzip.
             Log.Error("[ZipUtility.UnzipFile]: " + e.Message);
             _unzipCallback?.OnFinished(false);
             return false;
