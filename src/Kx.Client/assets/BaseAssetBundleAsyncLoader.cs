@@ -1,0 +1,16 @@
+using Kx.Engine.Content;
+
+namespace Kx.AssetBundles;
+
+/// <summary>Base of the bundle loaders: the bundle's name and, once loaded, the bundle.</summary>
+public abstract class BaseAssetBundleAsyncLoader : ResourceAsyncOperation
+{
+    public string assetbundleName = string.Empty;
+    public ContentBundle? assetbundle;
+
+    public override void Dispose()
+    {
+        assetbundleName = string.Empty;
+        assetbundle = null;
+    }
+}
