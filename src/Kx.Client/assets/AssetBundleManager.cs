@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Platform;
@@ -37,8 +38,6 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
     public Manifest gameManifest = new(GroupType.Game);
     public AssetsPathMapping? starterAssetsPathMapping;
     public AssetsPathMapping? gameAssetsPathMapping;
-
-    private readonly List<BaseAssetBundleAsyncLoader> mSubLoaders = [];
 
     /// <summary>
     /// Where the content server's base address comes from. The launch points it at the channel
@@ -304,7 +303,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
             {
                 if (obj is TextureData texture)
                 {
-                    texture.Destroy();
+                    EngineObject.Destroy(texture);
                 }
             }
         }
@@ -315,7 +314,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
             {
                 if (obj is TextureData texture)
                 {
-                    texture.Destroy();
+                    EngineObject.Destroy(texture);
                 }
             }
         }

@@ -158,7 +158,7 @@ public sealed class ContentBundle
             {
                 foreach (var asset in objects)
                 {
-                    asset.Destroy();
+                    EngineObject.Destroy(asset);
                 }
             }
         }

@@ -34,14 +34,10 @@ public sealed class TextureData : Asset
     /// <summary>Set by the rendering side once the texture lives on the device.</summary>
     public object? DeviceTexture { get; set; }
 
-    /// <summary>Raised by <see cref="Destroy"/> so the rendering side can free the device copy.</summary>
+    /// <summary>Raised when the texture is destroyed so the rendering side can free the device copy.</summary>
     public event Action<TextureData>? Destroyed;
 
-    public override void Destroy()
-    {
-        base.Destroy();
-        Destroyed?.Invoke(this);
-    }
+    protected override void OnDestroyed() => Destroyed?.Invoke(this);
 
     /// <summary>Decodes PNG or JPG bytes; logs and gives nothing when the bytes are not an image.</summary>
     public static TextureData? Decode(string name, byte[] encoded)

@@ -1,0 +1,327 @@
+using System.Collections;
+using System.Globalization;
+using Kx.Engine.Diagnostics;
+using Kx.Engine.Routines;
+using Kx.Group;
+
+namespace Kx.AssetBundles;
+
+/// <summary>
+/// The catalogue of bundle digests: the package lists shipped with the build, the persistent list
+/// of every verified download, and the remote size lists of the current content versions. Decides
+/// which bundles are out of date. The in-game downloader runs on the same service.
+/// </summary>
+public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGameUpdater>
+{
+    public readonly Dictionary<string, string> streamingAssetMD5Dict = new(StringComparer.Ordinal);
+
+    // Saved in the order names were first added; an ordered table keeps that order through replacements.
+    public readonly OrderedDictionary<string, string> persistentAssetMD5Dict = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shown when a remote size list cannot be fetched; the fetch is retried once it ends. The
+    /// launch points it at the native retry alert; by default it waits a second.
+    /// </summary>
+    public static Func<IEnumerator> RemoteListRetryAlert { get; set; } = WaitASecond;
+
+    public Dictionary<string, int> remoteAssetbundleSizeDict { get; set; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, string> remoteAssetbundleMD5Dict { get; set; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, DownloadType> remoteAssetbundleDownloadTypeDict { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reloads both local tables and empties the remote ones.</summary>
+    public IEnumerator Initialize()
+    {
+        streamingAssetMD5Dict.Clear();
+        persistentAssetMD5Dict.Clear();
+        yield return initStreamingAssets(GroupType.Starter);
+        yield return initStreamingAssets(GroupType.Game);
+        yield return initPersistentAssets();
+        ClearRemoteAssetbundleInfo();
+    }
+
+    internal IEnumerator initStreamingAssets(GroupType groupType)
+    {
+        var name = BuildUtil.getStreamingAssetsFileName(groupType);
+        if (!AssetBundleUtility.CheckStreamingAssetsFileExist(name))
+        {
+            PendingUtil.LogError("initStreamingAssets file not exist groupType:" + groupType);
+            yield break;
+        }
+
+        var request = AssetBundleManager.Instance.RequestAssetFileAsync(name, true, true);
+        yield return request;
+        var text = request.text;
+        request.Dispose();
+        foreach (var line in (text ?? string.Empty).Split('\n'))
+        {
+            AddLocalLine(line, isStreaming: true);
+        }
+    }
+
+    internal IEnumerator initPersistentAssets()
+    {
+        var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.getPersistentAssetsFileName());
+        if (File.Exists(path))
+        {
+            foreach (var line in PendingUtil.SafeReadAllLines(path) ?? [])
+            {
+                AddLocalLine(line, isStreaming: false);
+            }
+        }
+
+        yield break;
+    }
+
+    /// <summary>Writes the persistent list: "name,digest" lines in first-added order, UTF-8 without byte-order mark.</summary>
+    public void savePersistentAssets()
+    {
+        var lines = new string[persistentAssetMD5Dict.Count];
+        var i = 0;
+        foreach (var (name, md5) in persistentAssetMD5Dict)
+        {
+            lines[i++] = name + "," + md5;
+        }
+
+        PendingUtil.SafeWriteAllLines(AssetBundleUtility.GetPersistentDataPath(BuildUtil.getPersistentAssetsFileName()), lines);
+    }
+
+    public void AddLocalAssetbundleMD5(string assetbundleName, string md5, bool isStreaming)
+    {
+        if (isStreaming)
+        {
+            streamingAssetMD5Dict[assetbundleName] = md5;
+        }
+        else
+        {
+            persistentAssetMD5Dict[assetbundleName] = md5;
+        }
+    }
+
+    public string GetLocalAssetbundleMD5(string assetbundleName, bool isStreaming)
+    {
+        if (!isStreaming && persistentAssetMD5Dict.TryGetValue(assetbundleName, out var persistent))
+        {
+            return persistent;
+        }
+
+        return streamingAssetMD5Dict.TryGetValue(assetbundleName, out var packaged) ? packaged : string.Empty;
+    }
+
+    public string GetRemoteAssetbundleMD5(string assetbundleName) =>
+        remoteAssetbundleMD5Dict.TryGetValue(assetbundleName, out var md5) ? md5 : string.Empty;
+
+    public string GetRemoteAssetbundleFileName(string assetbundleName) =>
+        BuildUtil.GetAssetbundleNameRemapper(assetbundleName, GetRemoteAssetbundleMD5(assetbundleName));
+
+    public void ClearRemoteAssetbundleInfo()
+    {
+        remoteAssetbundleSizeDict.Clear();
+        remoteAssetbundleMD5Dict.Clear();
+        remoteAssetbundleDownloadTypeDict.Clear();
+    }
+
+    /// <summary>Fetches one group's remote size list and merges it into the remote tables; retries behind the alert until it succeeds.</summary>
+    public IEnumerator GetRemoteAssetBundleInfo(GroupType type)
+    {
+        while (true)
+        {
+            Log.Info("GetRemoteAssetBundlesInfo type:" + type);
+            var version = (type == GroupType.Starter ? PendingUtil.StarterVersion : PendingUtil.GameVersion) ?? string.Empty;
+            var name = BuildUtil.getAssetBundlesSizeFileName(type, version);
+            var request = AssetBundleManager.Instance.DownloadAssetFileAsync(type, name, false, true, true);
+            if (request is not null)
+            {
+                yield return request;
+            }
+
+            var text = request?.text;
+            var error = request?.error;
+            if (request is not null && error is null && !string.IsNullOrEmpty(text))
+            {
+                request.Dispose();
+                MergeRemoteList(text);
+                yield break;
+            }
+
+            yield return RemoteListRetryAlert();
+            PendingUtil.LogWarning("下载资源信息文件 assetbundleName: " + name
+                + (error is not null ? "\n from url : " + request!.url + "\n err : " + error : "\n err : text is null"));
+            request?.Dispose();
+        }
+    }
+
+    /// <summary>For channels without hot update: the remote digests become the local ones, so nothing needs downloading.</summary>
+    public IEnumerator GetRemoteAssetBundleLocal()
+    {
+        ClearRemoteAssetbundleInfo();
+        foreach (var (name, md5) in streamingAssetMD5Dict)
+        {
+            remoteAssetbundleMD5Dict[name] = md5;
+        }
+
+        foreach (var (name, md5) in persistentAssetMD5Dict)
+        {
+            remoteAssetbundleMD5Dict[name] = md5;
+        }
+
+        yield break;
+    }
+
+    public bool IsAssetbundleNeedDownload(string assetbundleName)
+    {
+        var remote = GetRemoteAssetbundleMD5(assetbundleName);
+        return remote.Length > 0 && remote != GetLocalAssetbundleMD5(assetbundleName, false);
+    }
+
+    public int GetAssetbundleSize(string assetbundleName) =>
+        remoteAssetbundleSizeDict.TryGetValue(assetbundleName, out var size) ? size : 0;
+
+    public ulong GetNeedUpdateBytes(List<string> assetbundleNameList)
+    {
+        ulong total = 0;
+        foreach (var name in assetbundleNameList)
+        {
+            if (remoteAssetbundleSizeDict.TryGetValue(name, out var size))
+            {
+                total += (ulong)size;
+            }
+            else
+            {
+                PendingUtil.LogError("no assetbundle size info : " + name);
+            }
+        }
+
+        return total;
+    }
+
+    public ulong GetRemoteAssetBundleUpdateBytes()
+    {
+        ulong total = 0;
+        foreach (var (name, md5) in remoteAssetbundleMD5Dict)
+        {
+            if (md5 != GetLocalAssetbundleMD5(name, false))
+            {
+                total += (ulong)GetAssetbundleSize(name);
+            }
+        }
+
+        return total;
+    }
+
+    public int GetNeedUpdatePassiveSize()
+    {
+        var total = 0;
+        foreach (var (name, downloadType) in remoteAssetbundleDownloadTypeDict)
+        {
+            if (downloadType == DownloadType.Passive)
+            {
+                total += GetAssetbundleSize(name);
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Starts a download task for the listed bundles. The in-game downloader plugs in here; until
+    /// then a task cannot run and its bundles stay as they are.
+    /// </summary>
+    public void StartDownloadByList(DownloadType downloadType, string taskName, List<string> needDownloadList, Action? completeCallback, Action<ulong, ulong>? stepCallback)
+    {
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "StartDownloadByList downloadType:{0} taskName:{1} needDownloadList.Count:{2}: no in-game downloader",
+            downloadType, taskName, needDownloadList.Count));
+    }
+
+    /// <summary>Whether a digest text is exactly 32 lower-case hexadecimal characters.</summary>
+    public static bool IsDigest(string text)
+    {
+        if (text.Length != 32)
+        {
+            return false;
+        }
+
+        foreach (var c in text)
+        {
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>
+    internal static bool IsSafeBundleName(string name)
+    {
+        if (name.Length == 0)
+        {
+            return false;
+        }
+
+        var file = BuildUtil.GetAssetbundleNameRemapper(name, "0");
+        return file.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !file.Contains("..", StringComparison.Ordinal);
+    }
+
+    private static IEnumerator WaitASecond()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+    }
+
+    private void MergeRemoteList(string text)
+    {
+        foreach (var line in text.Trim().Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var fields = line.Split(',');
+            if (fields.Length < 5)
+            {
+                continue;
+            }
+
+            var (name, md5) = (fields[0], fields[2]);
+            if (!IsDigest(md5) || !IsSafeBundleName(name)
+                || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
+                || !int.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var downloadType)
+                || !Enum.IsDefined((DownloadType)downloadType))
+            {
+                PendingUtil.LogError("Rejected remote size list line: " + line);
+                continue;
+            }
+
+            remoteAssetbundleSizeDict[name] = size;
+            remoteAssetbundleMD5Dict[name] = md5;
+            remoteAssetbundleDownloadTypeDict[name] = (DownloadType)downloadType;
+        }
+    }
+
+    private void AddLocalLine(string line, bool isStreaming)
+    {
+        // Line ends are dropped whatever they are, so a list saved with CRLF reads the same.
+        line = line.TrimEnd('\r');
+        if (line.Length == 0)
+        {
+            return;
+        }
+
+        var fields = line.Split(',');
+        if (fields.Length < 2)
+        {
+            return;
+        }
+
+        if (!IsDigest(fields[1]) || !IsSafeBundleName(fields[0]))
+        {
+            PendingUtil.LogError("Rejected digest list line: " + line);
+            return;
+        }
+
+        AddLocalAssetbundleMD5(fields[0], fields[1], isStreaming);
+    }
+}
