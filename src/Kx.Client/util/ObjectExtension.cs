@@ -1,5 +1,4 @@
 using Kx.Engine;
-using Kx.Engine.Content;
 using Kx.Lua;
 
 namespace Kx;
@@ -12,7 +11,6 @@ public static class ObjectExtension
     {
         null => true,
         EngineObject engineObject => engineObject.IsDestroyed,
-        Asset asset => asset.IsDestroyed,
         _ => false,
     };
 }

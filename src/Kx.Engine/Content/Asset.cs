@@ -11,5 +11,19 @@ public abstract class Asset : EngineObject
     {
     }
 
+    /// <summary>
+    /// Destroys the asset. <c>EngineObject.Destroy(asset)</c> ends here too, so a subclass that
+    /// frees what it holds overrides this one method (calling the base).
+    /// </summary>
+    public virtual void Destroy()
+    {
+        if (!IsDestroyed)
+        {
+            base.DestroyNow();
+        }
+    }
+
+    private protected override void DestroyNow() => Destroy();
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -47,13 +47,8 @@ public abstract class Texture : Asset
             return;
         }
 
-        base.Destroy();
         ReleaseDeviceData();
-        OnDestroyed();
-    }
-
-    protected virtual void OnDestroyed()
-    {
+        base.Destroy();
     }
 
     internal void ReleaseDeviceData()

@@ -1,5 +1,5 @@
-using Kx.Engine.Maths;
 using Kx.Engine.Animation;
+using Kx.Engine.Maths;
 
 namespace Kx.Engine.Tests.Animation;
 
