@@ -31,7 +31,7 @@ public class AssetBundleManagerTests
         Assert.Equal(names[0..5], started[0]);
         Assert.Equal(names[5..10], started[1]);
         Assert.Equal(names[10..12], started[2]);
-        Assert.True(content.Engine.TickUntil(() => loaders.All(l => l.isDone)));
+        Assert.True(content.TickUntil(() => loaders.All(l => l.isDone)));
         Assert.Equal("file 11", Assert.IsType<TextAsset>(loaders[11].asset).Text);
     }
 
@@ -76,7 +76,7 @@ public class AssetBundleManagerTests
         // two dependents, a request and one load (the second load joins the first).
         Assert.Equal((2, 3, 4), (manager.GetReferenceCount(Main), manager.GetReferenceCount(Widgets), manager.GetReferenceCount(Atlas)));
 
-        Assert.True(content.Engine.TickUntil(() => loader.isDone));
+        Assert.True(content.TickUntil(() => loader.isDone));
         content.Engine.Tick();
         Assert.Equal((0, 0, 0), (manager.GetReferenceCount(Main), manager.GetReferenceCount(Widgets), manager.GetReferenceCount(Atlas)));
         Assert.False(manager.IsAssetBundleLoaded(Main));
@@ -93,7 +93,7 @@ public class AssetBundleManagerTests
         using var content = BuiltContent.Sample().Initialized();
         var manager = content.Manager;
         var loader = manager.LoadAssetAsync("UI/Panels/Bag.prefab", typeof(PrefabAsset))!;
-        Assert.True(content.Engine.TickUntil(() => loader.isDone));
+        Assert.True(content.TickUntil(() => loader.isDone));
         content.Engine.Tick();
 
         Assert.False(manager.IsAssetBundleLoaded("ui/panels/bag_prefab.assetbundle"));
@@ -116,7 +116,7 @@ public class AssetBundleManagerTests
         var bag = manager.LoadAssetAsyncVideo("UI/Panels/Bag.prefab", typeof(PrefabAsset))!;
         var main = manager.LoadAssetAsyncVideo(MainPanel, typeof(PrefabAsset))!;
         var tips = manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
-        Assert.True(content.Engine.TickUntil(() => bag.isDone && main.isDone && tips.isDone));
+        Assert.True(content.TickUntil(() => bag.isDone && main.isDone && tips.isDone));
         content.Engine.Tick();
         Assert.True(manager.IsAssetBundleLoaded(Main));
 
@@ -146,7 +146,7 @@ public class AssetBundleManagerTests
 
         Assert.True(content.Logged(LogLevel.Error, "LoadAssetBundleAsync deep overflow assetbundleName:chain/p7_prefab.assetbundle"));
         Assert.True(content.Logged(LogLevel.Error, "LoadAssetBundleAsync Game load subLoader null:chain/p6_prefab.assetbundle"));
-        Assert.True(content.Engine.TickUntil(() => loader.isDone));
+        Assert.True(content.TickUntil(() => loader.isDone));
         Assert.False(content.Manager.IsAssetLoaded("Chain/P7.prefab"));
     }
 
@@ -156,7 +156,7 @@ public class AssetBundleManagerTests
         using var content = BuiltContent.Sample().Initialized();
         var manager = content.Manager;
         var loader = manager.LoadAssetBundleAsync("luastarter.assetpkg", true, 0)!;
-        Assert.True(content.Engine.TickUntil(() => loader.isDone));
+        Assert.True(content.TickUntil(() => loader.isDone));
 
         var script = Assert.IsType<TextAsset>(manager.GetAssetCache("LuaStarter/GameLaunch.lua.bytes"));
         Assert.Contains("function GameLaunch.init()", script.Text, StringComparison.Ordinal);
@@ -176,7 +176,7 @@ public class AssetBundleManagerTests
         File.WriteAllBytes(Path.Combine(content.PersistentBundles, content.Bundle("launch.assetbundle").FileName), changed.Bytes);
 
         var loader = content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
-        Assert.True(content.Engine.TickUntil(() => loader.isDone));
+        Assert.True(content.TickUntil(() => loader.isDone));
         Assert.Equal("from the persistent folder", Assert.IsType<TextAsset>(loader.asset).Text);
     }
 
@@ -206,7 +206,7 @@ public class AssetBundleManagerTests
     {
         using var content = BuiltContent.Sample().Initialized();
         var first = content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
-        Assert.True(content.Engine.TickUntil(() => first.isDone));
+        Assert.True(content.TickUntil(() => first.isDone));
         var sequence = first.Sequence;
         first.Dispose();
 

@@ -109,7 +109,31 @@ internal sealed class BuiltContent : IDisposable
     public void Run(IEnumerator routine)
     {
         var running = Manager.StartRoutine(routine);
-        Assert.True(Engine.TickUntil(() => !running.IsRunning), "routine did not finish");
+        Assert.True(TickUntil(() => !running.IsRunning), "routine did not finish");
+    }
+
+    /// <summary>
+    /// Ticks until the condition holds. Before each frame it waits for the manager's transfers in
+    /// flight, which finish on other threads, so a busy machine cannot make the frames run out.
+    /// </summary>
+    public bool TickUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            foreach (var request in Manager.prosessingWebRequester.ToList())
+            {
+                request.webRequest?.WaitForCompletion(TimeSpan.FromSeconds(10));
+            }
+
+            Engine.Tick();
+        }
+
+        return condition();
     }
 
     public bool Logged(LogLevel level, string text) => LogLines.Any(l => l.Level == level && l.Message.Contains(text, StringComparison.Ordinal));
