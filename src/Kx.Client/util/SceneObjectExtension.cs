@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.Engine;
 using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Lua;
 
@@ -99,6 +100,15 @@ public static class SceneObjectExtension
         for (var i = 0; i < transform.ChildCount; i++)
         {
             transform.GetChild(i).SceneObject.SetAllLayer(layer);
+        }
+    }
+
+    /// <summary>Sets the sorting layer of every renderer on this object and its descendants.</summary>
+    public static void SetAllSortingLayerID(this SceneObject sceneObject, int layerId)
+    {
+        foreach (var renderer in sceneObject.GetComponentsInChildren<Renderer>(true))
+        {
+            renderer.SortingLayerID = layerId;
         }
     }
 }

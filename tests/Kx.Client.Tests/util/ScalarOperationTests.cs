@@ -148,4 +148,44 @@ public sealed class ScalarOperationTests : IDisposable
         behaviour.SetActiveGO(false);
         Assert.False(item.ActiveSelf);
     }
+
+    [Fact]
+    public void Offsets_move_one_corner_and_keep_the_other()
+    {
+        var rect = (RectTransform)new SceneObject("rect", typeof(RectTransform)).Transform;
+        rect.Pivot = new Vector2(0.25f, 0.75f);
+        rect.AnchoredPosition = new Vector2(10f, 20f);
+        rect.SizeDelta = new Vector2(100f, 40f);
+        Vector2 OffsetMin() => rect.AnchoredPosition - (rect.SizeDelta * rect.Pivot);
+        Vector2 OffsetMax() => rect.AnchoredPosition + (rect.SizeDelta * (Vector2.One - rect.Pivot));
+        var max = OffsetMax();
+
+        rect.SetOffsetMinXY(-30f, -5f);
+        Assert.Equal(new Vector2(-30f, -5f), OffsetMin());
+        Assert.Equal(max, OffsetMax());
+
+        var min = OffsetMin();
+        rect.SetOffsetMaxXY(90f, 60f);
+        Assert.Equal(new Vector2(90f, 60f), OffsetMax());
+        Assert.Equal(min, OffsetMin());
+    }
+
+    [Fact]
+    public void Sprite_colour_alpha_and_sorting_layers_over_a_hierarchy()
+    {
+        var root = new SceneObject("root");
+        var sprite = root.AddComponent<Engine.Rendering.SpriteRenderer>();
+        var child = new SceneObject("child");
+        child.SetParent(root);
+        var inner = child.AddComponent<Engine.Rendering.SpriteRenderer>();
+        child.SetActive(false);
+
+        sprite.SetColorRGBA(0.2f, 0.4f, 0.6f, 0.8f);
+        sprite.SetAlpha(0.5f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), sprite.Color);
+
+        root.SetAllSortingLayerID(9);
+        Assert.Equal(9, sprite.SortingLayerID);
+        Assert.Equal(9, inner.SortingLayerID);
+    }
 }
