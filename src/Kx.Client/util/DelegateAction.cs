@@ -12,81 +12,17 @@ public sealed class DelegateAction : DelegateActionBase
         return action;
     }
 
-    public override void Invoke()
-    {
-        try
-        {
-            if (mCallback is DelegateCallback callback)
-            {
-                callback();
-            }
-            else
-            {
-                Mismatch();
-            }
-        }
-        finally
-        {
-            Release();
-        }
-    }
+    public override void Invoke() =>
+        TakeCallback<DelegateCallback>()?.Invoke();
 
-    public override void Invoke<U1>(U1 arg1)
-    {
-        try
-        {
-            if (mCallback is DelegateCallback<U1> callback)
-            {
-                callback(arg1);
-            }
-            else
-            {
-                Mismatch(typeof(U1));
-            }
-        }
-        finally
-        {
-            Release();
-        }
-    }
+    public override void Invoke<U1>(U1 arg1) =>
+        TakeCallback<DelegateCallback<U1>>()?.Invoke(arg1);
 
-    public override void Invoke<U1, U2>(U1 arg1, U2 arg2)
-    {
-        try
-        {
-            if (mCallback is DelegateCallback<U1, U2> callback)
-            {
-                callback(arg1, arg2);
-            }
-            else
-            {
-                Mismatch(typeof(U1), typeof(U2));
-            }
-        }
-        finally
-        {
-            Release();
-        }
-    }
+    public override void Invoke<U1, U2>(U1 arg1, U2 arg2) =>
+        TakeCallback<DelegateCallback<U1, U2>>()?.Invoke(arg1, arg2);
 
-    public override void Invoke<U1, U2, U3>(U1 arg1, U2 arg2, U3 arg3)
-    {
-        try
-        {
-            if (mCallback is DelegateCallback<U1, U2, U3> callback)
-            {
-                callback(arg1, arg2, arg3);
-            }
-            else
-            {
-                Mismatch(typeof(U1), typeof(U2), typeof(U3));
-            }
-        }
-        finally
-        {
-            Release();
-        }
-    }
+    public override void Invoke<U1, U2, U3>(U1 arg1, U2 arg2, U3 arg3) =>
+        TakeCallback<DelegateCallback<U1, U2, U3>>()?.Invoke(arg1, arg2, arg3);
 
     protected override void Release()
     {
@@ -111,78 +47,26 @@ public sealed class DelegateAction<T1> : DelegateActionBase
 
     public override void Invoke()
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1> callback)
-            {
-                callback(mArg1);
-            }
-            else
-            {
-                Mismatch(typeof(T1));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = mArg1;
+        TakeCallback<DelegateCallback<T1>>()?.Invoke(stored);
     }
 
     public override void Invoke<U1>(U1 arg1)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, U1> callback)
-            {
-                callback(mArg1, arg1);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(U1));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = mArg1;
+        TakeCallback<DelegateCallback<T1, U1>>()?.Invoke(stored, arg1);
     }
 
     public override void Invoke<U1, U2>(U1 arg1, U2 arg2)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, U1, U2> callback)
-            {
-                callback(mArg1, arg1, arg2);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(U1), typeof(U2));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = mArg1;
+        TakeCallback<DelegateCallback<T1, U1, U2>>()?.Invoke(stored, arg1, arg2);
     }
 
     public override void Invoke<U1, U2, U3>(U1 arg1, U2 arg2, U3 arg3)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, U1, U2, U3> callback)
-            {
-                callback(mArg1, arg1, arg2, arg3);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(U1), typeof(U2), typeof(U3));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = mArg1;
+        TakeCallback<DelegateCallback<T1, U1, U2, U3>>()?.Invoke(stored, arg1, arg2, arg3);
     }
 
     protected override void Release()
@@ -211,78 +95,26 @@ public sealed class DelegateAction<T1, T2> : DelegateActionBase
 
     public override void Invoke()
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2> callback)
-            {
-                callback(mArg1, mArg2);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2);
+        TakeCallback<DelegateCallback<T1, T2>>()?.Invoke(stored.Item1, stored.Item2);
     }
 
     public override void Invoke<U1>(U1 arg1)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, U1> callback)
-            {
-                callback(mArg1, mArg2, arg1);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(U1));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2);
+        TakeCallback<DelegateCallback<T1, T2, U1>>()?.Invoke(stored.Item1, stored.Item2, arg1);
     }
 
     public override void Invoke<U1, U2>(U1 arg1, U2 arg2)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, U1, U2> callback)
-            {
-                callback(mArg1, mArg2, arg1, arg2);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(U1), typeof(U2));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2);
+        TakeCallback<DelegateCallback<T1, T2, U1, U2>>()?.Invoke(stored.Item1, stored.Item2, arg1, arg2);
     }
 
     public override void Invoke<U1, U2, U3>(U1 arg1, U2 arg2, U3 arg3)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, U1, U2, U3> callback)
-            {
-                callback(mArg1, mArg2, arg1, arg2, arg3);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(U1), typeof(U2), typeof(U3));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2);
+        TakeCallback<DelegateCallback<T1, T2, U1, U2, U3>>()?.Invoke(stored.Item1, stored.Item2, arg1, arg2, arg3);
     }
 
     protected override void Release()
@@ -314,78 +146,26 @@ public sealed class DelegateAction<T1, T2, T3> : DelegateActionBase
 
     public override void Invoke()
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, T3> callback)
-            {
-                callback(mArg1, mArg2, mArg3);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(T3));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2, mArg3);
+        TakeCallback<DelegateCallback<T1, T2, T3>>()?.Invoke(stored.Item1, stored.Item2, stored.Item3);
     }
 
     public override void Invoke<U1>(U1 arg1)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, T3, U1> callback)
-            {
-                callback(mArg1, mArg2, mArg3, arg1);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(T3), typeof(U1));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2, mArg3);
+        TakeCallback<DelegateCallback<T1, T2, T3, U1>>()?.Invoke(stored.Item1, stored.Item2, stored.Item3, arg1);
     }
 
     public override void Invoke<U1, U2>(U1 arg1, U2 arg2)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, T3, U1, U2> callback)
-            {
-                callback(mArg1, mArg2, mArg3, arg1, arg2);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(T3), typeof(U1), typeof(U2));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2, mArg3);
+        TakeCallback<DelegateCallback<T1, T2, T3, U1, U2>>()?.Invoke(stored.Item1, stored.Item2, stored.Item3, arg1, arg2);
     }
 
     public override void Invoke<U1, U2, U3>(U1 arg1, U2 arg2, U3 arg3)
     {
-        try
-        {
-            if (mCallback is DelegateCallback<T1, T2, T3, U1, U2, U3> callback)
-            {
-                callback(mArg1, mArg2, mArg3, arg1, arg2, arg3);
-            }
-            else
-            {
-                Mismatch(typeof(T1), typeof(T2), typeof(T3), typeof(U1), typeof(U2), typeof(U3));
-            }
-        }
-        finally
-        {
-            Release();
-        }
+        var stored = (mArg1, mArg2, mArg3);
+        TakeCallback<DelegateCallback<T1, T2, T3, U1, U2, U3>>()?.Invoke(stored.Item1, stored.Item2, stored.Item3, arg1, arg2, arg3);
     }
 
     protected override void Release()

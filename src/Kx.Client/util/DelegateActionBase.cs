@@ -67,7 +67,25 @@ public abstract class DelegateActionBase : IDelegateAction
         return pool;
     }
 
-    protected void Mismatch(params Type[] parameterTypes)
+    /// <summary>
+    /// The callback when it has the shape <typeparamref name="TCallback"/>, else null after logging
+    /// the mismatch. Either way the object is released first, so the call may take pooled objects
+    /// again and a throwing callback cannot keep this one out of its pool.
+    /// </summary>
+    protected TCallback? TakeCallback<TCallback>()
+        where TCallback : Delegate
+    {
+        var callback = mCallback as TCallback;
+        if (callback is null)
+        {
+            LogMismatch(typeof(TCallback).GetGenericArguments());
+        }
+
+        Release();
+        return callback;
+    }
+
+    private void LogMismatch(Type[] parameterTypes)
     {
         var callbackName = mCallback is null ? "null" : Helper.HandleTypeFullName(mCallback.GetType().FullName ?? mCallback.GetType().Name);
         var names = string.Join(", ", Array.ConvertAll(parameterTypes, t => t.Name));

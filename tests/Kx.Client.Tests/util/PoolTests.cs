@@ -66,6 +66,37 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Warm_calls_holders_and_builders_allocate_nothing()
+    {
+        var sum = 0L;
+        var callback = (DelegateCallback<int, long>)((a, b) => sum += a + b);
+        var builder = new BetterStringBuilder(32);
+        void Round(int i)
+        {
+            BetterDelegate.GetAction(callback, i).Invoke(2L);
+            var holder = ValueObject.Get(i);
+            sum += holder.Value<int>();
+            holder.Release();
+            builder.Clear().Append("hp ").Append(i % 4).Append('/').Append(-12L).Append(3.25, 2);
+            sum += builder.ToString().Length;
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            Round(i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Round(i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+
+    [Fact]
     public void Value_holders_keep_typed_values_and_refuse_unknown_types()
     {
         var holder = ValueObject.Get(42);
