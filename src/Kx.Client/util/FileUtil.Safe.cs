@@ -7,6 +7,9 @@ namespace Kx;
 
 public static partial class FileUtil
 {
+    // Names the file a safe write fills before it replaces the target.
+    internal const string SAFE_WRITE_SUFFIX = ".safe-write.tmp";
+
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly TimeSpan MobileCopyPollInterval = TimeSpan.FromMilliseconds(15);
 
@@ -254,7 +257,7 @@ public static partial class FileUtil
             return false;
         }
 
-        var temporary = outFile + ".tmp";
+        var temporary = outFile + SAFE_WRITE_SUFFIX;
         try
         {
             CreateParentFolder(outFile);

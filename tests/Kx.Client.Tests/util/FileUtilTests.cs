@@ -69,7 +69,7 @@ public sealed class FileUtilTests : IDisposable
         var linesPath = P("l", "lines.txt");
         Assert.True(FileUtil.SafeWriteAllLines(linesPath, ["a", "", "ü"]));
         Assert.Equal("a\n\nü\n"u8.ToArray(), File.ReadAllBytes(linesPath));
-        Assert.Empty(Directory.GetFiles(P("l"), "*.tmp"));
+        Assert.Equal([linesPath], Directory.GetFiles(P("l")));
         Assert.Empty(mStorageReports);
     }
 
@@ -123,7 +123,7 @@ public sealed class FileUtilTests : IDisposable
     public void A_failed_write_keeps_the_previous_content_whole()
     {
         var path = Write("list.bytes", "previous content");
-        Directory.CreateDirectory(path + ".tmp");
+        Directory.CreateDirectory(path + FileUtil.SAFE_WRITE_SUFFIX);
 
         Assert.False(FileUtil.SafeWriteAllText(path, "new"));
 
