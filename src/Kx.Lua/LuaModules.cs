@@ -1,4 +1,5 @@
 using Kx.Lua.Modules;
+using Kx.Lua.Modules.Pb;
 
 namespace Kx.Lua;
 
@@ -7,6 +8,9 @@ public static class LuaModules
 {
     /// <summary>"rapidjson": JSON encode/decode with exact 64-bit integers.</summary>
     public static LuaModule RapidJson { get; } = new JsonModule();
+
+    /// <summary>"pb": protocol buffers for tables.</summary>
+    public static LuaModule Pb { get; } = new PbModule();
 
     /// <summary>"lsqlite3": SQLite databases, statements and row iterators.</summary>
     public static LuaModule Sqlite { get; } = new SqliteModule();

@@ -27,6 +27,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private readonly int mId;
     private readonly List<LuaLoader> mLoaders = [];
+    private readonly Dictionary<Type, object> mModuleData = [];
     private readonly ConcurrentQueue<int> mReleasedRefs = new();
     private readonly Dictionary<object, int> mHandles = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> mFreeHandles = new();
@@ -536,6 +537,18 @@ public sealed unsafe class LuaState : IDisposable
     }
 
     internal void PushHelperFunction(nint L, string name) => PushHelper(L, name);
+
+    /// <summary>Per-state data of a built-in module (the loaded protobuf types, for one).</summary>
+    internal T ModuleData<T>()
+        where T : class, new()
+    {
+        if (!mModuleData.TryGetValue(typeof(T), out var data))
+        {
+            mModuleData[typeof(T)] = data = new T();
+        }
+
+        return (T)data;
+    }
 
     internal void PushMessageHandler(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mMessageHandlerRef);
 

@@ -1,0 +1,169 @@
+using Google.Protobuf;
+using Kx.Test;
+
+namespace Kx.Lua.Tests.Modules;
+
+public sealed class PbModuleTests : IDisposable
+{
+    private const string HeroTable = """
+        {
+          id = 7, name = "Aldo", job = "MAGE", gold = 9223372036854775807, exp = -1,
+          debt = math.mininteger, f32 = 4000000000, f64 = 1 << 62, sf32 = -5, sf64 = -6,
+          alive = true, speed = 1.5, scale = 0.25, avatar = "\0\1\255", level = 99,
+          stats = { strength = 10, luck = -3, growth = { 1.5, 2.5 } },
+          skills = { 1, 2, 300, -1 }, titles = { "a", "bb" },
+          bag = { { id = 1 }, { id = 2, count = 5, label = "x", tags = { 1, 2 }, packed_tags = { 3, 4 }, quality = "RARE", weight = 2.5 } },
+          counters = { a = 1, b = 0, c = -2 }, slots = { [1] = { id = 10 }, [3] = { id = 30, count = 2 } },
+          npc_name = "Mira", guild = 0, jobs = { "WARRIOR", 2, "JOB_NONE" }, negative = -2,
+        }
+        """;
+
+    private readonly LuaState mLua = new();
+
+    public PbModuleTests()
+    {
+        mLua.RegisterModule("pb", LuaModules.Pb);
+        mLua.DoString("pb = require('pb')");
+        mLua.SetGlobal("schema", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "schema.pb")));
+        Assert.Equal(true, mLua.DoString("return pb.load(schema)")[0]);
+    }
+
+    public void Dispose() => mLua.Dispose();
+
+    private byte[] Bytes(string expression)
+    {
+        mLua.DoString($"function TestBytes() return {expression} end");
+        using var f = mLua.GetFunction("TestBytes")!;
+        return f.Invoke<byte[]>();
+    }
+
+    internal static Hero ReferenceHero()
+    {
+        var hero = new Hero
+        {
+            Id = 7,
+            Name = "Aldo",
+            Job = Job.Mage,
+            Gold = long.MaxValue,
+            Exp = ulong.MaxValue,
+            Debt = long.MinValue,
+            F32 = 4000000000,
+            F64 = 1UL << 62,
+            Sf32 = -5,
+            Sf64 = -6,
+            Alive = true,
+            Speed = 1.5,
+            Scale = 0.25f,
+            Avatar = ByteString.CopyFrom(0, 1, 255),
+            Level = 99,
+            Stats = new Hero.Types.Stats { Strength = 10, Luck = -3, Growth = { 1.5f, 2.5f } },
+            Skills = { 1, 2, 300, -1 },
+            Titles = { "a", "bb" },
+            Bag =
+            {
+                new Item { Id = 1 },
+                new Item { Id = 2, Count = 5, Label = "x", Tags = { 1, 2 }, PackedTags = { 3, 4 }, Quality = Item.Types.Quality.Rare, Weight = 2.5 },
+            },
+            NpcName = "Mira",
+            Guild = 0,
+            Jobs = { Job.Warrior, Job.Mage, Job.None },
+            Negative = -2,
+        };
+        hero.Counters.Add("a", 1);
+        hero.Counters.Add("b", 0);
+        hero.Counters.Add("c", -2);
+        hero.Slots.Add(1, new Item { Id = 10 });
+        hero.Slots.Add(3, new Item { Id = 30, Count = 2 });
+        return hero;
+    }
+
+    [Fact]
+    public void Encode_is_byte_identical_to_the_reference_encoding()
+    {
+        var bytes = Bytes($"pb.encode('kx.test.Hero', {HeroTable})");
+        Assert.Equal(Convert.ToHexString(ReferenceHero().ToByteArray()), Convert.ToHexString(bytes));
+
+        var empty = Bytes("pb.encode('.kx.test.Hero', { id = 0, name = '', job = 'JOB_NONE', alive = false })");
+        Assert.Empty(empty);
+    }
+
+    [Fact]
+    public void Decode_reads_what_the_reference_writes()
+    {
+        mLua.SetGlobal("data", ReferenceHero().ToByteArray());
+        var r = mLua.DoString("""
+            local h = pb.decode("kx.test.Hero", data)
+            return h.id, h.name, h.job, h.gold, h.exp, h.debt, h.f32, h.f64, h.sf32, h.sf64, h.alive, h.speed, h.scale,
+                   h.avatar, h.level, h.stats.strength, h.stats.luck, h.stats.growth[2], #h.skills, h.skills[4],
+                   h.titles[2], h.bag[2].label, h.bag[2].tags[2], h.bag[2].packed_tags[2], h.bag[2].quality, h.bag[1].count,
+                   h.counters.c, h.slots[3].count, h.npc_name, h.target, h.monster_id, h.guild, h.jobs[1], h.jobs[3], h.negative
+            """);
+        Assert.Equal(
+            new object?[]
+            {
+                7L, "Aldo", "MAGE", long.MaxValue, -1L, long.MinValue, 4000000000L, 1L << 62, -5L, -6L, true, 1.5, 0.25,
+                "\0\u0001\ufffd", 99L, 10L, -3L, 2.5, 4L, -1L, "bb", "x", 2L, 4L, "RARE", null,
+                -2L, 2L, "Mira", "npc_name", null, 0L, "WARRIOR", "JOB_NONE", -2L,
+            },
+            r);
+    }
+
+    [Fact]
+    public void Proto3_absent_scalars_decode_as_defaults_and_proto2_ones_stay_absent()
+    {
+        var r = mLua.DoString("""
+            local h = pb.decode("kx.test.Hero", "")
+            local i = pb.decode("kx.test.Item", pb.encode("kx.test.Item", { id = 3 }))
+            local d = pb.defaults("kx.test.Item")
+            return h.id, h.name, h.job, h.alive, h.guild, h.stats, h.skills, i.id, i.count, d.count, d.label, d.quality
+            """);
+        Assert.Equal(new object?[] { 0L, "", "JOB_NONE", false, null, null, null, 3L, null, 1L, "none", "COMMON" }, r);
+    }
+
+    [Fact]
+    public void Schema_queries_and_clear()
+    {
+        var r = mLua.DoString("""
+            local names = {}
+            for name, basename, kind in pb.types() do names[#names + 1] = name .. ":" .. kind end
+            local fields = {}
+            for name, number, type in pb.fields("kx.test.Item") do fields[#fields + 1] = name .. number .. type end
+            local n1, n2, n3, n4, n5 = pb.field("kx.test.Item", "count")
+            local _, _, _, _, packed = pb.field("kx.test.Item", "packed_tags")
+            local _, _, _, _, _, oneof = pb.field("kx.test.Hero", 23)
+            local t1, t2, t3 = pb.type("kx.test.Hero")
+            local e1, e2 = pb.enum("kx.test.Job", "MAGE"), pb.enum("kx.test.Job", -3)
+            pb.clear("kx.test.Item")
+            local gone = pb.type("kx.test.Item")
+            pb.clear()
+            local ok, err = pcall(pb.encode, "kx.test.Hero", {})
+            return table.concat(names, ","), table.concat(fields, ","), n1, n2, n3, n4, n5, packed, oneof,
+                   t1, t2, t3, e1, e2, gone, ok, err
+            """);
+        Assert.Equal(
+            new object?[]
+            {
+                ".kx.test.Hero:message,.kx.test.Hero.CountersEntry:map,.kx.test.Hero.SlotsEntry:map,.kx.test.Hero.Stats:message,.kx.test.Item:message,.kx.test.Item.Quality:enum,.kx.test.Job:enum",
+                "id1int32,count2int32,label3string,tags4int32,packed_tags5int32,quality6.kx.test.Item.Quality,weight7double",
+                "count", 2L, "int32", "1", "optional", "packed", "target",
+                ".kx.test.Hero", "Hero", "message", 2L, "ROGUE", null, false, "type 'kx.test.Hero' does not exists",
+            },
+            r);
+    }
+
+    [Theory]
+    [InlineData("pb.encode('kx.test.Hero', { id = 'seven' })", "integer expected at field 'id', got string")]
+    [InlineData("pb.encode('kx.test.Hero', { job = 'KNIGHT' })", "can not encode unknown enum 'KNIGHT' at field 'job'")]
+    [InlineData("pb.encode('kx.test.Hero', { stats = 5 })", "table expected for type 'kx.test.Hero.Stats', got number")]
+    [InlineData("pb.encode('kx.test.Nope', {})", "type 'kx.test.Nope' does not exists")]
+    [InlineData("pb.decode('kx.test.Hero', '\\255\\255\\255')", "invalid data for type 'kx.test.Hero'")]
+    [InlineData("pb.decode('kx.test.Hero', '\\18\\5ab')", "invalid data for type 'kx.test.Hero'")]
+    [InlineData("pb.decode('kx.test.Hero', '\\8\\1\\18')", "invalid data for type 'kx.test.Hero'")]
+    [InlineData("pb.decode('kx.test.Hero', '\\13\\0\\0\\0\\0')", "type mismatch for field 'id'")]
+    public void Bad_input_raises_a_clear_error_in_the_script(string call, string expected)
+    {
+        var r = mLua.DoString($"return pcall(function() return {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+    }
+}
