@@ -1,0 +1,11 @@
+namespace Kx.Channel;
+
+public class ChannelKxRiZiDisplayLocal : ChannelBase
+{
+    public ChannelKxRiZiDisplayLocal()
+    {
+        Configure(true, true, ChannelEndpoints.REL_WEB, ChannelEndpoints.REL_LIST_TAPTAP, "corvanta_taptap", ChannelEndpoints.TEST_CDN_GW, 200, true);
+    }
+
+    public override void TapTapOpenReview() => AndroidHelper.FuncCall("tapTapOpenReview", []);
+}

@@ -1,0 +1,11 @@
+namespace Kx.Channel;
+
+public class ChannelKxRiZiGw : ChannelBase
+{
+    public ChannelKxRiZiGw()
+    {
+        Configure(false, false, ChannelEndpoints.REL_WEB, ChannelEndpoints.REL_LIST, "corvanta", ChannelEndpoints.REL_CDN_GW, 200, true);
+    }
+
+    public override void TapTapOpenReview() => AndroidHelper.FuncCall("tapTapOpenReview", []);
+}

@@ -1,0 +1,9 @@
+namespace Kx.Channel;
+
+public class ChannelNativeLocal : ChannelBase
+{
+    public ChannelNativeLocal()
+    {
+        Configure(true, true, ChannelEndpoints.DEV_A_WEB, ChannelEndpoints.DEV_A_LIST, "belmora_dev", ChannelEndpoints.TEST_CDN_DEV, 0, false);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Kx.Channel;
+
+public class ChannelNativeTAP : ChannelBase
+{
+    public ChannelNativeTAP()
+    {
+        Configure(false, false, ChannelEndpoints.REL_WEB_V1, ChannelEndpoints.REL_LIST_V1, "corvanta", ChannelEndpoints.REL_CDN_V1, 0, false);
+    }
+}

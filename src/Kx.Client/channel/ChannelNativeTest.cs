@@ -1,0 +1,9 @@
+namespace Kx.Channel;
+
+public class ChannelNativeTest : ChannelBase
+{
+    public ChannelNativeTest()
+    {
+        Configure(true, true, ChannelEndpoints.TEST_WEB, ChannelEndpoints.TEST_LIST, "belmora_test", ChannelEndpoints.REL_CDN_V1, 0, false);
+    }
+}
