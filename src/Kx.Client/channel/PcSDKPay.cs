@@ -1,0 +1,27 @@
+using System.Collections;
+using Kx.Engine.Scene;
+using Kx.Lua;
+
+namespace Kx.Channel;
+
+/// <summary>The desktop build's web payment page; it does nothing in this build.</summary>
+[LuaCallable]
+public sealed class PcSDKPay : Behaviour
+{
+    public void OpenWebView()
+    {
+    }
+
+    public void SetOnLoadEnd(ScriptFunction? callback)
+    {
+    }
+
+    public void SetUrl(string url)
+    {
+    }
+
+    public IEnumerator LoadPayWeb()
+    {
+        yield break;
+    }
+}
