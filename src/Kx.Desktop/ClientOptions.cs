@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--auto-dismiss-alerts]";
 
     public bool Headless { get; private set; }
 
@@ -17,6 +17,9 @@ public sealed class ClientOptions
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Answer every platform alert on the frame it appears (headless runs and CI).</summary>
+    public bool AutoDismissAlerts { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -44,6 +47,9 @@ public sealed class ClientOptions
                     break;
                 case "--package":
                     options.PackageFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--auto-dismiss-alerts":
+                    options.AutoDismissAlerts = true;
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kx.Channel;
+using Kx.Desktop.Platform;
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Scene;
@@ -46,6 +48,7 @@ public static class Program
 
         var frames = options.Frames ?? DEFAULT_HEADLESS_FRAMES;
         Log.Info($"kx-client starting headless: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {frames} frames");
+        AndroidPlayer.currentActivity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
         SceneManager.Register(new SceneDefinition("Launch", _ => { }));
         engine.LoadFirstScene();
         Log.Info($"First scene \"{SceneManager.ActiveScene.Name}\" loaded");

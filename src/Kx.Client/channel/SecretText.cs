@@ -22,10 +22,10 @@ public static partial class SecretText
     }
 
     // "token":"...", "receipt" : "..." and the like, in JSON.
-    [GeneratedRegex("""(?<head>"[^"]*(?:token|receipt|sign|password|passwd|secret|session|ticket|credential|auth)[^"]*"\s*:\s*")(?:[^"\\]|\\.)*"""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    [GeneratedRegex(""""(?<head>"[^"]*(?:token|receipt|sign|password|passwd|secret|session|ticket|credential|auth)[^"]*"\s*:\s*")(?:[^"\\]|\\.)*"""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex QuotedValue();
 
     // token=..., sign:... in the loose key=value texts some SDKs send.
-    [GeneratedRegex("""(?<head>(?<![\w"])(?:\w*(?:token|receipt|sign|password|passwd|secret|session|ticket|credential|auth)\w*)\s*[=:]\s*)(?!"|\*\*\*)[^,;&}\s]+""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    [GeneratedRegex(""""(?<head>(?<![\w"])(?:\w*(?:token|receipt|sign|password|passwd|secret|session|ticket|credential|auth)\w*)\s*[=:]\s*)(?!"|\*\*\*)[^,;&}\s]+"""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex BareValue();
 }

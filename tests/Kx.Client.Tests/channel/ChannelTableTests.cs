@@ -5,11 +5,18 @@ using Kx.Tests;
 
 namespace Kx.Client.Tests.channel;
 
+// The channel sets the logger's channel name, a process-wide value the logging tests read.
+[Collection(UtilSerialCollection.Name)]
 public sealed class ChannelTableTests : IDisposable
 {
+    private readonly string mPlatChannel = Logger.PlatChannel;
     private readonly EngineHost mEngine = new(EngineOptions.InTemporaryFolders());
 
-    public void Dispose() => mEngine.Dispose();
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        Logger.PlatChannel = mPlatChannel;
+    }
 
     [Theory]
     [InlineData(ChannelType.NativeLocal, true, true, "belmora_dev", 0, false, false)]

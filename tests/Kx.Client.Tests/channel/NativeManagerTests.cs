@@ -8,8 +8,11 @@ using Kx.Tests;
 
 namespace Kx.Client.Tests.channel;
 
+// The channel sets the logger's channel name, a process-wide value the logging tests read.
+[Collection(UtilSerialCollection.Name)]
 public sealed class NativeManagerTests : IDisposable
 {
+    private readonly string mPlatChannel = Logger.PlatChannel;
     private readonly EngineHost mEngine = new(EngineOptions.InTemporaryFolders());
     private readonly RecordingActivity mActivity = new();
 
@@ -20,7 +23,11 @@ public sealed class NativeManagerTests : IDisposable
 
     private static NativeManager Native => NativeManager.Instance;
 
-    public void Dispose() => mEngine.Dispose();
+    public void Dispose()
+    {
+        mEngine.Dispose();
+        Logger.PlatChannel = mPlatChannel;
+    }
 
     [Fact]
     public void Lives_on_its_own_object_under_Boot_and_survives_a_scene_load()
@@ -142,16 +149,17 @@ public sealed class NativeManagerTests : IDisposable
             var waiter = new SceneObject("waiter").AddComponent<Waiter>();
             var done = waiter.StartRoutine(Native.WaitForAlert());
             mEngine.Tick();
-            Assert.False(done.IsDone);
+            Assert.True(done.IsRunning);
 
             Native.OnAlertOff(string.Empty);
+            mEngine.Tick();
+            Assert.False(done.IsRunning);
+
             Native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
             Native.AlertGameMessage("T2", "M2", "B2");
-            mEngine.Tick();
 
             Assert.Equal(["TMB"], scriptAlerts);
             Assert.Equal(["alertMessage 更新提示|检测更新失败，请确认网络已经连接|重试"], mActivity.Calls);
-            Assert.True(done.IsDone);
             Assert.Equal(string.Empty, Native.GetString((NativeManager.STRING_KEY)6));
         }
         finally

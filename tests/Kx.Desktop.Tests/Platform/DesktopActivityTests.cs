@@ -62,6 +62,6 @@ public sealed class DesktopActivityTests : IDisposable
         ];
         var offered = typeof(DesktopActivity).GetMethods().Select(m => m.Name).ToHashSet();
 
-        Assert.Empty(methods.Where(m => !offered.Contains(m)));
+        Assert.All(methods, m => Assert.Contains(m, offered));
     }
 }
