@@ -28,18 +28,46 @@ public static class Logger
     /// <summary>Kept for the scripts; the host does not use it.</summary>
     public static List<string> upLoadErrorList { get; } = [];
 
+    [LuaHidden]
     public static void Log(string s, params object?[]? p) =>
         Engine.Diagnostics.Log.Info(DateTime.Now.ToString(CultureInfo.CurrentCulture) + " -- " + Format(s, p));
 
+    // Scripts cannot pass a variable argument list: they reach these fixed forms.
+    public static void Log(string s) => Log(s, null);
+
+    public static void Log(string s, object? p1) => Log(s, [p1]);
+
+    public static void Log(string s, object? p1, object? p2) => Log(s, [p1, p2]);
+
+    public static void Log(string s, object? p1, object? p2, object? p3) => Log(s, [p1, p2, p3]);
+
+    /// <summary>The object's text, without the time; scripts use <see cref="Info"/>.</summary>
+    [LuaHidden]
     public static void Log(object? o) => Engine.Diagnostics.Log.Info(o?.ToString() ?? string.Empty);
 
     public static void Info(object? o) => Log(o);
 
+    [LuaHidden]
     public static void LogWarning(string s, params object?[]? p) => Engine.Diagnostics.Log.Warning(Format(s, p));
+
+    public static void LogWarning(string s) => LogWarning(s, null);
+
+    public static void LogWarning(string s, object? p1) => LogWarning(s, [p1]);
+
+    public static void LogWarning(string s, object? p1, object? p2) => LogWarning(s, [p1, p2]);
+
+    public static void LogWarning(string s, object? p1, object? p2, object? p3) => LogWarning(s, [p1, p2, p3]);
 
     public static void LogError(string msg) => LogError(msg, string.Empty);
 
+    [LuaHidden]
     public static void LogFormatError(string s, params object?[]? p) => LogError(Format(s, p), string.Empty);
+
+    public static void LogFormatError(string s, object? p1) => LogFormatError(s, [p1]);
+
+    public static void LogFormatError(string s, object? p1, object? p2) => LogFormatError(s, [p1, p2]);
+
+    public static void LogFormatError(string s, object? p1, object? p2, object? p3) => LogFormatError(s, [p1, p2, p3]);
 
     /// <summary>
     /// Writes the error as a warning (so the engine-error route does not see it again) and reports it

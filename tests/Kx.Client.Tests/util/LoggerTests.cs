@@ -83,5 +83,20 @@ public sealed class LoggerTests : IDisposable
         Assert.Contains(nameof(The_user_id_goes_into_later_reports_and_a_stack_trace_names_this_method) + "\r\n", report, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_full_report_file_is_set_aside_and_a_new_one_started()
+    {
+        var stack = new string('s', 64 * 1024);
+        for (var i = 0; i < 17; i++)
+        {
+            CrashReporter.ReportException("n" + i, "r", stack);
+        }
+
+        var old = Path.Combine(Path.GetDirectoryName(ReportFile)!, CrashReporter.OLD_REPORT_FILE_NAME);
+        Assert.Contains("name: n15\n", File.ReadAllText(old), StringComparison.Ordinal);
+        Assert.Equal(1, Count(File.ReadAllText(ReportFile), "name: "));
+        Assert.Contains("name: n16\n", File.ReadAllText(ReportFile), StringComparison.Ordinal);
+    }
+
     private static int Count(string text, string part) => (text.Length - text.Replace(part, string.Empty, StringComparison.Ordinal).Length) / part.Length;
 }

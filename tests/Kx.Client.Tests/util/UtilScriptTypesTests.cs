@@ -37,4 +37,25 @@ public sealed class UtilScriptTypesTests
             results);
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
+
+    [Fact]
+    public void Scripts_log_with_up_to_three_format_arguments()
+    {
+        UtilScriptTypes.Register();
+        using var lua = new LuaState();
+        using var log = new LogCapture();
+
+        lua.DoString("""
+            Kx.Logger.Log("a{0}")
+            Kx.Logger.Log("a{0}{1}", 1, "b")
+            Kx.Logger.LogWarning("w{0}{1}{2}", 1, 2, 3)
+            Kx.Logger.Info(5)
+            """);
+
+        Assert.Equal(4, log.Lines.Count);
+        Assert.EndsWith(" -- a{0}", log.Lines[0].Message, StringComparison.Ordinal);
+        Assert.EndsWith(" -- a1b", log.Lines[1].Message, StringComparison.Ordinal);
+        Assert.Equal((LogLevel.Warning, "w123"), (log.Lines[2].Level, log.Lines[2].Message));
+        Assert.Equal("5", log.Lines[3].Message);
+    }
 }
