@@ -593,6 +593,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return null;
         }
 
+        // Raylib may flush its own batch (and unbind programs) while changing state, so state goes first.
+        ApplyState(program.State);
         Rlgl.EnableShader(program.Id);
 
         // Numerics matrices multiply row vectors; GLSL here multiplies column vectors.
@@ -638,7 +640,6 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
         }
 
-        ApplyState(program.State);
         DrawCalls++;
         return program;
     }

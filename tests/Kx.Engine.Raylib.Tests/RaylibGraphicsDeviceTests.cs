@@ -21,7 +21,7 @@ public class RaylibGraphicsDeviceTests(GpuFixture gpu)
             texture.Apply();
             var target = new RenderTexture(8, 8, 0);
             Graphics.Blit(texture, target);
-            var copy = new Pixels(target, 8, 8);
+            var copy = new PixelBuffer(target);
             Assert.Equal((255, 0, 0, 255), (copy[4, 0].R, copy[4, 0].G, copy[4, 0].B, copy[4, 0].A));
             Assert.Equal((0, 255, 0, 255), (copy[4, 7].R, copy[4, 7].G, copy[4, 7].B, copy[4, 7].A));
 
@@ -48,10 +48,10 @@ public class RaylibGraphicsDeviceTests(GpuFixture gpu)
             white.GetRawTextureData().AsSpan().Fill(255);
             white.Apply();
             Graphics.Blit(white, target, material, 0);
-            Assert.Equal(255, new Pixels(target, 8, 8)[3, 3].B);
+            Assert.Equal(255, new PixelBuffer(target)[3, 3].B);
             material.EnableKeyword("_HALF");
             Graphics.Blit(white, target, material, 0);
-            Assert.InRange(new Pixels(target, 8, 8)[3, 3].B, 126, 129);
+            Assert.InRange(new PixelBuffer(target)[3, 3].B, 126, 129);
             Assert.True(shader.IsSupported);
         });
     }
@@ -81,7 +81,7 @@ public class RaylibGraphicsDeviceTests(GpuFixture gpu)
                 """);
             var ldr = new RenderTexture(4, 4, 0);
             Graphics.Blit(hdr, ldr, new Material(halve), 0);
-            var p = new Pixels(ldr, 4, 4)[1, 1];
+            var p = new PixelBuffer(ldr)[1, 1];
             Assert.InRange(p.R, 62, 66);
             Assert.Equal(255, p.G);
         });

@@ -1,6 +1,7 @@
-// Radial blur toward a screen point. "_RadiusData" = (centre x, centre y, strength),
-// "_RadiusIterationData" = (n, 1/n): n steps of four samples each, n = 0 leaves the image as it
-// is. With "_USE_CIRCLE_CENTER", pixels within "_RadiusCenterRange" of the centre stay sharp.
+// Radial blur toward a screen point: each pixel gathers from farther out, so the image smears
+// inwards. "_RadiusData" = (centre x, centre y, strength), "_RadiusIterationData" = (n, 1/n):
+// n steps of four samples each; n = 0 leaves the image as it is. With "_USE_CIRCLE_CENTER",
+// pixels within "_RadiusCenterRange" of the centre stay sharp.
 @shader "Hidden/Pomu/RadiusBlur"
 @keywords _USE_CIRCLE_CENTER
 @property _MainTex texture black
@@ -37,7 +38,7 @@ void main()
             break;
         }
 
-        sum += texture(_MainTex, uv + toCentre * strength * float(i));
+        sum += texture(_MainTex, uv - toCentre * strength * float(i));
     }
 
     fragColor = sum * (_RadiusIterationData.y * 0.25);
