@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.Channel;
 
 /// <summary>
 /// One publishing channel: its servers, its features, and the platform method that carries each
 /// SDK request. Subclasses only set the fields; the SDK calls are the same for every channel.
 /// </summary>
+[LuaCallable]
 public class ChannelBase
 {
     public bool _isDebug;

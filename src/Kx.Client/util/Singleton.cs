@@ -12,6 +12,7 @@ public abstract class Singleton<T>
 {
     private static readonly PerEngine<T> sInstance = new();
 
+    [Kx.Lua.LuaCallable]
     public static T Instance
     {
         get

@@ -18,6 +18,7 @@ public abstract class SingletonMono<T> : Behaviour
 
     private static readonly PerEngine<T> sInstance = new();
 
+    [Kx.Lua.LuaCallable]
     public static T Instance
     {
         get

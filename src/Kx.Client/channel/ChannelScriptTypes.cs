@@ -1,0 +1,19 @@
+using Kx.Lua;
+
+namespace Kx.Channel;
+
+/// <summary>The native bridge, channel and platform types scripts may reach.</summary>
+public static class ChannelScriptTypes
+{
+    public static void Register()
+    {
+        LuaTypes.Register<NativeManager>();
+        LuaTypes.Register<NativeManager.STRING_KEY>();
+        LuaTypes.Register<ChannelType>();
+        LuaTypes.Register<ChannelBase>();
+        LuaTypes.Register<PlatformManager>();
+        LuaTypes.Register<PcSDKLogin>();
+        LuaTypes.Register<PcSDKPay>();
+        LuaTypes.Register(typeof(DataUtil));
+    }
+}
