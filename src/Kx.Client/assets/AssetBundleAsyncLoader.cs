@@ -90,7 +90,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            PendingUtil.LogError("Unexpected Error AssetBundleAsyncLoader assetbundleName=" + assetbundleName + e.Message);
+            Logger.LogError("Unexpected Error AssetBundleAsyncLoader assetbundleName=" + assetbundleName + e.Message);
             isOver = true;
         }
     }

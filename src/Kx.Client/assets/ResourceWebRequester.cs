@@ -124,7 +124,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             assetBundleCreateRequest = ContentBundleLoadRequest.FromFile(path);
             if (assetBundleCreateRequest.Bundle is null)
             {
-                PendingUtil.LogError("ResourceWebRequester unexpected error: " + url + ", assetbundleName=" + assetbundleName);
+                Logger.LogError("ResourceWebRequester unexpected error: " + url + ", assetbundleName=" + assetbundleName);
                 isOver = true;
             }
 

@@ -46,7 +46,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         var name = BuildUtil.getStreamingAssetsFileName(groupType);
         if (!AssetBundleUtility.CheckStreamingAssetsFileExist(name))
         {
-            PendingUtil.LogError("initStreamingAssets file not exist groupType:" + groupType);
+            Logger.LogError("initStreamingAssets file not exist groupType:" + groupType);
             yield break;
         }
 
@@ -65,7 +65,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.getPersistentAssetsFileName());
         if (File.Exists(path))
         {
-            foreach (var line in PendingUtil.SafeReadAllLines(path) ?? [])
+            foreach (var line in FileUtil.SafeReadAllLines(path) ?? [])
             {
                 AddLocalLine(line, isStreaming: false);
             }
@@ -84,7 +84,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             lines[i++] = name + "," + md5;
         }
 
-        PendingUtil.SafeWriteAllLines(AssetBundleUtility.GetPersistentDataPath(BuildUtil.getPersistentAssetsFileName()), lines);
+        FileUtil.SafeWriteAllLines(AssetBundleUtility.GetPersistentDataPath(BuildUtil.getPersistentAssetsFileName()), lines);
     }
 
     public void AddLocalAssetbundleMD5(string assetbundleName, string md5, bool isStreaming)
@@ -128,7 +128,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         while (true)
         {
             Log.Info("GetRemoteAssetBundlesInfo type:" + type);
-            var version = (type == GroupType.Starter ? PendingUtil.StarterVersion : PendingUtil.GameVersion) ?? string.Empty;
+            var version = (type == GroupType.Starter ? Setting.REMOTE_STARTER_VERSION : Setting.REMOTE_GAME_VERSION) ?? string.Empty;
             var name = BuildUtil.getAssetBundlesSizeFileName(type, version);
             var request = AssetBundleManager.Instance.DownloadAssetFileAsync(type, name, false, true, true);
             if (request is not null)
@@ -146,7 +146,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             }
 
             yield return RemoteListRetryAlert();
-            PendingUtil.LogWarning("下载资源信息文件 assetbundleName: " + name
+            Logger.LogWarning("下载资源信息文件 assetbundleName: " + name
                 + (error is not null ? "\n from url : " + request!.url + "\n err : " + error : "\n err : text is null"));
             request?.Dispose();
         }
@@ -189,7 +189,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             }
             else
             {
-                PendingUtil.LogError("no assetbundle size info : " + name);
+                Logger.LogError("no assetbundle size info : " + name);
             }
         }
 
@@ -234,25 +234,6 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             downloadType, taskName, needDownloadList.Count));
     }
 
-    /// <summary>Whether a digest text is exactly 32 lower-case hexadecimal characters.</summary>
-    public static bool IsDigest(string text)
-    {
-        if (text.Length != 32)
-        {
-            return false;
-        }
-
-        foreach (var c in text)
-        {
-            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>
     internal static bool IsSafeBundleName(string name)
     {
@@ -286,12 +267,12 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             }
 
             var (name, md5) = (fields[0], fields[2]);
-            if (!IsDigest(md5) || !IsSafeBundleName(name)
+            if (!DigestText.IsValid(md5) || !IsSafeBundleName(name)
                 || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
                 || !int.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var downloadType)
                 || !Enum.IsDefined((DownloadType)downloadType))
             {
-                PendingUtil.LogError("Rejected remote size list line: " + line);
+                Log.Error("Rejected remote size list line: " + line);
                 continue;
             }
 
@@ -316,9 +297,9 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             return;
         }
 
-        if (!IsDigest(fields[1]) || !IsSafeBundleName(fields[0]))
+        if (!DigestText.IsValid(fields[1]) || !IsSafeBundleName(fields[0]))
         {
-            PendingUtil.LogError("Rejected digest list line: " + line);
+            Log.Error("Rejected digest list line: " + line);
             return;
         }
 

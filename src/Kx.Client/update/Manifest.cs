@@ -91,8 +91,8 @@ public sealed class Manifest
 
         var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(AssetbundleName, string.Empty));
         Log.Info("SaveToDiskCahce:" + path);
-        PendingUtil.SafeWriteAllBytes(path, manifestBytes);
+        FileUtil.SafeWriteAllBytes(path, manifestBytes);
     }
 
-    public string getMd5() => manifestBytes is null ? string.Empty : PendingUtil.Md5(manifestBytes);
+    public string getMd5() => manifestBytes is null ? string.Empty : AssetBundleUtility.GetBufferMd5(manifestBytes);
 }

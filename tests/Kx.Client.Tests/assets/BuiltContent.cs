@@ -2,6 +2,7 @@ using System.Collections;
 using Kx.AssetBundles;
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Platform;
 using Kx.Tools.Content;
 
 namespace Kx.Client.Tests.Assets;
@@ -24,6 +25,7 @@ internal sealed class BuiltContent : IDisposable
         {
             PackageFolder = Path.Combine(root, "out", ContentBuilder.PackageFolderName),
             PersistentFolder = Path.Combine(root, "persistent"),
+            Platform = RuntimePlatform.Android,
         });
     }
 
@@ -92,6 +94,8 @@ internal sealed class BuiltContent : IDisposable
             File.Copy(file, target, overwrite: true);
         }
     }
+
+    public string ServerFolder => Path.Combine(Root, "out", ContentBuilder.ServerFolderName);
 
     public BuiltBundle Bundle(string runtimeName) => Build.Bundles.Single(b => b.RuntimeName == runtimeName);
 

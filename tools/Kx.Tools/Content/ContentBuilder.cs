@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kx.AssetBundles;
@@ -139,17 +138,14 @@ public static class ContentBuilder
         List<string> assets, List<string> dependencies, byte[] plain)
     {
         var bytes = AssetBundleConfig.IsEncrypted(name) ? Protect(plain, runtimeName) : plain;
-        return new BuiltBundle(name, runtimeName, group, downloadClass, resident, inPackage, assets, dependencies, bytes, Md5Text(bytes));
+        return new BuiltBundle(name, runtimeName, group, downloadClass, resident, inPackage, assets, dependencies, bytes, DigestText.Of(bytes));
     }
 
     private static UInt128 ContentHash(BuiltBundle bundle)
     {
         var plain = AssetBundleConfig.IsEncrypted(bundle.Name) ? Protect(bundle.Bytes, bundle.RuntimeName) : bundle.Bytes;
-        return UInt128.Parse(Md5Text(plain), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        return UInt128.Parse(DigestText.Of(plain), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    // The host's digest helper is not in the tree yet; this is the one place the tool digests.
-    internal static string Md5Text(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>Package path to file on disk, for every file the build may pack.</summary>
     private static SortedDictionary<string, string> CollectFiles(string assetsRoot, List<BundleRule> rules)
