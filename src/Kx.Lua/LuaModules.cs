@@ -12,6 +12,9 @@ public static class LuaModules
     /// <summary>"pb": protocol buffers for tables.</summary>
     public static LuaModule Pb { get; } = new PbModule();
 
+    /// <summary>"protoc": .proto text into the "pb" types of the same state.</summary>
+    public static LuaModule Protoc { get; } = new ProtocModule();
+
     /// <summary>"lsqlite3": SQLite databases, statements and row iterators.</summary>
     public static LuaModule Sqlite { get; } = new SqliteModule();
 }

@@ -5,7 +5,7 @@ namespace Kx.Lua.Tests.Modules;
 
 public sealed class PbModuleTests : IDisposable
 {
-    private const string HeroTable = """
+    internal const string HeroTableSource = """
         {
           id = 7, name = "Aldo", job = "MAGE", gold = 9223372036854775807, exp = -1,
           debt = math.mininteger, f32 = 4000000000, f64 = 1 << 62, sf32 = -5, sf64 = -6,
@@ -80,7 +80,7 @@ public sealed class PbModuleTests : IDisposable
     [Fact]
     public void Encode_is_byte_identical_to_the_reference_encoding()
     {
-        var bytes = Bytes($"pb.encode('kx.test.Hero', {HeroTable})");
+        var bytes = Bytes($"pb.encode('kx.test.Hero', {HeroTableSource})");
         Assert.Equal(Convert.ToHexString(ReferenceHero().ToByteArray()), Convert.ToHexString(bytes));
 
         var empty = Bytes("pb.encode('.kx.test.Hero', { id = 0, name = '', job = 'JOB_NONE', alive = false })");
