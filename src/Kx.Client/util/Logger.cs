@@ -14,9 +14,6 @@ namespace Kx;
 [LuaCallable]
 public static class Logger
 {
-    // The host's own version; the platform manager reports the same text to the version service.
-    private const string CORE_VERSION = "1.0.6";
-
     public static string StarterVerstion { get; set; } = string.Empty;
 
     public static string GameVerstion { get; set; } = string.Empty;
@@ -84,7 +81,7 @@ public static class Logger
             StarterVerstion,
             GameVerstion,
             PlatChannel,
-            CORE_VERSION);
+            PlatformManager.CORE_VERSION);
         AddError(name, report);
     }
 
