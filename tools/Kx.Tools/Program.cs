@@ -1,4 +1,5 @@
 using Kx.Tools.Content;
+using Kx.Tools.Serve;
 
 namespace Kx.Tools;
 
@@ -10,8 +11,10 @@ public static class Program
         {
             case "content":
                 return ContentCommand.Run(args[1..], Console.Out, Console.Error);
+            case "serve":
+                return ServeCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage);
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage);
                 return 2;
         }
     }

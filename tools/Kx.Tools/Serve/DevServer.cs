@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace Kx.Tools.Serve;
+
+/// <summary>
+/// The local development server: the version service and the content-server folder as static
+/// files, on the loopback interface only, with switchable faults for tests.
+/// </summary>
+public sealed class DevServer : IAsyncDisposable
+{
+    public const string VERSION_PATH = "/api/v1/center/getVersion";
+    public const string FAULTS_PATH = "/_kx/faults";
+
+    private readonly WebApplication mApp;
+    private readonly VersionCatalog mVersions;
+    private readonly string mServerFolder;
+    private readonly TextWriter mLog;
+    private int mVersionRequests;
+    private int mFileRequests;
+
+    private DevServer(WebApplication app, string serverFolder, TextWriter log)
+    {
+        mApp = app;
+        mServerFolder = serverFolder;
+        mVersions = new VersionCatalog(serverFolder);
+        mLog = log;
+    }
+
+    public ServerFaults Faults { get; } = new();
+
+    /// <summary>The addresses the server listens on, such as "http://127.0.0.1:17101".</summary>
+    public IReadOnlyList<string> Addresses { get; private set; } = [];
+
+    public int VersionRequests => Volatile.Read(ref mVersionRequests);
+
+    public int FileRequests => Volatile.Read(ref mFileRequests);
+
+    /// <summary>Starts listening on 127.0.0.1 at each port (0 picks a free one).</summary>
+    public static async Task<DevServer> StartAsync(string serverFolder, IReadOnlyList<int> ports, TextWriter? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(ports);
+        if (ports.Count == 0)
+        {
+            throw new ArgumentException("at least one port is needed", nameof(ports));
+        }
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            foreach (var port in ports)
+            {
+                kestrel.Listen(IPAddress.Loopback, port);
+            }
+
+            kestrel.AddServerHeader = false;
+        });
+        builder.WebHost.UseSetting(WebHostDefaults.SuppressStatusMessagesKey, "true");
+        var app = builder.Build();
+        var server = new DevServer(app, Path.GetFullPath(serverFolder), log ?? TextWriter.Null);
+        app.Run(server.HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        server.Addresses = [.. app.Urls];
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        if (path == FAULTS_PATH)
+        {
+            await HandleFaultsAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        if (Faults.DelayMilliseconds > 0)
+        {
+            await Task.Delay(Faults.DelayMilliseconds, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        if (Faults.DropConnections)
+        {
+            mLog.WriteLine($"drop {path}");
+            context.Abort();
+            return;
+        }
+
+        if (Faults.Stall)
+        {
+            mLog.WriteLine($"stall {path}");
+            while (Faults.Stall && !context.RequestAborted.IsCancellationRequested)
+            {
+                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            if (context.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
+        if (path == VERSION_PATH)
+        {
+            await HandleVersionAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        await HandleFileAsync(context, path).ConfigureAwait(false);
+    }
+
+    private async Task HandleVersionAsync(HttpContext context)
+    {
+        Interlocked.Increment(ref mVersionRequests);
+        var flag = context.Request.Query["centerFlag"].ToString();
+        mLog.WriteLine($"version centerFlag={flag} os={context.Request.Query["os"]} version={context.Request.Query["version"]}");
+        if (Faults.FailVersionRequests != 0)
+        {
+            if (Faults.FailVersionRequests > 0)
+            {
+                Faults.FailVersionRequests--;
+            }
+
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await context.Response.WriteAsync("fault: version service failing").ConfigureAwait(false);
+            return;
+        }
+
+        var versions = mVersions.Find(flag, out var reason);
+        object answer;
+        if (versions is null || Faults.VersionCodeError)
+        {
+            answer = new Dictionary<string, object> { ["code"] = 1, ["msg"] = versions is null ? reason : "fault: code error" };
+        }
+        else
+        {
+            var data = new Dictionary<string, object> { ["gameVersion"] = versions.GameVersion };
+            if (!Faults.VersionWithoutStarter)
+            {
+                data["starterVersion"] = versions.StarterVersion;
+            }
+
+            var body = new Dictionary<string, object> { ["code"] = 0, ["msg"] = "ok", ["data"] = data };
+            if (versions.IsExamine is { } examine)
+            {
+                body["isExamine"] = examine;
+            }
+
+            answer = body;
+        }
+
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(answer)).ConfigureAwait(false);
+    }
+
+    private async Task HandleFileAsync(HttpContext context, string path)
+    {
+        Interlocked.Increment(ref mFileRequests);
+        var file = ResolveFile(path);
+        if (file is null)
+        {
+            mLog.WriteLine($"404 {path}");
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (Faults.FailFiles)
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+
+        var name = Path.GetFileName(file);
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        if (ServerFaults.Names(Faults.TruncateFiles, name))
+        {
+            bytes = bytes[..(bytes.Length / 2)];
+        }
+
+        if (ServerFaults.Names(Faults.CorruptFiles, name) && bytes.Length > 0)
+        {
+            bytes[bytes.Length / 2] ^= 0x5A;
+        }
+
+        mLog.WriteLine($"200 {path} {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes");
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>Maps a request path into the server folder; nothing outside it is ever served.</summary>
+    private string? ResolveFile(string requestPath)
+    {
+        var relative = Uri.UnescapeDataString(requestPath).TrimStart('/');
+        if (relative.Length == 0)
+        {
+            return null;
+        }
+
+        foreach (var part in relative.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == ".." || part.Contains('\\', StringComparison.Ordinal) || part.Contains(':', StringComparison.Ordinal))
+            {
+                return null;
+            }
+        }
+
+        var full = Path.GetFullPath(Path.Combine(mServerFolder, relative));
+        var root = mServerFolder.EndsWith(Path.DirectorySeparatorChar) ? mServerFolder : mServerFolder + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+    }
+
+    private async Task HandleFaultsAsync(HttpContext context)
+    {
+        if (HttpMethods.IsPost(context.Request.Method))
+        {
+            try
+            {
+                var changes = await JsonSerializer.DeserializeAsync<Dictionary<string, JsonElement>>(context.Request.Body).ConfigureAwait(false) ?? [];
+                ApplyFaults(changes);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync("bad fault change: " + e.Message).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(Faults)).ConfigureAwait(false);
+    }
+
+    private void ApplyFaults(Dictionary<string, JsonElement> changes)
+    {
+        foreach (var (name, value) in changes)
+        {
+            // JSON writers differ in the case of the first letter; the names are otherwise exact.
+            var key = name.Length > 0 ? char.ToUpperInvariant(name[0]) + name[1..] : name;
+            switch (key)
+            {
+                case "Clear": if (value.GetBoolean()) { Faults.Clear(); } break;
+                case nameof(ServerFaults.FailVersionRequests): Faults.FailVersionRequests = value.GetInt32(); break;
+                case nameof(ServerFaults.VersionCodeError): Faults.VersionCodeError = value.GetBoolean(); break;
+                case nameof(ServerFaults.VersionWithoutStarter): Faults.VersionWithoutStarter = value.GetBoolean(); break;
+                case nameof(ServerFaults.FailFiles): Faults.FailFiles = value.GetBoolean(); break;
+                case nameof(ServerFaults.DropConnections): Faults.DropConnections = value.GetBoolean(); break;
+                case nameof(ServerFaults.Stall): Faults.Stall = value.GetBoolean(); break;
+                case nameof(ServerFaults.DelayMilliseconds): Faults.DelayMilliseconds = value.GetInt32(); break;
+                case nameof(ServerFaults.CorruptFiles): Faults.CorruptFiles = Names(value); break;
+                case nameof(ServerFaults.TruncateFiles): Faults.TruncateFiles = Names(value); break;
+                default: throw new FormatException("unknown fault \"" + key + "\"");
+            }
+        }
+    }
+
+    private static HashSet<string> Names(JsonElement value) =>
+        new(value.EnumerateArray().Select(v => v.GetString() ?? string.Empty), StringComparer.Ordinal);
+}

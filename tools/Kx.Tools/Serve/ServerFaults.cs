@@ -1,0 +1,51 @@
+namespace Kx.Tools.Serve;
+
+/// <summary>
+/// Faults the development server can be told to show, so tests and content authors can watch the
+/// client cope with a bad network. Changed at run time through <see cref="DevServer.Faults"/> or
+/// the "/_kx/faults" endpoint; every member is read once per request.
+/// </summary>
+public sealed class ServerFaults
+{
+    /// <summary>Version requests still to answer with HTTP 500; -1 answers every one that way.</summary>
+    public int FailVersionRequests { get; set; }
+
+    /// <summary>Answer version requests with a body whose code is not 0.</summary>
+    public bool VersionCodeError { get; set; }
+
+    /// <summary>Answer version requests without data.starterVersion.</summary>
+    public bool VersionWithoutStarter { get; set; }
+
+    /// <summary>Answer every content file request with HTTP 500.</summary>
+    public bool FailFiles { get; set; }
+
+    /// <summary>Close the connection of every request without an answer.</summary>
+    public bool DropConnections { get; set; }
+
+    /// <summary>Accept requests and send nothing until the fault is cleared or the client leaves.</summary>
+    public bool Stall { get; set; }
+
+    /// <summary>Wait this long before answering any request.</summary>
+    public int DelayMilliseconds { get; set; }
+
+    /// <summary>Content file names (or "*") served with one byte changed.</summary>
+    public HashSet<string> CorruptFiles { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Content file names (or "*") served cut to half their length.</summary>
+    public HashSet<string> TruncateFiles { get; set; } = new(StringComparer.Ordinal);
+
+    public static bool Names(HashSet<string> set, string fileName) => set.Contains("*") || set.Contains(fileName);
+
+    public void Clear()
+    {
+        FailVersionRequests = 0;
+        VersionCodeError = false;
+        VersionWithoutStarter = false;
+        FailFiles = false;
+        DropConnections = false;
+        Stall = false;
+        DelayMilliseconds = 0;
+        CorruptFiles = new(StringComparer.Ordinal);
+        TruncateFiles = new(StringComparer.Ordinal);
+    }
+}
