@@ -96,6 +96,7 @@ public static partial class FileUtil
     /// </summary>
     private static string CheckedPattern(string pattern)
     {
+        ArgumentNullException.ThrowIfNull(pattern);
         if (pattern.Contains('/', StringComparison.Ordinal) || pattern.Contains('\\', StringComparison.Ordinal)
             || pattern.Contains("..", StringComparison.Ordinal))
         {
