@@ -42,6 +42,10 @@ public sealed class WebRequest : RoutineOperation, IDisposable
     private readonly Dictionary<string, string> mResponseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? mCancel;
     private long mReceived;
+    private Timer? mStallWatch;
+    private long mStallSeenBytes = -1;
+    private int mStallQuietSeconds;
+    private volatile bool mStalled;
     private long mExpected = -1;
     private volatile bool mFinishedInternally;
     private int mPublished;
@@ -73,6 +77,12 @@ public sealed class WebRequest : RoutineOperation, IDisposable
 
     /// <summary>Seconds before the request gives up with a network error; 0 waits without limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>
+    /// Seconds without a single received byte after which the transfer fails as stalled (0 = never).
+    /// Unlike <see cref="Timeout"/> it never cuts a slow transfer that keeps moving.
+    /// </summary>
+    public int StallTimeout { get; set; }
 
     public override bool IsDone => mDone;
 
@@ -189,6 +199,11 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         mEngine = EngineHost.CurrentOrNull;
         mEngine?.Web.Track(this);
         var token = mCancel.Token;
+        if (StallTimeout > 0)
+        {
+            mStallWatch = new Timer(CheckStall, null, 1000, 1000);
+        }
+
         _ = Task.Run(() => RunAsync(token), CancellationToken.None);
         return this;
     }
@@ -236,6 +251,33 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         Completed = null;
     }
 
+    private void CheckStall(object? state)
+    {
+        // Headers count as activity: a status code arrives before the first body byte.
+        var seen = Interlocked.Read(ref mReceived) + (mCode != 0 ? 1 : 0);
+        if (seen != mStallSeenBytes)
+        {
+            mStallSeenBytes = seen;
+            mStallQuietSeconds = 0;
+            return;
+        }
+
+        if (++mStallQuietSeconds < StallTimeout || mFinishedInternally)
+        {
+            return;
+        }
+
+        mStalled = true;
+        try
+        {
+            mCancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Finished meanwhile.
+        }
+    }
+
     /// <summary>Makes the background result visible; runs once.</summary>
     internal void Publish()
     {
@@ -270,7 +312,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Fail(mAborted ? "Request aborted" : "Request timeout");
+            Fail(mAborted ? "Request aborted" : mStalled ? $"Request stalled: nothing received for {StallTimeout} s" : "Request timeout");
         }
         catch (HttpRequestException e)
         {
@@ -284,6 +326,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         finally
         {
             mFinishedInternally = true;
+            mStallWatch?.Dispose();
             mFinishedSignal.Set();
             mCancel?.Dispose();
             if (mEngine is null)

@@ -120,6 +120,18 @@ public sealed class WebRequestTests(LocalServer server) : IClassFixture<LocalSer
     }
 
     [Fact]
+    public void A_transfer_that_receives_nothing_fails_as_stalled()
+    {
+        using var request = WebRequest.Get(server.BaseUrl + "/slow");
+        request.StallTimeout = 1;
+        request.Send();
+
+        Assert.True(TickUntil(() => request.IsDone));
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request stalled: nothing received for 1 s", request.Error);
+    }
+
+    [Fact]
     public void A_silent_server_times_out_as_a_network_error()
     {
         using var request = WebRequest.Get(server.BaseUrl + "/slow");
