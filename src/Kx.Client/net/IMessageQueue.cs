@@ -5,6 +5,9 @@ public interface IMessageQueue
 {
     void Add(byte[] bytes);
 
+    /// <summary>Queues every array of <paramref name="list"/> in order, at once, and empties the list.</summary>
+    void AddAll(List<byte[]> list);
+
     /// <summary>Appends every queued array to <paramref name="list"/> in order and empties the queue.</summary>
     void MoveTo(List<byte[]> list);
 

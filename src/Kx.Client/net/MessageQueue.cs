@@ -12,6 +12,9 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
     private readonly List<byte[]> mList;
     private bool mDisposed;
 
+    // Lets the main thread poll for packets every frame without contending for the lock.
+    private volatile int mCount;
+
     public MessageQueue(int capacity) => mList = new List<byte[]>(capacity);
 
     public void Add(byte[] bytes)
@@ -19,7 +22,24 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         lock (mLock)
         {
             mList.Add(bytes);
+            mCount = mList.Count;
         }
+    }
+
+    public void AddAll(List<byte[]> list)
+    {
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        lock (mLock)
+        {
+            mList.AddRange(list);
+            mCount = mList.Count;
+        }
+
+        list.Clear();
     }
 
     public void MoveTo(List<byte[]> list)
@@ -28,16 +48,11 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         {
             list.AddRange(mList);
             mList.Clear();
+            mCount = 0;
         }
     }
 
-    public bool Empty()
-    {
-        lock (mLock)
-        {
-            return mList.Count == 0;
-        }
-    }
+    public bool Empty() => mCount == 0;
 
     public void Dispose()
     {
@@ -49,12 +64,8 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
             }
 
             mDisposed = true;
-            foreach (var bytes in mList)
-            {
-                StreamBufferPool.RecycleBuffer(bytes);
-            }
-
-            mList.Clear();
+            StreamBufferPool.RecycleBuffers(mList);
+            mCount = 0;
         }
     }
 }

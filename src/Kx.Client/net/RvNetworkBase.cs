@@ -2,18 +2,36 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using Kx.DataStruct;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Net;
 
 /// <summary>
 /// A connection to the game server. Worker threads only fill locked queues; scripts see packets
 /// and connection events when they call <see cref="UpdateNetwork"/> on the main thread.
+/// Scripts set the script-function callbacks; host code may set the delegate handlers instead.
 /// </summary>
+[LuaCallable]
 public abstract class RvNetworkBase : IDisposable
 {
-    public RvNetworkEvtCallback? OnConnect;
-    public RvNetworkEvtCallback? OnClosed;
-    public RvReceivePkgCallback? ReceivePkgHandle;
+    /// <summary>Connection outcome: (sender, result, msg).</summary>
+    public ScriptFunction? OnConnect;
+
+    /// <summary>Connection end: (sender, result, msg).</summary>
+    public ScriptFunction? OnClosed;
+
+    /// <summary>One received packet as a string of bytes, length prefix included.</summary>
+    public ScriptFunction? ReceivePkgHandle;
+
+    [LuaHidden]
+    public RvNetworkEvtCallback? ConnectHandler;
+
+    [LuaHidden]
+    public RvNetworkEvtCallback? ClosedHandler;
+
+    /// <summary>One received packet; the array is lent for the call only.</summary>
+    [LuaHidden]
+    public RvReceivePkgCallback? PacketHandler;
 
     protected readonly List<RvNetworkEvt> mNetworkEvtList;
     protected readonly object mNetworkEvtLock;
@@ -48,6 +66,7 @@ public abstract class RvNetworkBase : IDisposable
         mStatus = SOCKSTAT.CLOSED;
     }
 
+    [LuaHidden]
     public Socket? ClientSocket => mClientSocket;
 
     /// <summary>Bytes read and framed by the receive thread since construction.</summary>
@@ -61,10 +80,14 @@ public abstract class RvNetworkBase : IDisposable
 
     protected bool ReceiveWork => mReceiveWork;
 
+    // Scripts pass every width as the same kind of number, so they choose the width by name.
+    [LuaCallable(Name = "ReverseBytes16")]
     public static ushort ReverseBytes(ushort value) => BinaryPrimitives.ReverseEndianness(value);
 
+    [LuaCallable(Name = "ReverseBytes32")]
     public static uint ReverseBytes(uint value) => BinaryPrimitives.ReverseEndianness(value);
 
+    [LuaCallable(Name = "ReverseBytes64")]
     public static ulong ReverseBytes(ulong value) => BinaryPrimitives.ReverseEndianness(value);
 
     public void SetHostPort(string ip, int port)
@@ -195,19 +218,24 @@ public abstract class RvNetworkBase : IDisposable
             Log.Warning($"Socket connect result {result}: {msg}");
         }
 
-        var handle = OnConnect;
-        if (handle != null)
-        {
-            AddNetworkEvt(new RvNetworkEvt(this, result, msg, handle));
-        }
+        QueueEvt(ConnectHandler, OnConnect, result, msg);
     }
 
     protected void ReportSocketClosed(int result, string msg)
     {
-        var handle = OnClosed;
-        if (handle != null)
+        QueueEvt(ClosedHandler, OnClosed, result, msg);
+    }
+
+    private void QueueEvt(RvNetworkEvtCallback? handler, ScriptFunction? script, int result, string msg)
+    {
+        if (handler != null)
         {
-            AddNetworkEvt(new RvNetworkEvt(this, result, msg, handle));
+            AddNetworkEvt(new RvNetworkEvt(this, result, msg, handler));
+        }
+
+        if (script != null)
+        {
+            AddNetworkEvt(new RvNetworkEvt(this, result, msg, (sender, r, m) => script.Call(sender, r, m)));
         }
     }
 
@@ -308,7 +336,8 @@ public abstract class RvNetworkBase : IDisposable
         {
             foreach (var packet in mTempMsgList)
             {
-                ReceivePkgHandle?.Invoke(packet);
+                PacketHandler?.Invoke(packet);
+                ReceivePkgHandle?.Call(packet);
             }
         }
         catch (Exception e)
@@ -317,12 +346,7 @@ public abstract class RvNetworkBase : IDisposable
         }
         finally
         {
-            foreach (var packet in mTempMsgList)
-            {
-                StreamBufferPool.RecycleBuffer(packet);
-            }
-
-            mTempMsgList.Clear();
+            StreamBufferPool.RecycleBuffers(mTempMsgList);
         }
     }
 

@@ -6,9 +6,10 @@ namespace Kx.Net;
 /// </summary>
 public sealed class RvSemaphore
 {
-    // A waiter spins this long before it sleeps: a message queued right after the last one was
-    // sent is then picked up without a thread wake-up, which dominates a loopback round trip.
-    private const int SPIN_ITERATIONS = 200;
+    // A waiter spins this long before it sleeps: a message queued within a round trip of the
+    // last one is then picked up without a thread wake-up, which would cost as much again as
+    // the round trip itself.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
 
     private readonly object mLock = new();
     private int mCount;
@@ -20,7 +21,8 @@ public sealed class RvSemaphore
     public void WaitResource(int count)
     {
         var spinner = new SpinWait();
-        for (var i = 0; i < SPIN_ITERATIONS; i++)
+        var spinEnd = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < spinEnd)
         {
             if (Volatile.Read(ref mCount) >= count && TryTake(count))
             {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using Kx.DataStruct;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Net;
 
@@ -10,6 +11,7 @@ namespace Kx.Net;
 /// The game server connection over TCP: incoming bytes are cut into packets by their 4-byte
 /// little-endian total length; outgoing arrays are written unchanged, in order, by a send thread.
 /// </summary>
+[LuaCallable]
 public class RvTcpNetwork : RvNetworkBase
 {
     private const int CONNECT_TIMEOUT_MS = 2000;
@@ -22,6 +24,11 @@ public class RvTcpNetwork : RvNetworkBase
     private volatile bool mIsConnectionSuccessful;
     private readonly ManualResetEventSlim mTimeoutObject;
 
+    // The receive thread's packets of one read, queued together so the main thread takes the
+    // queue lock once per read rather than once per packet.
+    private readonly List<byte[]> mFramedPackets = [];
+
+    [LuaCallable]
     public RvTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
         : base(maxBytesOnceSent, maxReceiveBuffer)
     {
@@ -143,7 +150,7 @@ public class RvTcpNetwork : RvNetworkBase
                     break;
                 }
 
-                mReceiveMsgQueue.Add(streamBuffer.ToArray(start, length));
+                mFramedPackets.Add(streamBuffer.ToArray(start, length));
                 start += length;
             }
 
@@ -164,6 +171,10 @@ public class RvTcpNetwork : RvNetworkBase
         catch (Exception e) when (e is not PacketLengthException)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace));
+        }
+        finally
+        {
+            mReceiveMsgQueue.AddAll(mFramedPackets);
         }
     }
 
@@ -280,12 +291,7 @@ public class RvTcpNetwork : RvNetworkBase
                 }
                 finally
                 {
-                    foreach (var bytes in list)
-                    {
-                        StreamBufferPool.RecycleBuffer(bytes);
-                    }
-
-                    list.Clear();
+                    StreamBufferPool.RecycleBuffers(list);
                 }
             }
         }

@@ -93,14 +93,56 @@ public static class StreamBufferPool
         lock (bufferPool)
         {
             Interlocked.Increment(ref bufferCount);
-            if (!bufferPool.TryGetValue(buffer.Length, out var queue))
-            {
-                queue = new Queue<byte[]>();
-                bufferPool.Add(buffer.Length, queue);
-            }
-
-            queue.Enqueue(buffer);
+            BufferQueue(buffer.Length).Enqueue(buffer);
         }
+    }
+
+    /// <summary>
+    /// <see cref="RecycleBuffer"/> for every array of <paramref name="buffers"/>, taking the lock
+    /// once for the whole batch, then empties the list.
+    /// </summary>
+    public static void RecycleBuffers(List<byte[]> buffers)
+    {
+        var count = 0;
+        var room = BUFFER_POOL_SIZE + 1 - Volatile.Read(ref bufferCount);
+        foreach (var buffer in buffers)
+        {
+            if (buffer != null && buffer.Length > 0 && count < room)
+            {
+                Array.Clear(buffer);
+                count++;
+            }
+        }
+
+        if (count > 0)
+        {
+            lock (bufferPool)
+            {
+                Queue<byte[]>? queue = null;
+                var queueLength = 0;
+                var kept = 0;
+                foreach (var buffer in buffers)
+                {
+                    if (buffer == null || buffer.Length == 0 || kept == count)
+                    {
+                        continue;
+                    }
+
+                    if (queue == null || buffer.Length != queueLength)
+                    {
+                        queueLength = buffer.Length;
+                        queue = BufferQueue(queueLength);
+                    }
+
+                    queue.Enqueue(buffer);
+                    kept++;
+                }
+
+                Interlocked.Add(ref bufferCount, kept);
+            }
+        }
+
+        buffers.Clear();
     }
 
     public static byte[] GetBuffer(StreamBuffer streamBuffer) => GetBuffer(streamBuffer, 0, streamBuffer.size);
@@ -144,6 +186,17 @@ public static class StreamBufferPool
             bufferPool.Clear();
             Volatile.Write(ref bufferCount, 0);
         }
+    }
+
+    private static Queue<byte[]> BufferQueue(int length)
+    {
+        if (!bufferPool.TryGetValue(length, out var queue))
+        {
+            queue = new Queue<byte[]>();
+            bufferPool.Add(length, queue);
+        }
+
+        return queue;
     }
 
     private static void CheckSize(int expectedSize)

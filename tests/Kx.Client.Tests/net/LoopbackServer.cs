@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 /// <summary>
 /// A listening socket on 127.0.0.1 with a free port; <see cref="AcceptAsync"/> gives the

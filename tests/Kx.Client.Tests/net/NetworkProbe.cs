@@ -1,6 +1,6 @@
 using Kx.Net;
 
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 /// <summary>
 /// Drives an <see cref="RvTcpNetwork"/> the way scripts do, pumping it frame by frame on the
@@ -17,9 +17,9 @@ internal sealed class NetworkProbe : IDisposable
     {
         Network = new RvTcpNetwork(4096, maxReceiveBuffer)
         {
-            OnConnect = (_, result, msg) => Events.Add(("connect", result, msg)),
-            OnClosed = (_, result, msg) => Events.Add(("closed", result, msg)),
-            ReceivePkgHandle = bytes => Packets.Add((byte[])bytes.Clone()),
+            ConnectHandler = (_, result, msg) => Events.Add(("connect", result, msg)),
+            ClosedHandler = (_, result, msg) => Events.Add(("closed", result, msg)),
+            PacketHandler = bytes => Packets.Add((byte[])bytes.Clone()),
         };
     }
 

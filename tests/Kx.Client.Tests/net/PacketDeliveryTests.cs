@@ -1,7 +1,7 @@
 using Kx.DataStruct;
 using Kx.Engine.Diagnostics;
 
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 [Collection(PoolCollection.Name)]
 public class PacketDeliveryTests
@@ -18,7 +18,7 @@ public class PacketDeliveryTests
         StreamBufferPool.Clear();
 
         var lent = new List<byte[]>();
-        probe.Network.ReceivePkgHandle = bytes =>
+        probe.Network.PacketHandler = bytes =>
         {
             lent.Add(bytes);
             if (lent.Count == 2)
@@ -56,7 +56,7 @@ public class PacketDeliveryTests
         Assert.All(pooled, array => Assert.All(array, b => Assert.Equal(0, b)));
 
         lent.Clear();
-        probe.Network.ReceivePkgHandle = bytes => lent.Add((byte[])bytes.Clone());
+        probe.Network.PacketHandler = bytes => lent.Add((byte[])bytes.Clone());
         peer.Send(batch.AsSpan(0, size));
         probe.RunUntil(() => lent.Count == 1, "the next batch");
         Assert.Equal(1, lent[0][4]);

@@ -1,4 +1,4 @@
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 /// <summary>
 /// Tests that look at the process-wide buffer pool's contents run alone, so no other test takes

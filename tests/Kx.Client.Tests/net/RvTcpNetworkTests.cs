@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Kx.Net;
 
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 public class RvTcpNetworkTests
 {
@@ -132,7 +132,7 @@ public class RvTcpNetworkTests
         using var server = new LoopbackServer();
         using var probe = new NetworkProbe();
         var accept = server.AcceptAsync();
-        probe.Network.OnConnect = (sender, result, msg) =>
+        probe.Network.ConnectHandler = (sender, result, msg) =>
         {
             probe.Events.Add(("connect", result, msg));
             sender.Close();

@@ -1,6 +1,6 @@
 using Kx.DataStruct;
 
-namespace Kx.Client.Tests.Net;
+namespace Kx.Tests.Net;
 
 public class StreamBufferTests
 {
