@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Map;
 
@@ -8,6 +9,7 @@ namespace Kx.Map;
 /// grid of movable blocks that scripts set and clear. Cell value 1 is blocked, any other value is
 /// walkable. Callers work in cell units: column m, row n.
 /// </summary>
+[LuaCallable]
 public class MapData
 {
     public const int VERSION = 1;
@@ -18,6 +20,11 @@ public class MapData
     private byte[] mBlocked = [];
     private int mGridWidth;
     private int mGridHeight;
+
+    [LuaCallable]
+    public MapData()
+    {
+    }
 
     public int mapCode { get; set; }
 

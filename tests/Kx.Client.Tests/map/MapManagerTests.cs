@@ -1,6 +1,7 @@
 using System.Collections;
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 using Kx.Map;
 
 namespace Kx.Client.Tests.Map;
@@ -186,6 +187,28 @@ public sealed class MapManagerTests : IDisposable
 
         mManager.ClearMutableBlock();
         Assert.Equal(open, mManager.Route(0.5f, 1.5f, 4.5f, 1.5f, 0, true, true, 2));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_manager_its_map_and_the_finders()
+    {
+        MapScriptTypes.Register();
+        Load(
+            "....",
+            "###.",
+            "###.",
+            "###.");
+        using var lua = new LuaState();
+        lua.SetGlobal("map", mManager);
+        var results = lua.DoString("""
+            local route = map:Route(0.5, 0.5, 3.5, 3.5, 0, true, true, 1)
+            local data = map.MapData
+            local finder = Kx.Map.Route.AStarRoute.New()
+            local last = finder:Route(data, Kx.Map.Route.Location.New(0, 0), Kx.Map.Route.Location.New(3, 3), true, false)
+            return #route, string.byte(route, 1), string.byte(route, 3), map:GetMapStage(), data.width, data:IsArrivable(3, 3), last:ToString()
+            """);
+
+        Assert.Equal(new object?[] { 6L, 2L, 3L, 99L, 4L, true, "(3,3)" }, results);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Map.Route;
 
@@ -7,8 +8,14 @@ namespace Kx.Map.Route;
 /// costs 10, a turn or the first step 11 and a diagonal step 14, so among equally long routes the
 /// one with fewer turns wins.
 /// </summary>
+[LuaCallable]
 public class AStarRoute : BaseRoute
 {
+    [LuaCallable]
+    public AStarRoute()
+    {
+    }
+
     public override Location? Route(MapData mapData, Location start, Location end, bool allowSlash, bool cornerBlock)
     {
         BeginSearch(mapData);

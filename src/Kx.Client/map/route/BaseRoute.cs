@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.Map.Route;
 
 /// <summary>
 /// Base of the grid searches. It owns what A* and jump-point search share: one node per cell for
 /// the current search, the open and closed sets, and picking the best open node.
 /// </summary>
+[LuaCallable]
 public abstract class BaseRoute
 {
     /// <summary>Expansions one search may make before it gives up.</summary>

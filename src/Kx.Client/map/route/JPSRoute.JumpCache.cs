@@ -1,3 +1,5 @@
+using Kx.Lua;
+
 namespace Kx.Map.Route;
 
 public partial class JPSRoute
@@ -6,12 +8,14 @@ public partial class JPSRoute
     /// Cached jump results of one cell, one slot per direction; slots start out as
     /// <see cref="UNSET_VALUE"/>.
     /// </summary>
+    [LuaCallable]
     public class JumpCache
     {
         public readonly int m;
         public readonly int n;
         public readonly int[] pretreatments = [UNSET_VALUE, UNSET_VALUE, UNSET_VALUE, UNSET_VALUE, UNSET_VALUE, UNSET_VALUE, UNSET_VALUE, UNSET_VALUE];
 
+        [LuaCallable]
         public JumpCache(int m, int n)
         {
             this.m = m;

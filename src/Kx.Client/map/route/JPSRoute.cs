@@ -1,4 +1,5 @@
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Map.Route;
 
@@ -7,6 +8,7 @@ namespace Kx.Map.Route;
 /// the route may have to turn (a jump point), so only those cells enter the open set. Diagonal
 /// steps are always allowed. Jump results can be kept per cell and direction in jump caches.
 /// </summary>
+[LuaCallable]
 public partial class JPSRoute : BaseRoute
 {
     public const int MAX_DEPTH = 128;
@@ -28,6 +30,13 @@ public partial class JPSRoute : BaseRoute
     private int mCacheWidth;
 
     private readonly List<Location> mNeighbors = new(8);
+    private readonly (int M, int N)[] mNeighborCells = new (int, int)[8];
+    private readonly StraightJumps[] mStraightJumps = [new(), new()];
+
+    [LuaCallable]
+    public JPSRoute()
+    {
+    }
 
     public override Location? Route(MapData mapData, Location start, Location end, bool allowSlash, bool cornerBlock)
     {
@@ -71,10 +80,11 @@ public partial class JPSRoute : BaseRoute
     /// <summary>Expands a node; returns the end node when this expansion opened it.</summary>
     private Location? Expand(Location current, Location end, bool cornerBlock, MapData mapData)
     {
-        var neighbors = GetNeighbors(current, false, cornerBlock, mapData);
-        for (var i = 0; i < neighbors.Count; i++)
+        var count = CollectNeighbors(current, cornerBlock, mapData);
+        for (var i = 0; i < count; i++)
         {
-            var jump = GetJumpLocation(current, neighbors[i], end, cornerBlock, mapData);
+            var (nm, nn) = mNeighborCells[i];
+            var jump = JumpFrom(current, nm, nn, end, cornerBlock, mapData);
             if (jump == null || closeSet.Contains(jump))
             {
                 continue;
@@ -129,8 +139,19 @@ public partial class JPSRoute : BaseRoute
     /// </summary>
     public List<Location> GetNeighbors(Location location, bool allowSlash, bool cornerBlock, MapData mapData)
     {
-        var list = mNeighbors;
-        list.Clear();
+        var count = CollectNeighbors(location, cornerBlock, mapData);
+        mNeighbors.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            mNeighbors.Add(GetLocation(mNeighborCells[i].M, mNeighborCells[i].N));
+        }
+
+        return mNeighbors;
+    }
+
+    private int CollectNeighbors(Location location, bool cornerBlock, MapData mapData)
+    {
+        var list = new NeighborList(mNeighborCells);
         int m = location.m, n = location.n;
         var parent = location.parent;
         if (parent == null)
@@ -150,11 +171,11 @@ public partial class JPSRoute : BaseRoute
                         continue;
                     }
 
-                    AddIfArrivable(list, m + i, n + j, mapData);
+                    AddIfArrivable(ref list, m + i, n + j, mapData);
                 }
             }
 
-            return list;
+            return list.Count;
         }
 
         var dm = Math.Sign(m - parent.m);
@@ -167,36 +188,36 @@ public partial class JPSRoute : BaseRoute
             var h = mapData.IsArrivable(m, n - dn);
             if (e)
             {
-                list.Add(GetLocation(m, n + dn));
+                list.Add((m, n + dn));
             }
 
             if (f)
             {
-                list.Add(GetLocation(m + dm, n));
+                list.Add((m + dm, n));
             }
 
             if (cornerBlock)
             {
                 if (e && f)
                 {
-                    AddIfArrivable(list, m + dm, n + dn, mapData);
+                    AddIfArrivable(ref list, m + dm, n + dn, mapData);
                 }
             }
             else
             {
                 if (e || f)
                 {
-                    AddIfArrivable(list, m + dm, n + dn, mapData);
+                    AddIfArrivable(ref list, m + dm, n + dn, mapData);
                 }
 
                 if (e && !g)
                 {
-                    AddIfArrivable(list, m - dm, n + dn, mapData);
+                    AddIfArrivable(ref list, m - dm, n + dn, mapData);
                 }
 
                 if (f && !h)
                 {
-                    AddIfArrivable(list, m + dm, n - dn, mapData);
+                    AddIfArrivable(ref list, m + dm, n - dn, mapData);
                 }
             }
         }
@@ -204,35 +225,35 @@ public partial class JPSRoute : BaseRoute
         {
             if (cornerBlock)
             {
-                AddIfArrivable(list, m + dm, n, mapData);
+                AddIfArrivable(ref list, m + dm, n, mapData);
                 if (!mapData.IsArrivable(m - dm, n + 1))
                 {
-                    AddIfArrivable(list, m, n + 1, mapData);
-                    AddDiagonalIfOpen(list, m, n, dm, 1, mapData);
+                    AddIfArrivable(ref list, m, n + 1, mapData);
+                    AddDiagonalIfOpen(ref list, m, n, dm, 1, mapData);
                 }
 
                 if (!mapData.IsArrivable(m - dm, n - 1))
                 {
-                    AddIfArrivable(list, m, n - 1, mapData);
-                    AddDiagonalIfOpen(list, m, n, dm, -1, mapData);
+                    AddIfArrivable(ref list, m, n - 1, mapData);
+                    AddDiagonalIfOpen(ref list, m, n, dm, -1, mapData);
                 }
             }
             else
             {
                 if (!mapData.IsArrivable(m + dm, n))
                 {
-                    return list;
+                    return list.Count;
                 }
 
-                list.Add(GetLocation(m + dm, n));
+                list.Add((m + dm, n));
                 if (!mapData.IsArrivable(m, n + 1))
                 {
-                    AddIfArrivable(list, m + dm, n + 1, mapData);
+                    AddIfArrivable(ref list, m + dm, n + 1, mapData);
                 }
 
                 if (!mapData.IsArrivable(m, n - 1))
                 {
-                    AddIfArrivable(list, m + dm, n - 1, mapData);
+                    AddIfArrivable(ref list, m + dm, n - 1, mapData);
                 }
             }
         }
@@ -240,40 +261,40 @@ public partial class JPSRoute : BaseRoute
         {
             if (cornerBlock)
             {
-                AddIfArrivable(list, m, n + dn, mapData);
+                AddIfArrivable(ref list, m, n + dn, mapData);
                 if (!mapData.IsArrivable(m + 1, n - dn))
                 {
-                    AddIfArrivable(list, m + 1, n, mapData);
-                    AddDiagonalIfOpen(list, m, n, 1, dn, mapData);
+                    AddIfArrivable(ref list, m + 1, n, mapData);
+                    AddDiagonalIfOpen(ref list, m, n, 1, dn, mapData);
                 }
 
                 if (!mapData.IsArrivable(m - 1, n - dn))
                 {
-                    AddIfArrivable(list, m - 1, n, mapData);
-                    AddDiagonalIfOpen(list, m, n, -1, dn, mapData);
+                    AddIfArrivable(ref list, m - 1, n, mapData);
+                    AddDiagonalIfOpen(ref list, m, n, -1, dn, mapData);
                 }
             }
             else
             {
                 if (!mapData.IsArrivable(m, n + dn))
                 {
-                    return list;
+                    return list.Count;
                 }
 
-                list.Add(GetLocation(m, n + dn));
+                list.Add((m, n + dn));
                 if (!mapData.IsArrivable(m + 1, n))
                 {
-                    AddIfArrivable(list, m + 1, n + dn, mapData);
+                    AddIfArrivable(ref list, m + 1, n + dn, mapData);
                 }
 
                 if (!mapData.IsArrivable(m - 1, n))
                 {
-                    AddIfArrivable(list, m - 1, n + dn, mapData);
+                    AddIfArrivable(ref list, m - 1, n + dn, mapData);
                 }
             }
         }
 
-        return list;
+        return list.Count;
     }
 
     /// <summary>
@@ -294,31 +315,28 @@ public partial class JPSRoute : BaseRoute
     /// The node to open when jumping from <paramref name="location"/> towards
     /// <paramref name="neighbor"/>, or none when that direction leads nowhere.
     /// </summary>
-    public Location? GetJumpLocation(Location location, Location neighbor, Location end, bool cornerBlock, MapData mapData)
+    public Location? GetJumpLocation(Location location, Location neighbor, Location end, bool cornerBlock, MapData mapData) =>
+        JumpFrom(location, neighbor.m, neighbor.n, end, cornerBlock, mapData);
+
+    private Location? JumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
     {
-        var mDir = neighbor.m - location.m;
-        var nDir = neighbor.n - location.n;
+        var mDir = nm - location.m;
+        var nDir = nn - location.n;
         var cache = jumpCache ? GetJumpCache(location.m, location.n, cornerBlock) : null;
-        if (cache == null)
+        var value = cache?.Get(mDir, nDir) ?? UNSET_VALUE;
+        if (value != UNSET_VALUE)
         {
-            Jump(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end, cornerBlock, mapData, out var found);
-            return found;
+            return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
         }
 
-        var value = cache.Get(mDir, nDir);
-        if (value == UNSET_VALUE)
+        var endDependent = false;
+        var result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
+        if (cache != null && result != END_VALUE && !endDependent)
         {
-            var endDependent = false;
-            var result = Walk(neighbor.m, neighbor.n, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
-            if (result != END_VALUE && !endDependent)
-            {
-                SetJumpCache(cache, mDir, nDir, result);
-            }
-
-            return result >= 1 ? GetLocation(jm, jn) : null;
+            SetJumpCache(cache, mDir, nDir, result);
         }
 
-        return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
+        return result >= 1 ? GetLocation(jm, jn) : null;
     }
 
     /// <summary>
@@ -414,11 +432,11 @@ public partial class JPSRoute : BaseRoute
         mCacheVersion = mapData.version;
     }
 
-    private void AddIfArrivable(List<Location> list, int m, int n, MapData mapData)
+    private static void AddIfArrivable(ref NeighborList list, int m, int n, MapData mapData)
     {
         if (mapData.IsArrivable(m, n))
         {
-            list.Add(GetLocation(m, n));
+            list.Add((m, n));
         }
     }
 
@@ -426,11 +444,11 @@ public partial class JPSRoute : BaseRoute
     /// Without corner cutting a diagonal step needs both cells beside it free, wherever the search
     /// takes it: to a neighbour or inside a jump.
     /// </summary>
-    private void AddDiagonalIfOpen(List<Location> list, int m, int n, int dm, int dn, MapData mapData)
+    private static void AddDiagonalIfOpen(ref NeighborList list, int m, int n, int dm, int dn, MapData mapData)
     {
         if (mapData.IsArrivable(m + dm, n) && mapData.IsArrivable(m, n + dn))
         {
-            AddIfArrivable(list, m + dm, n + dn, mapData);
+            AddIfArrivable(ref list, m + dm, n + dn, mapData);
         }
     }
 
@@ -439,12 +457,13 @@ public partial class JPSRoute : BaseRoute
     /// found nothing, along n. A result of 1 or more makes the cell a jump point; it depends on
     /// the end when only the end was found.
     /// </summary>
-    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
+    private int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
     {
-        var along = Walk(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData, ref endDependent, out _, out _);
+        var table = Straight(mapData, cornerBlock);
+        var along = WalkStraight(table, m + mDir, n, mDir, 0, depth, s + 1, endM, endN, mapData, out _, out _);
         if (along < 1)
         {
-            along = Walk(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData, ref endDependent, out _, out _);
+            along = WalkStraight(table, m, n + nDir, 0, nDir, depth, s + 1, endM, endN, mapData, out _, out _);
         }
 
         if (along == END_VALUE)
@@ -455,8 +474,24 @@ public partial class JPSRoute : BaseRoute
         return along;
     }
 
-    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    private StraightJumps Straight(MapData mapData, bool cornerBlock)
     {
+        var table = mStraightJumps[cornerBlock ? 1 : 0];
+        if (!table.IsFor(mapData))
+        {
+            table.Build(mapData, cornerBlock);
+        }
+
+        return table;
+    }
+
+    private int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    {
+        if (mDir == 0 || nDir == 0)
+        {
+            return WalkStraight(Straight(mapData, cornerBlock), m, n, mDir, nDir, depth, step, endM, endN, mapData, out jm, out jn);
+        }
+
         var s = step;
         for (var k = 1; ; k++, s++, m += mDir, n += nDir)
         {
@@ -479,41 +514,15 @@ public partial class JPSRoute : BaseRoute
                 return END_VALUE;
             }
 
-            bool jumpPoint;
-            if (nDir == 0)
-            {
-                jumpPoint = cornerBlock
-                    ? (!mapData.IsArrivable(m - mDir, n + 1) && mapData.IsArrivable(m, n + 1)) ||
-                      (!mapData.IsArrivable(m - mDir, n - 1) && mapData.IsArrivable(m, n - 1))
-                    : (!mapData.IsArrivable(m, n + 1) && mapData.IsArrivable(m + mDir, n + 1)) ||
-                      (!mapData.IsArrivable(m, n - 1) && mapData.IsArrivable(m + mDir, n - 1));
-            }
-            else if (mDir == 0)
-            {
-                jumpPoint = cornerBlock
-                    ? (!mapData.IsArrivable(m + 1, n - nDir) && mapData.IsArrivable(m + 1, n)) ||
-                      (!mapData.IsArrivable(m - 1, n - nDir) && mapData.IsArrivable(m - 1, n))
-                    : (!mapData.IsArrivable(m + 1, n) && mapData.IsArrivable(m + 1, n + nDir)) ||
-                      (!mapData.IsArrivable(m - 1, n) && mapData.IsArrivable(m - 1, n + nDir));
-            }
-            else
-            {
-                jumpPoint = !cornerBlock &&
-                    ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
-                     (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
-                if (!jumpPoint)
-                {
-                    jumpPoint = SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1;
-                }
-            }
-
-            if (jumpPoint)
+            var jumpPoint = !cornerBlock &&
+                ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
+                 (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
+            if (jumpPoint || SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
             {
                 return s;
             }
 
-            if (cornerBlock && mDir != 0 && nDir != 0 &&
-                !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
+            if (cornerBlock && !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
             {
                 // The next diagonal cell cannot be entered without cutting a corner: the walk is
                 // blocked there just as if that cell were.
@@ -521,5 +530,57 @@ public partial class JPSRoute : BaseRoute
                 return -s;
             }
         }
+    }
+
+    /// <summary>
+    /// A straight walk answered from the stop table: of the first stop, the depth limit and the
+    /// end cell, whichever comes first decides, with a blocked cell before the depth limit before
+    /// the end before a jump point when they fall on the same cell.
+    /// </summary>
+    private static int WalkStraight(StraightJumps table, int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, MapData mapData, out int jm, out int jn)
+    {
+        jm = jn = 0;
+        if (!mapData.IsArrivable(m, n))
+        {
+            return 1 - step;
+        }
+
+        var stop = table.StopAt(m, n, mDir, nDir);
+        var kStop = stop == StraightJumps.FAR ? int.MaxValue : Math.Abs(stop);
+        var kLimit = depth + 1;
+        var kEnd = int.MaxValue;
+        if (nDir == 0 ? endN == n : endM == m)
+        {
+            var ahead = nDir == 0 ? (endM - m) * mDir : (endN - n) * nDir;
+            if (ahead >= 0)
+            {
+                kEnd = ahead + 1;
+            }
+        }
+
+        var k = Math.Min(kStop, Math.Min(kLimit, kEnd));
+        if (k == kStop && stop < 0)
+        {
+            return 1 - (step + k - 1);
+        }
+
+        if (k == kLimit)
+        {
+            return 0;
+        }
+
+        jm = m + ((k - 1) * mDir);
+        jn = n + ((k - 1) * nDir);
+        return k == kEnd ? END_VALUE : step + k - 1;
+    }
+
+    /// <summary>At most eight neighbour cells, gathered without allocating.</summary>
+    private ref struct NeighborList((int M, int N)[] cells)
+    {
+        private readonly (int M, int N)[] mCells = cells;
+
+        public int Count { get; private set; }
+
+        public void Add((int M, int N) cell) => mCells[Count++] = cell;
     }
 }

@@ -1,3 +1,5 @@
+using Kx.Lua;
+
 namespace Kx.Map.Route;
 
 /// <summary>
@@ -5,9 +7,15 @@ namespace Kx.Map.Route;
 /// segment touches must be arrivable. Where the segment passes exactly through a grid corner all
 /// four cells around it count, so it never slips between two diagonal blocks.
 /// </summary>
+[LuaCallable]
 public class LineRoute
 {
     private const float EPSILON = 0.00001f;
+
+    [LuaCallable]
+    public LineRoute()
+    {
+    }
 
     public bool Check(MapData mapData, float fX, float fY, float tX, float tY)
     {

@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.Map.Route;
 
 /// <summary>
 /// One search node: a cell, its costs and the node it was reached from. Two nodes are equal when
 /// they name the same cell; within one search each cell has exactly one node.
 /// </summary>
+[LuaCallable]
 public class Location : IEquatable<Location>
 {
     public Location? parent;
@@ -20,10 +23,12 @@ public class Location : IEquatable<Location>
     internal int slot;
     internal int heapIndex;
 
+    [LuaCallable]
     public Location()
     {
     }
 
+    [LuaCallable]
     public Location(int m, int n)
     {
         this.m = m;
