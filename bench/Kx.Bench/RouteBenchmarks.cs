@@ -10,7 +10,8 @@ namespace Kx.Bench;
 /// The route finders on the two benchmark maps (512 x 512: a quarter of the cells blocked at
 /// random, and a maze), 1,000 fixed queries per invocation; times are per route. A* is the
 /// baseline. The "ScanPick" rows pick the best open node with a whole-set scan instead of the
-/// heap, which shows what the heap saves.
+/// heap, the "ReplayedPick" rows replay recorded picks and so cost everything but the pick: the
+/// pick's own cost is a row's time minus its replayed row's.
 /// </summary>
 [MemoryDiagnoser]
 public class RouteBenchmarks
@@ -22,8 +23,12 @@ public class RouteBenchmarks
     private readonly AStarRoute mAStar = new();
     private readonly JPSRoute mJps = new();
     private readonly JPSRoute mCachedJps = new() { jumpCache = true };
-    private readonly ScanPickAStarRoute mScanAStar = new();
-    private readonly ScanPickJPSRoute mScanJps = new();
+    private readonly AStarRoute mScanAStar = new(orderedOpenSet: false);
+    private readonly JPSRoute mScanJps = new(orderedOpenSet: false);
+    private readonly Picks mAStarPicks = new();
+    private readonly Picks mJpsPicks = new();
+    private BaseRoute mReplayAStar = null!;
+    private BaseRoute mReplayJps = null!;
 
     [Params("open", "maze")]
     public string Map { get; set; } = "open";
@@ -44,6 +49,10 @@ public class RouteBenchmarks
         Run(mAStar);
         Run(mJps);
         Run(mCachedJps);
+        Run(new RecordingAStarRoute(mAStarPicks));
+        Run(new RecordingJPSRoute(mJpsPicks));
+        mReplayAStar = new ReplayAStarRoute(mAStarPicks);
+        mReplayJps = new ReplayJPSRoute(mJpsPicks);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
@@ -59,13 +68,24 @@ public class RouteBenchmarks
     public int AStarScanPick() => Run(mScanAStar);
 
     [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
+    public int AStarReplayedPick() => Run(mReplayAStar);
+
+    [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
     public int JpsScanPick() => Run(mScanJps);
+
+    [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
+    public int JpsReplayedPick() => Run(mReplayJps);
 
     private int Run(BaseRoute finder)
     {
         var reached = 0;
         for (var i = 0; i < mStarts.Length; i++)
         {
+            if (finder is IReplay replay)
+            {
+                replay.Query = i;
+            }
+
             var last = finder.Route(mMap, mStarts[i], mEnds[i], true, false);
             reached += last != null && last.Equals(mEnds[i].m, mEnds[i].n) ? 1 : 0;
         }
@@ -73,27 +93,84 @@ public class RouteBenchmarks
         return reached;
     }
 
-    private static Location? ScanPick(LocationSet openSet)
+    private interface IReplay
     {
-        Location? best = null;
-        foreach (var node in openSet)
+        int Query { set; }
+    }
+
+    /// <summary>
+    /// Records, per query, the cells a heap-picking finder chose, and plays them back to a finder
+    /// without a heap: that run costs everything but picking, so subtracting it from the heap
+    /// and scan runs leaves the cost of the pick alone.
+    /// </summary>
+    private sealed class Picks
+    {
+        public readonly List<(int M, int N)>[] Cells = Enumerable.Range(0, GeneratedMaps.QUERY_COUNT).Select(_ => new List<(int, int)>()).ToArray();
+    }
+
+    private sealed class RecordingAStarRoute(Picks picks) : AStarRoute, IReplay
+    {
+        public int Query { private get; set; }
+
+        public override Location? GetBestLocation()
         {
-            if (best == null || node.f < best.f)
+            var best = base.GetBestLocation()!;
+            picks.Cells[Query].Add((best.m, best.n));
+            return best;
+        }
+    }
+
+    private sealed class RecordingJPSRoute(Picks picks) : JPSRoute, IReplay
+    {
+        public int Query { private get; set; }
+
+        public override Location? GetBestLocation()
+        {
+            var best = base.GetBestLocation()!;
+            picks.Cells[Query].Add((best.m, best.n));
+            return best;
+        }
+    }
+
+    private sealed class ReplayAStarRoute(Picks picks) : AStarRoute(false), IReplay
+    {
+        private List<(int M, int N)> mCells = [];
+        private int mNext;
+
+        public int Query
+        {
+            set
             {
-                best = node;
+                mCells = picks.Cells[value];
+                mNext = 0;
             }
         }
 
-        return best;
+        public override Location? GetBestLocation()
+        {
+            var (m, n) = mCells[mNext++];
+            return GetLocation(m, n);
+        }
     }
 
-    private sealed class ScanPickAStarRoute : AStarRoute
+    private sealed class ReplayJPSRoute(Picks picks) : JPSRoute(false), IReplay
     {
-        public override Location? GetBestLocation() => ScanPick(openSet);
-    }
+        private List<(int M, int N)> mCells = [];
+        private int mNext;
 
-    private sealed class ScanPickJPSRoute : JPSRoute
-    {
-        public override Location? GetBestLocation() => ScanPick(openSet);
+        public int Query
+        {
+            set
+            {
+                mCells = picks.Cells[value];
+                mNext = 0;
+            }
+        }
+
+        public override Location? GetBestLocation()
+        {
+            var (m, n) = mCells[mNext++];
+            return GetLocation(m, n);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Kx.Tools.Content;
+using Kx.Tools.Map;
 using Kx.Tools.Serve;
 
 namespace Kx.Tools;
@@ -13,8 +14,10 @@ public static class Program
                 return ContentCommand.Run(args[1..], Console.Out, Console.Error);
             case "serve":
                 return ServeCommand.Run(args[1..], Console.Out, Console.Error);
+            case "map":
+                return MapCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage);
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage);
                 return 2;
         }
     }

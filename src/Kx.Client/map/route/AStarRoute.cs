@@ -1,4 +1,3 @@
-using Kx.Engine.Diagnostics;
 using Kx.Lua;
 
 namespace Kx.Map.Route;
@@ -13,6 +12,12 @@ public class AStarRoute : BaseRoute
 {
     [LuaCallable]
     public AStarRoute()
+        : base(true)
+    {
+    }
+
+    internal AStarRoute(bool orderedOpenSet)
+        : base(orderedOpenSet)
     {
     }
 
@@ -45,7 +50,7 @@ public class AStarRoute : BaseRoute
             Expand(current, end, allowSlash, cornerBlock, mapData);
         }
 
-        Log.Error(SEARCH_LIMIT_LOG);
+        LogSearchLimit();
         return last;
     }
 

@@ -1,3 +1,4 @@
+using Kx.Engine.Diagnostics;
 using Kx.Lua;
 
 namespace Kx.Map.Route;
@@ -22,8 +23,23 @@ public abstract class BaseRoute
     private readonly Dictionary<(int, int), Location> mFarNodes = [];
     private int mSearchId;
 
-    internal readonly LocationSet openSet = new(ordered: true);
+    internal readonly LocationSet openSet;
     internal readonly LocationSet closeSet = new(ordered: false);
+
+    /// <summary>
+    /// <paramref name="orderedOpenSet"/> false leaves the open set without its heap, so picking
+    /// the best node is a whole-set scan; the benchmarks compare the two.
+    /// </summary>
+    private protected BaseRoute(bool orderedOpenSet)
+    {
+        openSet = new LocationSet(orderedOpenSet);
+    }
+
+    /// <summary>
+    /// The search gave up. On large maps this is an everyday outcome, so the line carries no
+    /// stack trace: capturing one would cost more than the search.
+    /// </summary>
+    private protected static void LogSearchLimit() => Log.Write(LogLevel.Error, SEARCH_LIMIT_LOG, string.Empty);
 
     public abstract Location? Route(MapData mapData, Location start, Location end, bool allowSlash, bool cornerBlock);
 
@@ -64,7 +80,14 @@ public abstract class BaseRoute
         var height = mapData.gridHeight + 2;
         if (width != mTableWidth || height != mTableHeight)
         {
+            // Made all at once in row order, so cells that are near on the map are near in
+            // memory too.
             mNodes = new Location?[width * height];
+            for (var i = 0; i < mNodes.Length; i++)
+            {
+                mNodes[i] = new Location((i % width) - 1, (i / width) - 1);
+            }
+
             mTableWidth = width;
             mTableHeight = height;
         }

@@ -1,4 +1,3 @@
-using Kx.Engine.Diagnostics;
 using Kx.Lua;
 
 namespace Kx.Map.Route;
@@ -20,14 +19,17 @@ public partial class JPSRoute : BaseRoute
     /// <summary>Settable by scripts; the search does not read it.</summary>
     public bool jumpPretreatment;
 
-    // One cache record per map cell and mode, made on first use. The records describe the grid
-    // they were computed on, so they are dropped whenever that grid changes (another map, other
-    // movable blocks); otherwise a cached jump could lead through a wall that was not there.
-    private JumpCache?[] mCornerBlockCaches = [];
-    private JumpCache?[] mCaches = [];
+    private const int SLOTS = 8;
+
+    // Eight slots per map cell and mode, in one flat array per mode. They describe the grid they
+    // were computed on, so they are reset whenever that grid changes (another map, other movable
+    // blocks); otherwise a cached jump could lead through a wall that was not there.
+    private int[] mCornerBlockCaches = [];
+    private int[] mCaches = [];
     private MapData? mCacheMap;
     private int mCacheVersion;
     private int mCacheWidth;
+    private int mCacheHeight;
 
     private readonly List<Location> mNeighbors = new(8);
     private readonly (int M, int N)[] mNeighborCells = new (int, int)[8];
@@ -35,6 +37,12 @@ public partial class JPSRoute : BaseRoute
 
     [LuaCallable]
     public JPSRoute()
+        : base(true)
+    {
+    }
+
+    internal JPSRoute(bool orderedOpenSet)
+        : base(orderedOpenSet)
     {
     }
 
@@ -73,7 +81,7 @@ public partial class JPSRoute : BaseRoute
             endAdded = Expand(current, end, cornerBlock, mapData);
         }
 
-        Log.Error(SEARCH_LIMIT_LOG);
+        LogSearchLimit();
         return endAdded ?? last;
     }
 
@@ -322,8 +330,9 @@ public partial class JPSRoute : BaseRoute
     {
         var mDir = nm - location.m;
         var nDir = nn - location.n;
-        var cache = jumpCache ? GetJumpCache(location.m, location.n, cornerBlock) : null;
-        var value = cache?.Get(mDir, nDir) ?? UNSET_VALUE;
+        var slot = jumpCache ? CacheSlot(location.m, location.n, mDir, nDir) : -1;
+        var caches = cornerBlock ? mCornerBlockCaches : mCaches;
+        var value = slot >= 0 ? caches[slot] : UNSET_VALUE;
         if (value != UNSET_VALUE)
         {
             return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
@@ -331,33 +340,22 @@ public partial class JPSRoute : BaseRoute
 
         var endDependent = false;
         var result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
-        if (cache != null && result != END_VALUE && !endDependent)
+        if (slot >= 0 && result != END_VALUE && !endDependent)
         {
-            SetJumpCache(cache, mDir, nDir, result);
+            caches[slot] = result;
         }
 
         return result >= 1 ? GetLocation(jm, jn) : null;
     }
 
     /// <summary>
-    /// The cache record of a cell for the given mode, made on first use; none for a cell outside
-    /// the map, whose jumps are simply not cached.
+    /// The cache record of a cell for the given mode; none for a cell outside the map (its jumps
+    /// are not cached) or while caching has not been used on the current grid.
     /// </summary>
     public JumpCache? GetJumpCache(int m, int n, bool cornerBlock)
     {
-        var caches = cornerBlock ? mCornerBlockCaches : mCaches;
-        if ((uint)m >= (uint)mCacheWidth)
-        {
-            return null;
-        }
-
-        var index = m + (n * mCacheWidth);
-        if (n < 0 || index >= caches.Length)
-        {
-            return null;
-        }
-
-        return caches[index] ??= new JumpCache(m, n);
+        var slot = CacheSlot(m, n, 1, 1);
+        return slot < 0 ? null : new JumpCache(m, n, cornerBlock ? mCornerBlockCaches : mCaches, slot - JumpCache.Slot(1, 1));
     }
 
     /// <summary>
@@ -405,8 +403,18 @@ public partial class JPSRoute : BaseRoute
     /// <summary>Drops every cached jump; they are rebuilt on demand.</summary>
     public void ClearJumpCache()
     {
-        Array.Clear(mCornerBlockCaches);
-        Array.Clear(mCaches);
+        Array.Fill(mCornerBlockCaches, UNSET_VALUE);
+        Array.Fill(mCaches, UNSET_VALUE);
+    }
+
+    private int CacheSlot(int m, int n, int mDir, int nDir)
+    {
+        if ((uint)m >= (uint)mCacheWidth || (uint)n >= (uint)mCacheHeight)
+        {
+            return -1;
+        }
+
+        return (((n * mCacheWidth) + m) * SLOTS) + JumpCache.Slot(mDir, nDir);
     }
 
     private void PrepareCaches(MapData mapData)
@@ -416,18 +424,16 @@ public partial class JPSRoute : BaseRoute
             return;
         }
 
-        var cells = mapData.gridWidth * mapData.gridHeight;
-        if (mCaches.Length != cells)
+        var size = mapData.gridWidth * mapData.gridHeight * SLOTS;
+        if (mCaches.Length != size)
         {
-            mCaches = new JumpCache?[cells];
-            mCornerBlockCaches = new JumpCache?[cells];
-        }
-        else
-        {
-            ClearJumpCache();
+            mCaches = new int[size];
+            mCornerBlockCaches = new int[size];
         }
 
+        ClearJumpCache();
         mCacheWidth = mapData.gridWidth;
+        mCacheHeight = mapData.gridHeight;
         mCacheMap = mapData;
         mCacheVersion = mapData.version;
     }
