@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--auto-dismiss-alerts]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--auto-dismiss-alerts] [--screenshot FILE] [--scene NAME]";
 
     public bool Headless { get; private set; }
 
@@ -17,6 +17,12 @@ public sealed class ClientOptions
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>A PNG of the last frame is written here (needs the window).</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>A built-in scene to start in instead of the launch scene ("RenderDemo").</summary>
+    public string? Scene { get; private set; }
 
     /// <summary>Answer every platform alert on the frame it appears (headless runs and CI).</summary>
     public bool AutoDismissAlerts { get; private set; }
@@ -51,12 +57,28 @@ public sealed class ClientOptions
                 case "--auto-dismiss-alerts":
                     options.AutoDismissAlerts = true;
                     break;
+                case "--screenshot":
+                    options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--scene":
+                    options.Scene = Value(args, ref i, arg);
+                    break;
                 case "-h" or "--help":
                     options.ShowHelp = true;
                     break;
                 default:
                     throw new ArgumentException($"unknown argument \"{arg}\"");
             }
+        }
+
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            throw new ArgumentException("--screenshot needs the window; leave out --headless");
+        }
+
+        if (options.Scene != null && options.Scene != RenderDemoScene.NAME)
+        {
+            throw new ArgumentException($"unknown scene \"{options.Scene}\" (built in: {RenderDemoScene.NAME})");
         }
 
         return options;

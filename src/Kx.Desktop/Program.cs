@@ -3,6 +3,8 @@ using Kx.Channel;
 using Kx.Desktop.Platform;
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Raylib;
+using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 
 namespace Kx.Desktop;
@@ -39,28 +41,96 @@ public static class Program
     public static int Run(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        using var window = options.Headless ? null : OpenWindow();
+        if (window == null && options.ScreenshotPath != null)
+        {
+            Log.Error("kx-client: no window, so no screenshot");
+            return 1;
+        }
+
         using var engine = new EngineHost(new EngineOptions
         {
             PackageFolder = options.PackageFolder,
             PersistentFolder = options.DataFolder,
-            Headless = true,
+            Headless = window == null,
         });
 
-        var frames = options.Frames ?? DEFAULT_HEADLESS_FRAMES;
-        Log.Info($"kx-client starting headless: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {frames} frames");
+        var frames = options.Frames ?? (window == null ? DEFAULT_HEADLESS_FRAMES : int.MaxValue);
+        Log.Info($"kx-client starting {(window == null ? "headless" : "in a window")}: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {(frames == int.MaxValue ? "until closed" : $"{frames} frames")}");
+        RenderingAssets.RegisterLoaders();
+        var builtInShaders = Path.Combine(AppContext.BaseDirectory, "Shaders");
+        if (Directory.Exists(builtInShaders))
+        {
+            RenderingAssets.LoadShaders(builtInShaders);
+        }
+
         AndroidPlayer.currentActivity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
-        SceneManager.Register(new SceneDefinition("Launch", _ => { }));
+        if (options.Scene == RenderDemoScene.NAME)
+        {
+            SceneManager.Register(new SceneDefinition(RenderDemoScene.NAME, _ => RenderDemoScene.Build()));
+        }
+        else
+        {
+            SceneManager.Register(new SceneDefinition("Launch", _ => { }));
+        }
+
+        if (window != null)
+        {
+            Graphics.SetDefault(window.Context);
+            engine.InputSources.Add(new RaylibInput());
+            engine.GetSystem<RenderingSystem>();
+        }
+
         engine.LoadFirstScene();
         Log.Info($"First scene \"{SceneManager.ActiveScene.Name}\" loaded");
 
         var ran = 0;
-        while (ran < frames && !engine.Application.IsQuitRequested)
+        if (window != null && options.ScreenshotPath is { } screenshot)
         {
-            engine.Tick();
+            // Read back before the frame is presented, while its image is still in the back buffer.
+            engine.PresentHooks.Add(() =>
+            {
+                if (ran == frames - 1)
+                {
+                    window.SaveScreenshot(screenshot);
+                    Log.Info($"Screenshot written to \"{screenshot}\"");
+                }
+            }, order: -100);
+        }
+
+        while (ran < frames && !engine.Application.IsQuitRequested && !(window?.ShouldClose ?? false))
+        {
+            if (window != null)
+            {
+                engine.Application.ScreenWidth = window.Width;
+                engine.Application.ScreenHeight = window.Height;
+                engine.Tick(options.Frames != null ? engine.Options.FixedStep : Math.Clamp(window.FrameTime, 0f, 0.1f));
+            }
+            else
+            {
+                engine.Tick();
+            }
+
             ran++;
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"kx-client ran {ran} frames ({engine.Clock.UnscaledElapsed:F3} s of frame time)"));
         return 0;
+    }
+
+    /// <summary>The window, or null (and a warning) when this machine has no display to open it on.</summary>
+    private static RaylibWindow? OpenWindow()
+    {
+        try
+        {
+            var window = new RaylibWindow(1280, 720, "kx-client");
+            window.SetTargetFrameRate(60);
+            return window;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Warning($"kx-client: no window ({e.Message}); running without one");
+            return null;
+        }
     }
 }

@@ -48,7 +48,13 @@ public sealed class RaylibWindow : IDisposable
 
     public int Height => Raylib_cs.Raylib.GetRenderHeight();
 
+    /// <summary>Seconds the last frame took, as the window measured it.</summary>
+    public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
+
     public void SetTargetFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps);
+
+    /// <summary>Writes what has been drawn to the screen so far this frame as a PNG file.</summary>
+    public void SaveScreenshot(string path) => new PixelBuffer(null).SavePng(path);
 
     public void Dispose()
     {

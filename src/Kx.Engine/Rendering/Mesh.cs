@@ -20,6 +20,8 @@ public sealed class Mesh : Asset
     private Color32[] mColors = [];
     private BoneWeight[] mBoneWeights = [];
     private Matrix4x4[] mBindPoses = [];
+    private (Vector3 Min, Vector3 Max) mBounds;
+    private int mBoundsVersion = -1;
 
     public Mesh(string name = "")
         : base(name)
@@ -378,9 +380,15 @@ public sealed class Mesh : Asset
     {
         get
         {
+            if (mBoundsVersion == Version)
+            {
+                return mBounds;
+            }
+
+            mBoundsVersion = Version;
             if (mVertices.Length == 0)
             {
-                return (Vector3.Zero, Vector3.Zero);
+                return mBounds = (Vector3.Zero, Vector3.Zero);
             }
 
             var min = mVertices[0];
@@ -391,7 +399,7 @@ public sealed class Mesh : Asset
                 max = Vector3.Max(max, v);
             }
 
-            return (min, max);
+            return mBounds = (min, max);
         }
     }
 

@@ -89,7 +89,10 @@ public abstract class Renderer : Behaviour
     internal MaterialPropertyBlock? PropertyBlock => mBlock is { IsEmpty: false } ? mBlock : null;
 
     /// <summary>Sort key inside a layer and order: the first material's queue.</summary>
-    internal int RenderQueue => mMaterials.Count > 0 ? mMaterials[0].RenderQueue : Shader.DefaultRenderQueue;
+    /// <summary>Where the renderer is for far-to-near sorting of blended draws.</summary>
+    internal virtual Vector3 SortPosition => Transform.Position;
+
+    internal virtual int RenderQueue => mMaterials.Count > 0 ? mMaterials[0].RenderQueue : Shader.DefaultRenderQueue;
 
     protected internal override void OnEnable() => RenderingSystem.Of(this)?.Add(this);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Scene;
 
@@ -193,6 +194,7 @@ public sealed class RenderingSystem : EngineSystem
             }
         }
 
+        RendererOrder.Instance.CameraPosition = camera.Transform.Position;
         mVisible.Sort(RendererOrder.Instance);
         foreach (var renderer in mVisible)
         {
@@ -212,7 +214,12 @@ public sealed class RenderingSystem : EngineSystem
 
     private sealed class RendererOrder : IComparer<Renderer>
     {
+        /// <summary>Queues from here on blend over what is behind them, so they draw far to near.</summary>
+        public const int TransparentFrom = 2500;
+
         public static readonly RendererOrder Instance = new();
+
+        public Vector3 CameraPosition { get; set; }
 
         public int Compare(Renderer? x, Renderer? y)
         {
@@ -225,6 +232,13 @@ public sealed class RenderingSystem : EngineSystem
             if (c == 0)
             {
                 c = x.RenderQueue.CompareTo(y.RenderQueue);
+            }
+
+            if (c == 0 && x.RenderQueue >= TransparentFrom)
+            {
+                var dx = Vector3.DistanceSquared(x.SortPosition, CameraPosition);
+                var dy = Vector3.DistanceSquared(y.SortPosition, CameraPosition);
+                c = dy.CompareTo(dx);
             }
 
             return c != 0 ? c : x.RegistrationIndex.CompareTo(y.RegistrationIndex);

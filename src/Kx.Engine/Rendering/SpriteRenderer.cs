@@ -15,6 +15,11 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
+    /// <summary>Sprites blend, so without a material of their own they sort with the transparent queue.</summary>
+    internal override int RenderQueue => SharedMaterial?.RenderQueue ?? TransparentQueue;
+
+    internal const int TransparentQueue = 3000;
+
     internal override void Render(Camera camera, IGraphicsDevice device, SpriteBatch batch)
     {
         var sprite = Sprite;
