@@ -111,7 +111,7 @@ public class GpuEffectTests(GpuCollection.Window gpu)
             var discArea = MathF.PI * 4 * pixelsPerUnit * pixelsPerUnit;
             Assert.InRange(discPixels, discArea * 0.97f, discArea * 1.03f);
 
-            disc.Enabled = false;
+            disc.SceneObject.SetActive(false);
             Shape(unlit, g =>
             {
                 g.m_GraphicType = GraphicMesh.RECTANGLE;
