@@ -1,16 +1,28 @@
 using System.Collections;
-using Kx.Engine.Diagnostics;
+using Kx.AssetBundles;
+using Kx.Engine.Content;
 
 namespace Kx.Map;
 
-/// <summary>Ways for the map manager to read map files.</summary>
+/// <summary>Where the map manager reads map files from.</summary>
 internal static class MapFileSources
 {
-    /// <summary>Used until the content loader is wired in: every load fails, with a log line.</summary>
-    public static IEnumerator Unavailable(string path, Action<byte[]?> loaded)
+    /// <summary>
+    /// The map file as a raw-bytes asset of the content bundles; none when no bundle holds it or
+    /// it is not a bytes asset.
+    /// </summary>
+    public static IEnumerator FromAssetBundles(string path, Action<byte[]?> loaded)
     {
-        Log.Error("MapManager: no content loader for " + path);
-        loaded(null);
-        yield break;
+        var loader = AssetBundleManager.Instance.LoadAssetAsync(path, typeof(TextAsset));
+        if (loader == null)
+        {
+            loaded(null);
+            yield break;
+        }
+
+        yield return loader;
+        var asset = loader.asset as TextAsset;
+        loader.Dispose();
+        loaded(asset?.Bytes);
     }
 }

@@ -53,9 +53,9 @@ public class MapManager : SingletonMono<MapManager>
 
     /// <summary>
     /// Reads a map file by its content path and hands over its bytes, or none when it cannot be
-    /// read. The default goes through the asset bundle manager.
+    /// read: the content bundles, or a stand-in in tests.
     /// </summary>
-    internal Func<string, Action<byte[]?>, IEnumerator> mapFileSource = MapFileSources.Unavailable;
+    internal Func<string, Action<byte[]?>, IEnumerator> mapFileSource = MapFileSources.FromAssetBundles;
 
     public void LoadMap(int mapCode)
     {
