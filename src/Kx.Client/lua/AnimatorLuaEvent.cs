@@ -1,0 +1,67 @@
+using Kx.Engine.Animation;
+using Kx.Engine.Scene;
+using Kx.Lua;
+
+namespace Kx;
+
+/// <summary>
+/// Added by scripts to an animated object: plants named events into animation clips and calls
+/// script functions when playback passes them, once (one-shot) or every time (repeating). The
+/// event goes into the clip itself, so every object playing the clip raises it.
+/// </summary>
+[LuaCallable]
+public sealed class AnimatorLuaEvent : Behaviour
+{
+    public const string RECEIVER_METHOD = "OnAnimEvent";
+
+    [LuaHidden]
+    public Dictionary<string, ScriptFunction> luaEvtDict { get; } = new(StringComparer.Ordinal);
+
+    [LuaHidden]
+    public Dictionary<string, ScriptFunction> luaRepeatEvtDict { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A name already registered in the chosen table is the caller's error: the call fails and adds nothing.</summary>
+    public void AddLuaEvt(AnimationClip clip, float time, string parameter, ScriptFunction luaCallback, bool loopExec)
+    {
+        (loopExec ? luaRepeatEvtDict : luaEvtDict).Add(parameter, luaCallback);
+        clip.AddEvent(new AnimationEvent { Time = time, StringParameter = parameter, FunctionName = RECEIVER_METHOD });
+    }
+
+    [LuaHidden]
+    public void OnAnimEvent(AnimationEvent? animEvent)
+    {
+        if (animEvent is null)
+        {
+            return;
+        }
+
+        var name = animEvent.StringParameter;
+        if (luaEvtDict.TryGetValue(name, out var once))
+        {
+            once.Call();
+            luaEvtDict.Remove(name);
+            once.Dispose();
+        }
+
+        if (luaRepeatEvtDict.TryGetValue(name, out var repeat))
+        {
+            repeat.Call();
+        }
+    }
+
+    public void RemoveOnceAnimEvent(string stringParameter)
+    {
+        if (luaEvtDict.Remove(stringParameter, out var f))
+        {
+            f.Dispose();
+        }
+    }
+
+    public void RemoveRepeatAnimEvent(string stringParameter)
+    {
+        if (luaRepeatEvtDict.Remove(stringParameter, out var f))
+        {
+            f.Dispose();
+        }
+    }
+}
