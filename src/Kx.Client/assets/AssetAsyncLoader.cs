@@ -1,9 +1,11 @@
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>Pooled loader of one asset: waits for its bundle loader, then picks the asset out of the manager's asset cache.</summary>
+[LuaCallable]
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
     public bool isOver;

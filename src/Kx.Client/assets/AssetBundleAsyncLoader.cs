@@ -1,4 +1,5 @@
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -6,6 +7,7 @@ namespace Kx.AssetBundles;
 /// Pooled loader of one bundle: waits for its dependency loaders and for the bundle to reach the
 /// manager's cache, then has the manager extract the bundle's assets into the asset cache.
 /// </summary>
+[LuaCallable]
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     public readonly List<BaseAssetBundleAsyncLoader> waitingList = [];

@@ -1,9 +1,11 @@
 using Kx.Engine.Diagnostics;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>Fixed names of the bundle folders, suffixes and per-group map and list files.</summary>
+[LuaCallable]
 public static class AssetBundleConfig
 {
     public const string AssetBundlesFolderName = "AssetBundles";

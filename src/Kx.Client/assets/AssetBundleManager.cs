@@ -5,6 +5,7 @@ using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Platform;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -14,6 +15,7 @@ namespace Kx.AssetBundles;
 /// requests in flight, extracts bundles into the asset cache, counts references and unloads.
 /// Advanced once per frame; main thread only.
 /// </summary>
+[LuaCallable]
 public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
@@ -43,6 +45,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
     /// Where the content server's base address comes from. The launch points it at the channel
     /// (the native manager); until then no download address is known.
     /// </summary>
+    [LuaHidden]
     public static Func<string?> ContentServerAddress { get; set; } = () => null;
 
     public Manifest curStarterManifest => starterManifest;
@@ -241,11 +244,14 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
             AssetBundleUtility.GetPlatformFolderName(Application.Platform), group);
     }
 
+    public Asset? GetAssetCache(string assetName, string? subName, string typeName) => GetAssetCache(assetName, subName, AssetTypeNames.Resolve(typeName));
+
     public Asset? GetAssetCache(string assetName)
     {
         return assetsCaching.TryGetValue(assetName, out var objects) && objects.Length > 0 ? objects[0] : null;
     }
 
+    [LuaHidden]
     public Asset? GetAssetCache(string assetName, Type? type)
     {
         if (type is null)
@@ -267,6 +273,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         return null;
     }
 
+    [LuaHidden]
     public Asset? GetAssetCache(string assetName, string? subName, Type? type)
     {
         if (string.IsNullOrEmpty(subName))
@@ -357,12 +364,23 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         return loaded;
     }
 
+    [LuaHidden]
     public AssetAsyncLoader? LoadAssetAsync(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, false);
 
+    [LuaHidden]
     public AssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, Type? type) => LoadAssetAsync(assetPath, subName, type, false);
 
     /// <summary>As <see cref="LoadAssetAsync(string, Type)"/>, but the bundle stays loaded until the scripts unload it (a streamed clip needs it).</summary>
+    [LuaHidden]
     public AssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, true);
+
+    /// <summary>The script form: the type by its name (see <see cref="AssetTypeNames"/>); an empty name takes the main object.</summary>
+    public AssetAsyncLoader? LoadAssetAsync(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), false);
+
+    public AssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, string typeName) =>
+        LoadAssetAsync(assetPath, subName, AssetTypeNames.Resolve(typeName), false);
+
+    public AssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), true);
 
     public BaseAssetBundleAsyncLoader? LoadAssetBundleAsync(string assetbundleName, bool encrypt, int deep)
     {

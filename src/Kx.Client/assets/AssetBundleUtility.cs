@@ -1,8 +1,10 @@
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>Bundle naming, the device and server folders of bundle files, and existence checks.</summary>
+[LuaCallable]
 public static partial class AssetBundleUtility
 {
     private const string PackagePrefix = "Assets/" + AssetBundleConfig.AssetsFolderName + "/";

@@ -1,8 +1,10 @@
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>A group's resident list: bundles the manager never unloads by reference counting, one name a line.</summary>
+[LuaCallable]
 public sealed class AssetsDependencies
 {
     public readonly List<string> assetbundleNameList = [];

@@ -1,5 +1,6 @@
 using Kx.Engine.Diagnostics;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -7,6 +8,7 @@ namespace Kx.AssetBundles;
 /// A group's path map: which bundle holds which asset. Parsed from lines of
 /// "bundle,asset,asset,…" (see docs/content-format.md).
 /// </summary>
+[LuaCallable]
 public sealed class AssetsPathMapping
 {
     public readonly Dictionary<string, ResourcesMapItem> pathLookup = new(StringComparer.Ordinal);

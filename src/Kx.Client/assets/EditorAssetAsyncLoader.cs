@@ -1,8 +1,10 @@
 using Kx.Engine.Content;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>An asset loader that is done from the start, holding an object it was given.</summary>
+[LuaCallable]
 public sealed class EditorAssetAsyncLoader : BaseAssetAsyncLoader
 {
     public EditorAssetAsyncLoader(Asset? obj)

@@ -1,6 +1,9 @@
+using Kx.Lua;
+
 namespace Kx.AssetBundles;
 
 /// <summary>A bundle loader that is done from the start, for content read straight from the project.</summary>
+[LuaCallable]
 public sealed class EditorAssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
     public EditorAssetBundleAsyncLoader(string assetbundleName)

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -6,6 +7,7 @@ namespace Kx.AssetBundles;
 /// Base of the asset manager's operations. A routine can yield one: it resumes in the frame
 /// after <see cref="IsDone"/> turns true.
 /// </summary>
+[LuaCallable]
 public abstract class ResourceAsyncOperation : IEnumerator, IDisposable
 {
     public bool isDone => IsDone();

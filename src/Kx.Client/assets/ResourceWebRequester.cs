@@ -2,6 +2,7 @@ using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Web;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -10,6 +11,7 @@ namespace Kx.AssetBundles;
 /// texture or a bundle from a URL (package, persistent folder or content server). The receiver
 /// reads the results once <see cref="ResourceAsyncOperation.isDone"/>, then calls <see cref="Dispose"/>.
 /// </summary>
+[LuaCallable]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     public WebRequest? webRequest;

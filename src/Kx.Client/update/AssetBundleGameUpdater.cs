@@ -3,6 +3,7 @@ using System.Globalization;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
@@ -11,6 +12,7 @@ namespace Kx.AssetBundles;
 /// of every verified download, and the remote size lists of the current content versions. Decides
 /// which bundles are out of date. The in-game downloader runs on the same service.
 /// </summary>
+[LuaCallable]
 public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGameUpdater>
 {
     public readonly Dictionary<string, string> streamingAssetMD5Dict = new(StringComparer.Ordinal);
@@ -22,6 +24,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     /// Shown when a remote size list cannot be fetched; the fetch is retried once it ends. The
     /// launch points it at the native retry alert; by default it waits a second.
     /// </summary>
+    [LuaHidden]
     public static Func<IEnumerator> RemoteListRetryAlert { get; set; } = WaitASecond;
 
     public Dictionary<string, int> remoteAssetbundleSizeDict { get; set; } = new(StringComparer.Ordinal);
@@ -228,6 +231,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     /// Starts a download task for the listed bundles. The in-game downloader plugs in here; until
     /// then a task cannot run and its bundles stay as they are.
     /// </summary>
+    [LuaHidden]
     public void StartDownloadByList(DownloadType downloadType, string taskName, List<string> needDownloadList, Action? completeCallback, Action<ulong, ulong>? stepCallback)
     {
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "StartDownloadByList downloadType:{0} taskName:{1} needDownloadList.Count:{2}: no in-game downloader",

@@ -2,10 +2,12 @@ using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Platform;
 using Kx.Group;
+using Kx.Lua;
 
 namespace Kx.AssetBundles;
 
 /// <summary>The host's wrapper around a group's bundle manifest (bundle list, dependencies, content hashes).</summary>
+[LuaCallable]
 public sealed class Manifest
 {
     public const string assetName = BundleManifest.AssetName;

@@ -1,0 +1,36 @@
+using Kx.Engine.Content;
+using Kx.Lua;
+
+namespace Kx.AssetBundles;
+
+/// <summary>The content loading types scripts may reach.</summary>
+public static class AssetScriptTypes
+{
+    public static void Register()
+    {
+        LuaTypes.Register(typeof(AssetBundleConfig));
+        LuaTypes.Register(typeof(AssetBundleUtility));
+        LuaTypes.Register(typeof(AssetTypeNames));
+        LuaTypes.Register<AssetsPathMapping>();
+        LuaTypes.Register<AssetsDependencies>();
+        LuaTypes.Register<ResourcesMapItem>();
+        LuaTypes.Register<AssetBundleManager>();
+        LuaTypes.Register<ResourceAsyncOperation>();
+        LuaTypes.Register<ResourceWebRequester>();
+        LuaTypes.Register<BaseAssetBundleAsyncLoader>();
+        LuaTypes.Register<AssetBundleAsyncLoader>();
+        LuaTypes.Register<EditorAssetBundleAsyncLoader>();
+        LuaTypes.Register<BaseAssetAsyncLoader>();
+        LuaTypes.Register<AssetAsyncLoader>();
+        LuaTypes.Register<EditorAssetAsyncLoader>();
+        LuaTypes.Register<AssetBundleGameUpdater>();
+        LuaTypes.Register<Manifest>();
+        LuaTypes.Register<DownloadType>();
+        LuaTypes.Register<TextAsset>();
+        LuaTypes.Register<TextureData>();
+        LuaTypes.Register<Sprite>();
+        LuaTypes.Register<PrefabAsset>();
+        LuaTypes.Register<RawAsset>();
+        LuaTypes.Register<ContentBundle>();
+    }
+}
