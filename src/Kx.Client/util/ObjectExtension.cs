@@ -7,10 +7,5 @@ namespace Kx;
 public static class ObjectExtension
 {
     /// <summary>True when the object is absent or already destroyed (scene objects, components and assets alike).</summary>
-    public static bool IsNull(object? obj) => obj switch
-    {
-        null => true,
-        EngineObject engineObject => engineObject.IsDestroyed,
-        _ => false,
-    };
+    public static bool IsNull(object? obj) => obj is null || obj is EngineObject { IsDestroyed: true };
 }
