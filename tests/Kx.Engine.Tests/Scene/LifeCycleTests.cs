@@ -145,6 +145,22 @@ public class LifeCycleTests : IDisposable
     }
 
     [Fact]
+    public void Delayed_destroy_waits_for_scaled_time()
+    {
+        var recorder = Add("doomed");
+        EngineObject.Destroy(recorder.SceneObject, 0.5f);
+
+        mEngine.TickFrames(29);
+        Assert.False(recorder.IsDestroyed);
+        mEngine.Clock.TimeScale = 0f;
+        mEngine.TickFrames(10);
+        Assert.False(recorder.IsDestroyed);
+        mEngine.Clock.TimeScale = 1f;
+        mEngine.TickFrames(2);
+        Assert.True(recorder.IsDestroyed);
+    }
+
+    [Fact]
     public void Shutdown_sends_quit_then_disable_and_destroy()
     {
         Add("a");
