@@ -9,10 +9,12 @@ internal sealed class RoutineScheduler(EngineHost engine)
 {
     private const int MAX_NESTING = 256;
 
+    private readonly FrameClock mClock = engine.Clock;
     private Routine?[] mItems = new Routine?[64];
     private int mCount;
     private int mHoles;
     private int mPhase;
+    private bool mAnyEndOfFrame;
 
     public Routine Start(IEnumerator body, Behaviour? owner)
     {
@@ -36,12 +38,13 @@ internal sealed class RoutineScheduler(EngineHost engine)
         for (var i = 0; i < count; i++)
         {
             var routine = mItems[i];
-            if (routine is null || routine.mWait == RoutineWait.EndOfFrame || routine.mWaitFrame >= frame)
+            if (routine is null || routine.mWaitFrame >= frame)
             {
                 continue;
             }
 
-            if (IsReady(routine))
+            var wait = routine.mWait;
+            if (wait == RoutineWait.NextFrame || (wait != RoutineWait.EndOfFrame && IsReady(routine)))
             {
                 Step(routine);
             }
@@ -51,13 +54,28 @@ internal sealed class RoutineScheduler(EngineHost engine)
     public void ResumeEndOfFrame()
     {
         mPhase++;
+        if (!mAnyEndOfFrame)
+        {
+            return;
+        }
+
+        mAnyEndOfFrame = false;
         var count = mCount;
         for (var i = 0; i < count; i++)
         {
             var routine = mItems[i];
-            if (routine is not null && routine.mWait == RoutineWait.EndOfFrame && routine.mWaitPhase < mPhase)
+            if (routine is null || routine.mWait != RoutineWait.EndOfFrame)
+            {
+                continue;
+            }
+
+            if (routine.mWaitPhase < mPhase)
             {
                 Step(routine);
+            }
+            else
+            {
+                mAnyEndOfFrame = true;
             }
         }
     }
@@ -159,9 +177,9 @@ internal sealed class RoutineScheduler(EngineHost engine)
     /// <summary>Runs the routine until its next wait, descending into nested enumerators and climbing out of finished ones.</summary>
     private void Step(Routine routine)
     {
+        var stack = routine.mStack;
         while (routine.IsRunning)
         {
-            var stack = routine.mStack;
             var top = stack[^1];
             bool more;
             try
@@ -170,9 +188,7 @@ internal sealed class RoutineScheduler(EngineHost engine)
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                var owner = routine.Owner is { } behaviour ? $" of {behaviour.GetType().Name} on \"{behaviour.Name}\"" : string.Empty;
-                Log.Write(LogLevel.Error, $"Routine{owner} failed and was stopped: {e.Message}", e.StackTrace ?? string.Empty);
-                routine.Stop();
+                Fail(routine, e);
                 return;
             }
 
@@ -202,15 +218,28 @@ internal sealed class RoutineScheduler(EngineHost engine)
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Fail(Routine routine, Exception e)
+    {
+        var owner = routine.Owner is { } behaviour ? $" of {behaviour.GetType().Name} on \"{behaviour.Name}\"" : string.Empty;
+        Log.Write(LogLevel.Error, $"Routine{owner} failed and was stopped: {e.Message}", e.StackTrace ?? string.Empty);
+        routine.Stop();
+    }
+
     /// <summary>Records what the routine waits on; false when it should run on at once (a nested enumerator was pushed).</summary>
     private bool SetWait(Routine routine, object? yielded)
     {
-        routine.mWaitFrame = engine.Clock.FrameCount;
+        routine.mWaitFrame = mClock.FrameCount;
         routine.mWaitPhase = mPhase;
+        if (yielded is null && routine.mWait == RoutineWait.NextFrame)
+        {
+            return true;
+        }
+
         routine.mCondition = null;
         routine.mWaitRoutine = null;
         routine.mWaitTask = null;
-        var clock = engine.Clock;
+        var clock = mClock;
         switch (yielded)
         {
             case null:
@@ -234,6 +263,7 @@ internal sealed class RoutineScheduler(EngineHost engine)
                 return true;
             case WaitForEndOfFrame:
                 routine.mWait = RoutineWait.EndOfFrame;
+                mAnyEndOfFrame = true;
                 return true;
             case Routine other:
                 routine.mWait = RoutineWait.Routine;

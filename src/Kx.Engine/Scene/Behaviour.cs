@@ -218,7 +218,10 @@ public abstract class Behaviour : Component
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Write(LogLevel.Error, $"{call} of {behaviour.GetType().Name} on \"{behaviour.Name}\" failed: {e.Message}", e.StackTrace ?? string.Empty);
+            LogFailure(behaviour, call, e);
         }
     }
+
+    internal static void LogFailure(Behaviour behaviour, LifeCycleCall call, Exception e) =>
+        Log.Write(LogLevel.Error, $"{call} of {behaviour.GetType().Name} on \"{behaviour.Name}\" failed: {e.Message}", e.StackTrace ?? string.Empty);
 }

@@ -68,9 +68,57 @@ internal sealed class BehaviourRegistry
         mStarting.Clear();
     }
 
-    public void RunUpdates() => Run(mUpdate, LifeCycleCall.Update);
+    public void RunUpdates()
+    {
+        // The try sits outside the loop and the walk resumes after a failing call, so the common
+        // path is a plain loop of virtual calls.
+        var count = mUpdate.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var behaviour = mUpdate[i];
+                    if (behaviour is { mStarted: true, IsDestroyed: false })
+                    {
+                        behaviour.Update();
+                    }
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Behaviour.LogFailure(mUpdate[i]!, LifeCycleCall.Update, e);
+                i++;
+            }
+        }
+    }
 
-    public void RunLateUpdates() => Run(mLate, LifeCycleCall.LateUpdate);
+    public void RunLateUpdates()
+    {
+        var count = mLate.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var behaviour = mLate[i];
+                    if (behaviour is { mStarted: true, IsDestroyed: false })
+                    {
+                        behaviour.LateUpdate();
+                    }
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Behaviour.LogFailure(mLate[i]!, LifeCycleCall.LateUpdate, e);
+                i++;
+            }
+        }
+    }
 
     public void NotifyFocus(bool focused)
     {
@@ -127,20 +175,5 @@ internal sealed class BehaviourRegistry
         mEnabled.Compact();
         mUpdate.Compact();
         mLate.Compact();
-    }
-
-    private static void Run(BehaviourList list, LifeCycleCall call)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = list[i];
-            if (behaviour is null || !behaviour.mStarted || behaviour.IsDestroyed)
-            {
-                continue;
-            }
-
-            Behaviour.Invoke(behaviour, call);
-        }
     }
 }

@@ -143,6 +143,32 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_keeps_waiting_for_end_of_frame_resumes_once_in_every_frame()
+    {
+        var frames = new List<int>();
+        mHost.StartRoutine(EveryEndOfFrame());
+        mEngine.TickFrames(3);
+        mEngine.PresentHooks.Add(() => mHost.StartRoutine(EveryEndOfFrame()));
+        mEngine.Tick();
+        mEngine.Tick();
+
+        Assert.Equal([1, 2, 3, 4, 5, 5], frames);
+
+        IEnumerator EveryEndOfFrame()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                frames.Add(mEngine.Clock.FrameCount);
+                if (frames.Count > 4)
+                {
+                    yield break;
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Waiting_on_another_routine_and_on_conditions()
     {
         var flag = false;
