@@ -9,13 +9,6 @@ namespace Kx;
 [LuaCallable]
 public static class EditorUtils
 {
-    /// <summary>Starts a process; tests replace it to see what would be started.</summary>
-    internal static Func<ProcessStartInfo, bool> sStartProcess = static info =>
-    {
-        using var process = Process.Start(info);
-        return process != null;
-    };
-
     public static bool IsEditorMode() => false;
 
     public static bool IsSimulateMode() => false;
@@ -79,15 +72,22 @@ public static class EditorUtils
             return;
         }
 
+        using var process = StartBrowser(browser, folder);
+    }
+
+    /// <summary>Starts <paramref name="browser"/> with <paramref name="folder"/> as its only argument; null when it cannot be started.</summary>
+    internal static Process? StartBrowser(string browser, string folder)
+    {
         var info = new ProcessStartInfo(browser) { UseShellExecute = false };
         info.ArgumentList.Add(folder);
         try
         {
-            sStartProcess(info);
+            return Process.Start(info);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning("ExplorerFolder: cannot start " + browser + ": " + e.Message);
+            return null;
         }
     }
 }

@@ -6,7 +6,7 @@ using Kx.Lua;
 
 namespace Kx;
 
-/// <summary>The settings, build names, logging, file, crypto and pooled-data types scripts may reach.</summary>
+/// <summary>The settings, build names, logging, file, crypto, pooled-data, zip and scalar-operation types scripts may reach.</summary>
 public static class UtilScriptTypes
 {
     public static void Register()
@@ -25,5 +25,20 @@ public static class UtilScriptTypes
         LuaTypes.Register<ValueObject>();
         LuaTypes.Register(typeof(Helper));
         LuaTypes.Register<DataStructHelper>();
+        LuaTypes.Register(typeof(ZipUtil));
+        LuaTypes.Register<ZipUtil.ZipCallback>();
+        LuaTypes.Register<ZipUtil.UnzipCallback>();
+        LuaTypes.Register(typeof(EditorUtils));
+        LuaTypes.Register(typeof(TimeUtil));
+        LuaTypes.Register(typeof(DataUtil));
+        LuaTypes.Register(typeof(TransformExtension));
+        LuaTypes.Register(typeof(SceneObjectExtension));
+        LuaTypes.Register(typeof(BehaviourExtension));
+        LuaTypes.Register(typeof(ComponentExtension));
+        LuaTypes.Register(typeof(UIRectExtension));
+        LuaTypes.Register(typeof(SpriteRendererExtension));
+        LuaTypes.Register(typeof(BoxColliderExtension));
+        LuaTypes.Register(typeof(CameraExtension));
+        LuaTypes.Register(typeof(ObjectExtension));
     }
 }

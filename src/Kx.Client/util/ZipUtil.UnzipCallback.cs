@@ -15,6 +15,11 @@ public static partial class ZipUtil
         public long maxSize;
         public long curSize;
 
+        [LuaCallable]
+        public UnzipCallback()
+        {
+        }
+
         public virtual void OnPreAllUnzip(long maxSize) => this.maxSize = maxSize;
 
         public virtual bool OnPreUnzip(ZipEntry entry) => true;

@@ -9,6 +9,11 @@ public static partial class ZipUtil
     [LuaCallable]
     public class ZipCallback
     {
+        [LuaCallable]
+        public ZipCallback()
+        {
+        }
+
         /// <summary>False skips the entry; a skipped folder is skipped with all its content.</summary>
         public virtual bool OnPreZip(ZipEntry entry) => true;
 

@@ -18,6 +18,23 @@ public static partial class ZipUtil
     private const int COMPRESSION_LEVEL = 6;
     private const int COPY_BLOCK_SIZE = 1024;
 
+    /// <summary>The scripts' form: the items come as a Lua sequence of paths.</summary>
+    public static bool Zip(ScriptTable? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipCallback? _zipCallback)
+    {
+        string[]? items = null;
+        if (_fileOrDirectoryArray != null)
+        {
+            items = new string[_fileOrDirectoryArray.Length];
+            for (var i = 0; i < items.Length; i++)
+            {
+                items[i] = _fileOrDirectoryArray[i + 1] as string ?? string.Empty;
+            }
+        }
+
+        return Zip(items, _outputPathName, _password, _zipCallback);
+    }
+
+    [LuaHidden]
     public static bool Zip(string[]? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipCallback? _zipCallback)
     {
         if (_fileOrDirectoryArray == null || string.IsNullOrEmpty(_outputPathName))

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kx.Tests;
 
 public class EditorUtilsTests
@@ -16,29 +14,42 @@ public class EditorUtilsTests
     }
 
     [Fact]
-    public void Explorer_folder_hands_the_path_over_as_one_argument_without_a_shell()
+    public void The_file_browser_gets_the_folder_as_its_one_argument_without_a_shell()
     {
-        const string folder = "/tmp/a b; rm -rf ~ $(touch pwned) \"quoted\"";
-        var started = new List<ProcessStartInfo>();
-        var previous = EditorUtils.sStartProcess;
-        EditorUtils.sStartProcess = info =>
+        if (OperatingSystem.IsWindows())
         {
-            started.Add(info);
-            return true;
-        };
+            return;
+        }
+
+        // A stand-in browser that records what it was given, one argument per line.
+        var dir = Directory.CreateTempSubdirectory("kx-browser-").FullName;
         try
         {
-            EditorUtils.ExplorerFolder(folder);
+            var browser = Path.Combine(dir, "browser");
+            File.WriteAllText(browser, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$@\" > \"$0.args\"\n");
+            File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var folder = $"{dir}/a b; touch {dir}/x1 $(touch {dir}/x2) `touch {dir}/x3` \"q\" 'q' *";
+
+            using (var process = EditorUtils.StartBrowser(browser, folder))
+            {
+                Assert.NotNull(process);
+                process.WaitForExit();
+            }
+
+            Assert.Equal(["1", folder], File.ReadAllLines(browser + ".args"));
+            Assert.Equal(["browser", "browser.args"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
         finally
         {
-            EditorUtils.sStartProcess = previous;
+            Directory.Delete(dir, recursive: true);
         }
+    }
 
-        var single = Assert.Single(started);
-        Assert.False(single.UseShellExecute);
-        Assert.Equal(string.Empty, single.Arguments);
-        Assert.Equal(OperatingSystem.IsWindows() ? folder.Replace('/', '\\') : folder, Assert.Single(single.ArgumentList));
-        Assert.DoesNotContain("sh", single.FileName, StringComparison.Ordinal);
+    [Fact]
+    public void A_missing_file_browser_is_a_warning_not_a_failure()
+    {
+        using var log = new LogCapture();
+        Assert.Null(EditorUtils.StartBrowser("/nonexistent/kx-browser", "/tmp"));
+        Assert.True(log.Has(Kx.Engine.Diagnostics.LogLevel.Warning, "ExplorerFolder: cannot start /nonexistent/kx-browser"));
     }
 }

@@ -194,7 +194,7 @@ public sealed class ZipUtilTests : IDisposable
 
         var missing = new RecordingZip();
         Assert.False(ZipUtil.Zip([Path.Combine(mRoot, "nope")], archive, null, missing));
-        Assert.False(ZipUtil.Zip(null, archive, null, missing));
+        Assert.False(ZipUtil.Zip((string[]?)null, archive, null, missing));
         Assert.False(ZipUtil.Zip([], "", null, missing));
         Assert.Equal(["finished False", "finished False", "finished False"], missing.Events);
 
@@ -272,6 +272,28 @@ public sealed class ZipUtilTests : IDisposable
         var output = Path.Combine(mRoot, "out");
         Assert.True(ZipUtil.UnzipFile(archive, output, null, null));
         AssertSameTree(d, Path.Combine(output, "d"));
+    }
+
+    [Fact]
+    public void Scripts_zip_a_list_of_paths_and_follow_the_unzip_progress()
+    {
+        UtilScriptTypes.Register();
+        var d = MakeSourceTree();
+        using var lua = new Kx.Lua.LuaState();
+        lua.SetGlobal("folder", d);
+        lua.SetGlobal("top", Path.Combine(mRoot, "src", "top.txt"));
+        lua.SetGlobal("archive", Path.Combine(mRoot, "script.zip"));
+        lua.SetGlobal("output", Path.Combine(mRoot, "script-out"));
+
+        var results = lua.DoString("""
+            local zipped = Kx.ZipUtil.Zip({ folder, top }, archive, "pw", Kx.ZipUtil.ZipCallback.New())
+            local progress = Kx.ZipUtil.UnzipCallback.New()
+            local unzipped = Kx.ZipUtil.UnzipFile(archive, output, "pw", progress)
+            return zipped, unzipped, progress.curSize > 0 and progress.curSize <= progress.maxSize
+            """);
+
+        Assert.Equal<object?>([true, true, true], results);
+        AssertSameTree(Path.Combine(mRoot, "src"), Path.Combine(mRoot, "script-out"));
     }
 
     private sealed class RecordingZip : ZipUtil.ZipCallback
