@@ -24,6 +24,11 @@ public sealed class ClientOptions
     /// <summary>A built-in scene to start in instead of the launch scene ("RenderDemo").</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Play the logo clip before the launch goes on.</summary>
+    public bool PlayLogo { get; private set; } = true;
+
+    public Kx.Engine.Platform.RuntimePlatform Platform { get; private set; } = Kx.Engine.Platform.RuntimePlatform.Android;
+
     /// <summary>Answer every platform alert on the frame it appears (headless runs and CI).</summary>
     public bool AutoDismissAlerts { get; private set; }
 
@@ -53,6 +58,18 @@ public sealed class ClientOptions
                     break;
                 case "--package":
                     options.PackageFolder = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--no-logo":
+                    options.PlayLogo = false;
+                    break;
+                case "--platform":
+                    var platform = Value(args, ref i, arg);
+                    if (!Enum.TryParse<Kx.Engine.Platform.RuntimePlatform>(platform, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
+                    {
+                        throw new ArgumentException($"--platform needs one of {string.Join(", ", Enum.GetNames<Kx.Engine.Platform.RuntimePlatform>())}, not \"{platform}\"");
+                    }
+
+                    options.Platform = kind;
                     break;
                 case "--auto-dismiss-alerts":
                     options.AutoDismissAlerts = true;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kx.Channel;
 using Kx.Desktop.Platform;
+using Kx.Desktop.Scenes;
 using Kx.Engine;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Raylib;
@@ -53,6 +54,9 @@ public static class Program
             PackageFolder = options.PackageFolder,
             PersistentFolder = options.DataFolder,
             Headless = window == null,
+
+            // The desktop stands in for the phone: content and the version service are the phone build's.
+            Platform = options.Platform,
         });
 
         var frames = options.Frames ?? (window == null ? DEFAULT_HEADLESS_FRAMES : int.MaxValue);
@@ -71,7 +75,7 @@ public static class Program
         }
         else
         {
-            SceneManager.Register(new SceneDefinition("Launch", _ => { }));
+            ClientScenes.Register(options.PlayLogo);
         }
 
         if (window != null)

@@ -46,7 +46,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
     /// (the native manager); until then no download address is known.
     /// </summary>
     [LuaHidden]
-    public static Func<string?> ContentServerAddress { get; set; } = () => null;
+    public static Func<string?> ContentServerAddress { get; set; } = () => Setting.REMOTE_RESOURCE_ADDR;
 
     public Manifest curStarterManifest => starterManifest;
 

@@ -14,6 +14,12 @@ namespace Kx.AssetBundles;
 [LuaCallable]
 public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
+    /// <summary>
+    /// Seconds without a received byte after which a fetch fails and takes its caller's retry path
+    /// (tests shorten it).
+    /// </summary>
+    public static int StallTimeoutSeconds { get; set; } = 30;
+
     public WebRequest? webRequest;
     public ContentBundleLoadRequest? assetBundleCreateRequest;
     public bool isABFile;
@@ -137,6 +143,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         try
         {
             webRequest = WebRequest.Get(url);
+
+            // A server that accepts and then sends nothing would otherwise hold the request for ever.
+            webRequest.StallTimeout = StallTimeoutSeconds;
             webRequest.Send();
         }
         catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException or NotSupportedException)

@@ -1,0 +1,70 @@
+using System.Collections;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+using Kx.Engine.Video;
+
+namespace Kx;
+
+/// <summary>Plays the logo clip into a render target that the launch screen's raw image shows.</summary>
+public sealed class Logo : Behaviour
+{
+    public const int TARGET_WIDTH = 2432;
+    public const int TARGET_HEIGHT = 1080;
+
+    public bool playEnd;
+    public Component? rawImage;
+    public VideoPlayer? videoPlayer;
+    public RenderTexture? targetRenderTexture;
+
+    /// <summary>Hands the render target to the raw image; the UI layer sets it.</summary>
+    public static Action<Component, Texture?>? showTexture;
+
+    public void Init()
+    {
+        targetRenderTexture = RenderTexture.GetTemporary(TARGET_WIDTH, TARGET_HEIGHT, 0);
+        rawImage = Transform.Find("RawImage")?.SceneObject.GetComponent<Component>();
+        if (rawImage is not null)
+        {
+            showTexture?.Invoke(rawImage, targetRenderTexture);
+        }
+
+        videoPlayer = Transform.Find("Video")?.SceneObject.GetComponent<VideoPlayer>();
+        if (videoPlayer is not null)
+        {
+            videoPlayer.TargetTexture = targetRenderTexture;
+            videoPlayer.LoopPointReached += OnPlayEnd;
+        }
+    }
+
+    public IEnumerator WaitForPlayEnd()
+    {
+        while (!playEnd)
+        {
+            yield return null;
+        }
+    }
+
+    public void OnPlayEnd(VideoPlayer player)
+    {
+        playEnd = true;
+        ReleaseTarget();
+    }
+
+    protected override void OnDestroy() => ReleaseTarget();
+
+    private void ReleaseTarget()
+    {
+        if (targetRenderTexture is null)
+        {
+            return;
+        }
+
+        if (rawImage is not null)
+        {
+            showTexture?.Invoke(rawImage, null);
+        }
+
+        RenderTexture.ReleaseTemporary(targetRenderTexture);
+        targetRenderTexture = null;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Collections;
+using System.Globalization;
+using Kx.Channel;
+using Kx.Engine.Diagnostics;
+using Kx.Engine.Scene;
+using Kx.Group;
+
+namespace Kx.AssetBundles;
+
+public sealed partial class AssetbundleUpdater
+{
+    public Transform? tsProgress;
+    public Transform? tsPercent;
+
+    /// <summary>The progress panel's last values; the widgets show them when they exist.</summary>
+    public float progressFill;
+    public string progressPercentText = string.Empty;
+    public string progressStatusText = string.Empty;
+
+    private IProgressBar? imageProgress;
+    private IProgressText? szProgress;
+    private IProgressText? szPercent;
+
+    public static string ByteSizeToString(ulong byteSize)
+    {
+        var size = (float)byteSize;
+        return byteSize < 1048576
+            ? (size / 1024f).ToString("0.0", CultureInfo.InvariantCulture) + "K"
+            : (size / 1048576f).ToString("0.0", CultureInfo.InvariantCulture) + "M";
+    }
+
+    public void SetProgress(float fill, string percent, string status)
+    {
+        progressFill = fill;
+        progressPercentText = percent;
+        progressStatusText = status;
+        if (imageProgress is not null)
+        {
+            imageProgress.fillAmount = fill;
+        }
+
+        if (szPercent is not null)
+        {
+            szPercent.text = percent;
+        }
+
+        if (szProgress is not null)
+        {
+            szProgress.text = status;
+        }
+    }
+
+    private void FindProgressPanel()
+    {
+        tsProgress = Transform.Find("Hotfix/Progress");
+        if (tsProgress is null)
+        {
+            return;
+        }
+
+        tsProgress.SceneObject.SetActive(false);
+        imageProgress = tsProgress.Find("ProgressImage")?.SceneObject.GetComponent<IProgressBar>();
+        szProgress = tsProgress.Find("ProgressText")?.SceneObject.GetComponent<IProgressText>();
+        tsPercent = tsProgress.Find("PercentText");
+        szPercent = tsPercent?.SceneObject.GetComponent<IProgressText>();
+    }
+
+    private void ShowProgressPanel(bool show) => tsProgress?.SceneObject.SetActive(show);
+
+    private void CalculateTaskDownloadSize()
+    {
+        currentDownLoadBytes = 0;
+        progressDownLoadBytes = 0;
+        downloadProgress = 0;
+        needDownLoadBytes = AssetBundleGameUpdater.Instance.GetNeedUpdateBytes(needDownloadList);
+        Log.Info("CalculateTaskDownloadSize needDownLoadBytes:" + needDownLoadBytes.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private IEnumerator StartUpdate()
+    {
+        while (true)
+        {
+            downloadingRequest.Clear();
+            isDownloading = true;
+            hasError = false;
+            while (isDownloading)
+            {
+                yield return null;
+            }
+
+            if (needDownloadList.Count == 0)
+            {
+                yield break;
+            }
+
+            Native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
+            yield return Native.WaitForAlert();
+        }
+    }
+
+    private void DownloadStep()
+    {
+        if (!isDownloading)
+        {
+            return;
+        }
+
+        var catalogue = AssetBundleGameUpdater.Instance;
+        var completedThisFrame = false;
+        for (var i = downloadingRequest.Count - 1; i >= 0; i--)
+        {
+            var request = downloadingRequest[i];
+            if (!request.isDone)
+            {
+                continue;
+            }
+
+            downloadingRequest.RemoveAt(i);
+            completedThisFrame |= HarvestDownload(request, catalogue);
+            request.Dispose();
+        }
+
+        if (!hasError)
+        {
+            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
+            {
+                var name = needDownloadList[0];
+                needDownloadList.RemoveAt(0);
+                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(groupType, name, true, true, false);
+                if (request is null)
+                {
+                    // No address to fetch from: put it back and let the pass end with the retry alert.
+                    hasError = true;
+                    needDownloadList.Add(name);
+                    break;
+                }
+
+                downloadingRequest.Add(request);
+            }
+        }
+
+        if (downloadingRequest.Count == 0)
+        {
+            isDownloading = false;
+        }
+
+        ReportProgress(completedThisFrame, catalogue);
+    }
+
+    /// <summary>Writes and verifies one finished download; true when the file is now current.</summary>
+    private bool HarvestDownload(ResourceWebRequester request, AssetBundleGameUpdater catalogue)
+    {
+        var name = request.assetbundleName;
+        var remoteMd5 = catalogue.GetRemoteAssetbundleMD5(name);
+        if (string.IsNullOrEmpty(request.error))
+        {
+            var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, remoteMd5));
+            FileUtil.SafeWriteAllBytes(path, request.bytes ?? []);
+            Log.Info("SafeWriteAllBytes remoteAssetbundleFilePath:" + path);
+            var fileMd5 = File.Exists(path) ? AssetBundleUtility.GetFileMd5(path) : string.Empty;
+            if (fileMd5 == remoteMd5)
+            {
+                finishedDownloadCount++;
+                currentDownLoadBytes += request.GetDownLoadedBytes();
+                catalogue.AddLocalAssetbundleMD5(name, remoteMd5, false);
+                return true;
+            }
+
+            Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : " + remoteMd5 + " localMD5 : " + fileMd5);
+        }
+        else
+        {
+            Log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "Error when downloading file : {0}\n from url : {1}\n err : {2}\n 耗时 : {3}\n 当前文件下载进度 : {4}|{5}\n 当前总共下载进度 : {6}|{7}|{8}",
+                name,
+                request.url,
+                request.error,
+                request.GetDownloadedTime(),
+                request.GetDownLoadedBytes(),
+                request.progress,
+                Math.Round(downloadProgress * 100, 2),
+                progressDownLoadBytes,
+                needDownLoadBytes));
+        }
+
+        hasError = true;
+        needDownloadList.Add(name);
+        return false;
+    }
+
+    private void ReportProgress(bool completedThisFrame, AssetBundleGameUpdater catalogue)
+    {
+        _ = catalogue;
+        var count = Math.Max(needDownloadCount, 1);
+        var fileProgress = (float)finishedDownloadCount / count;
+        var inFlight = 0UL;
+        foreach (var request in downloadingRequest)
+        {
+            fileProgress += request.progress / count;
+            inFlight += request.GetDownLoadedBytes();
+        }
+
+        progressDownLoadBytes = currentDownLoadBytes + inFlight;
+        stepCallback?.Invoke(progressDownLoadBytes, needDownLoadBytes);
+        downloadProgress = needDownLoadBytes == 0 ? fileProgress : Math.Min(1f, (float)progressDownLoadBytes / needDownLoadBytes);
+        progressFill = downloadProgress;
+        if (imageProgress is not null)
+        {
+            imageProgress.fillAmount = downloadProgress;
+        }
+
+        var tenths = Math.Floor(downloadProgress * 10.0);
+        if (tenths > stasticSendId)
+        {
+            stasticSendId = tenths;
+            Native.GameStage((int)(tenths * 10) + (groupType == GroupType.Starter ? 100 : 1500));
+        }
+
+        progressPercentText = Math.Round(downloadProgress * 100.0, 2).ToString(CultureInfo.InvariantCulture) + "%";
+        progressStatusText = "正在更新资源...(" + ByteSizeToString(progressDownLoadBytes) + "/" + ByteSizeToString(needDownLoadBytes) + ")";
+        if (szPercent is not null)
+        {
+            szPercent.text = progressPercentText;
+        }
+
+        if (szProgress is not null)
+        {
+            szProgress.text = progressStatusText;
+        }
+
+        if (completedThisFrame && (recordProgressValue == 0 || fileProgress - recordProgressValue > 0.05f))
+        {
+            recordProgressValue = fileProgress;
+            AssetBundleGameUpdater.Instance.savePersistentAssets();
+        }
+    }
+
+    private IEnumerator UpdateStarterFinish()
+    {
+        Log.Info("AssetbundleUpdater.UpdateGameFinish starterVersion:" + Setting.REMOTE_STARTER_VERSION);
+        AssetBundleGameUpdater.Instance.savePersistentAssets();
+        yield return ReloadStarterAssets();
+        LuaManager.Instance.Restart();
+    }
+
+    private IEnumerator UpdateGameFinish()
+    {
+        Log.Info("AssetbundleUpdater.UpdateGameFinish gameVersion:" + Setting.REMOTE_GAME_VERSION);
+        AssetBundleGameUpdater.Instance.savePersistentAssets();
+        yield return ReloadGameAssets();
+    }
+
+    private IEnumerator DownloadAllAssetsFinish()
+    {
+        if (isNormalUpdate)
+        {
+            yield break;
+        }
+
+        AssetBundleGameUpdater.Instance.savePersistentAssets();
+        ShowProgressPanel(false);
+        var callback = completeCallback;
+        completeCallback = null;
+        callback?.Invoke();
+        yield return ReloadStarterAssets();
+    }
+
+    private IEnumerator ReloadStarterAssets()
+    {
+        Log.Info("AssetbundleUpdater.ReloadStarterAssets");
+        var manager = AssetBundleManager.Instance;
+        yield return manager.Cleanup();
+        yield return manager.InitializeStarter();
+        yield return LoadScriptBundle(LuaManager.Instance.StarterAssetbundleName);
+    }
+
+    private IEnumerator ReloadGameAssets()
+    {
+        Log.Info("AssetbundleUpdater.ReloadGameAssets");
+        var manager = AssetBundleManager.Instance;
+        yield return manager.Cleanup();
+        yield return manager.InitializeGame();
+        yield return LoadScriptBundle(LuaManager.Instance.StarterAssetbundleName);
+        yield return LoadScriptBundle(LuaManager.Instance.GameAssetbundleName);
+        LuaManager.Instance.ReLoadGame();
+    }
+
+    private static IEnumerator LoadScriptBundle(string name)
+    {
+        var manager = AssetBundleManager.Instance;
+        manager.SetAssetBundleResident(name, true);
+        manager.SetAssetBundleLock(name, true);
+        var loader = manager.LoadAssetBundleAsync(name, true, 0);
+        if (loader is null)
+        {
+            yield break;
+        }
+
+        yield return loader;
+        loader.Dispose();
+    }
+
+    private IEnumerator StartStarter()
+    {
+        LuaManager.Instance.StartLua();
+        yield break;
+    }
+
+    private void StartGame()
+    {
+        var step = stepCallback;
+        stepCallback = null;
+        step?.Invoke(100, 100);
+        ShowProgressPanel(false);
+        var complete = completeCallback;
+        completeCallback = null;
+        complete?.Invoke();
+    }
+}
