@@ -42,7 +42,7 @@ public sealed class VideoPlayer : Behaviour
 
     public void Stop() => mPlaying = false;
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (!mPlaying || mEnded)
         {
