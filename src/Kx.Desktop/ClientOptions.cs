@@ -5,11 +5,11 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--auto-dismiss-alerts] [--screenshot FILE] [--scene NAME]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--screenshot FILE] [--scene NAME]";
 
     public bool Headless { get; private set; }
 
-    /// <summary>Stop after this many frames; null runs until quit (headless runs use a small default).</summary>
+    /// <summary>Stop after this many frames; null runs until quit (or the window closes).</summary>
     public int? Frames { get; private set; }
 
     public string DataFolder { get; private set; } = DefaultDataFolder();
@@ -31,6 +31,12 @@ public sealed class ClientOptions
 
     /// <summary>Answer every platform alert on the frame it appears (headless runs and CI).</summary>
     public bool AutoDismissAlerts { get; private set; }
+
+    /// <summary>Where the version service is, instead of the channel's own address (development runs and tests).</summary>
+    public string? VersionServer { get; private set; }
+
+    /// <summary>Where the content server is, instead of the channel's own address.</summary>
+    public string? ContentServer { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -74,6 +80,12 @@ public sealed class ClientOptions
                 case "--auto-dismiss-alerts":
                     options.AutoDismissAlerts = true;
                     break;
+                case "--version-server":
+                    options.VersionServer = HttpAddress(Value(args, ref i, arg), arg);
+                    break;
+                case "--content-server":
+                    options.ContentServer = HttpAddress(Value(args, ref i, arg), arg);
+                    break;
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));
                     break;
@@ -99,6 +111,17 @@ public sealed class ClientOptions
         }
 
         return options;
+    }
+
+    /// <summary>An http(s) address, without a trailing "/" like the channel addresses.</summary>
+    private static string HttpAddress(string text, string name)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"{name} needs an http:// or https:// address, not \"{text}\"");
+        }
+
+        return text.TrimEnd('/');
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)

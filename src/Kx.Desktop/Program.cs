@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kx.Channel;
 using Kx.Desktop.Platform;
 using Kx.Desktop.Scenes;
@@ -13,9 +14,6 @@ namespace Kx.Desktop;
 /// <summary>The program kx-client: sets up the folders, the engine and the first scene, then runs the frame loop.</summary>
 public static class Program
 {
-    /// <summary>Frames a run without a window ticks when no --frames is given, so it ends by itself.</summary>
-    public const int DEFAULT_HEADLESS_FRAMES = 10;
-
     public static int Main(string[] args)
     {
         ClientOptions options;
@@ -59,7 +57,7 @@ public static class Program
             Platform = options.Platform,
         });
 
-        var frames = options.Frames ?? (window == null ? DEFAULT_HEADLESS_FRAMES : int.MaxValue);
+        var frames = options.Frames ?? int.MaxValue;
         Log.Info($"kx-client starting {(window == null ? "headless" : "in a window")}: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {(frames == int.MaxValue ? "until closed" : $"{frames} frames")}");
         RenderingAssets.RegisterLoaders();
         var builtInShaders = Path.Combine(AppContext.BaseDirectory, "Shaders");
@@ -69,6 +67,8 @@ public static class Program
         }
 
         AndroidPlayer.currentActivity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
+        NativeManager.ServerUrlOverride = options.VersionServer;
+        NativeManager.CdnUrlOverride = options.ContentServer;
         if (options.Scene == RenderDemoScene.NAME)
         {
             SceneManager.Register(new SceneDefinition(RenderDemoScene.NAME, _ => RenderDemoScene.Build()));
@@ -89,6 +89,7 @@ public static class Program
         Log.Info($"First scene \"{SceneManager.ActiveScene.Name}\" loaded");
 
         var ran = 0;
+        using var interrupt = QuitOnInterrupt(engine);
         if (window != null && options.ScreenshotPath is { } screenshot)
         {
             // Read back before the frame is presented, while its image is still in the back buffer.
@@ -112,7 +113,14 @@ public static class Program
             }
             else
             {
+                // Headless frames keep real time, so downloads and servers get the time the frames stand for.
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Tick();
+                var left = engine.Options.FixedStep - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (left > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(left));
+                }
             }
 
             ran++;
@@ -121,6 +129,14 @@ public static class Program
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"kx-client ran {ran} frames ({engine.Clock.UnscaledElapsed:F3} s of frame time)"));
         return 0;
     }
+
+    /// <summary>Ctrl+C asks the engine to quit, so the run ends through its normal quit path.</summary>
+    private static PosixSignalRegistration QuitOnInterrupt(EngineHost engine) =>
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+        {
+            context.Cancel = true;
+            engine.Application.Quit();
+        });
 
     /// <summary>The window, or null (and a warning) when this machine has no display to open it on.</summary>
     private static RaylibWindow? OpenWindow()

@@ -91,11 +91,19 @@ public sealed class NativeManager : SingletonMono<NativeManager>
 
     public string GetCenterUrl() => channel?.GetCenterUrl() ?? string.Empty;
 
-    public string GetServerUrl() => channel?.GetServerUrl() ?? string.Empty;
+    /// <summary>A development run's own version service address, in place of the channel's (null: the channel's).</summary>
+    [LuaHidden]
+    public static string? ServerUrlOverride { get; set; }
+
+    /// <summary>A development run's own content server address, in place of the channel's (null: the channel's).</summary>
+    [LuaHidden]
+    public static string? CdnUrlOverride { get; set; }
+
+    public string GetServerUrl() => ServerUrlOverride ?? channel?.GetServerUrl() ?? string.Empty;
 
     public string GetCenterFlag() => channel?.GetCenterFlag() ?? string.Empty;
 
-    public string GetCdnUrl() => channel?.GetCdnUrl() ?? string.Empty;
+    public string GetCdnUrl() => CdnUrlOverride ?? channel?.GetCdnUrl() ?? string.Empty;
 
     public string GetSdkLanguageSet() => channel?.GetLanguage() ?? string.Empty;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using Kx.AssetBundles;
 using Kx.Channel;
+using Kx.Engine;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Platform;
 using Kx.Engine.Scene;
@@ -20,10 +21,17 @@ public sealed class GameLaunch : Behaviour
     public const string CRASH_REPORTER_APP_ID = "c3e1b07a52";
     public const string CHANNEL_FILE = "channel_type.bytes";
 
+    private static readonly PerEngine<GameLaunch> sCurrent = new();
+
     public bool playLogo;
     public AssetbundleUpdater? updater;
 
+    /// <summary>The launch component of the running boot, so scripts can reach its updater for the game stage.</summary>
+    public static GameLaunch? Current => sCurrent.Value is { IsDestroyed: false } launch ? launch : null;
+
     public void OnClickStart() => LuaManager.Instance.InitLua();
+
+    protected override void Awake() => sCurrent.Value = this;
 
     protected override void Start() => StartRoutine(Launch());
 

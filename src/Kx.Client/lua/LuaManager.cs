@@ -63,7 +63,7 @@ public sealed class LuaManager : SingletonMono<LuaManager>
 
     public void InitLua()
     {
-        LuaScriptTypes.Register();
+        HostScriptTypes.Register();
         try
         {
             Env = new LuaState();

@@ -1,0 +1,15 @@
+using Kx.Lua;
+
+namespace Kx;
+
+/// <summary>The launch types scripts may reach.</summary>
+public static class LaunchScriptTypes
+{
+    public static void Register()
+    {
+        LuaTypes.Register<GameLaunch>();
+        LuaTypes.Register<AppManager>();
+        LuaTypes.Register<ShaderCalibrator>();
+        LuaTypes.Register<Kx.AssetBundles.AssetbundleUpdater>();
+    }
+}

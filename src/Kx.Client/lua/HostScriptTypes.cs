@@ -1,0 +1,21 @@
+using Kx.AssetBundles;
+using Kx.Channel;
+using Kx.Map;
+using Kx.Net;
+
+namespace Kx;
+
+/// <summary>Every folder's script-visible types, registered before a Lua state is made.</summary>
+public static class HostScriptTypes
+{
+    public static void Register()
+    {
+        UtilScriptTypes.Register();
+        LaunchScriptTypes.Register();
+        AssetScriptTypes.Register();
+        ChannelScriptTypes.Register();
+        NetScriptTypes.Register();
+        MapScriptTypes.Register();
+        LuaScriptTypes.Register();
+    }
+}
