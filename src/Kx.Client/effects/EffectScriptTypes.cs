@@ -31,5 +31,8 @@ public static class EffectScriptTypes
         LuaTypes.Register<FPSDisplay>();
         LuaTypes.Register<CalcParticleCount>();
         LuaTypes.Register<PrintChildPosition>();
+
+        // The curve fields scripts read and copy between components.
+        LuaTypes.Register<Kx.Engine.Animation.AnimationCurve>();
     }
 }
