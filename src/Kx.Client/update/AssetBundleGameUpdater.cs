@@ -143,14 +143,22 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             var error = request?.error;
             if (request is not null && error is null && !string.IsNullOrEmpty(text))
             {
+                var bytes = request.bytes ?? [];
                 request.Dispose();
-                MergeRemoteList(text);
-                yield break;
+                request = null;
+                yield return CheckSizeListSignature(type, name, bytes);
+                if (sizeListTrusted)
+                {
+                    MergeRemoteList(text);
+                    yield break;
+                }
+
+                error = "signature check failed";
             }
 
             yield return RemoteListRetryAlert();
             Logger.LogWarning("下载资源信息文件 assetbundleName: " + name
-                + (error is not null ? "\n from url : " + request!.url + "\n err : " + error : "\n err : text is null"));
+                + (error is not null ? "\n from url : " + request?.url + "\n err : " + error : "\n err : text is null"));
             request?.Dispose();
         }
     }

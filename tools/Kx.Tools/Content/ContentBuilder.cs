@@ -367,5 +367,9 @@ public static class ContentBuilder
         }
 
         File.WriteAllText(Path.Combine(package, BuildUtil.ChannelTypeFileName), options.Channel);
+        if (options.SigningKey is { } key)
+        {
+            File.WriteAllText(Path.Combine(package, ContentSignature.PUBLIC_KEY_FILE), ContentSignature.ExportPublicKey(key));
+        }
     }
 }

@@ -9,8 +9,10 @@ namespace Kx.Tools.Content;
 public static class ContentCommand
 {
     public const string Usage =
-        "usage: kx content build <project> --out <dir> [--platform NAME] [--channel NAME] [--version V]\n" +
-        "       kx content publish --out <dir> --version V [--group Starter|Game]";
+        "usage: kx content build <project> --out <dir> [--platform NAME] [--channel NAME] [--version V] [--signing-key FILE]\n" +
+        "       kx content publish --out <dir> --version V [--group Starter|Game] [--signing-key FILE]\n" +
+        "       kx content keygen <file>\n" +
+        "  The signing key may also be named by the setting " + SigningKey.SETTING + "; without one, lists are unsigned.";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -25,11 +27,18 @@ public static class ContentCommand
             var (positional, options) = ParseArguments(args[1..]);
             switch (args[0])
             {
+                case "keygen" when positional.Count == 1 && options.Count == 0:
+                    SigningKey.Generate(positional[0]);
+                    output.WriteLine($"wrote signing key {positional[0]}");
+                    return 0;
+
                 case "build" when positional.Count == 1 && options.ContainsKey("out"):
                     {
+                        using var key = SigningKey.Load(options.GetValueOrDefault("signing-key"));
                         var build = new BuildOptions(
                             options.GetValueOrDefault("platform", "Android"),
-                            options.GetValueOrDefault("channel", "NativeLocal"));
+                            options.GetValueOrDefault("channel", "NativeLocal"),
+                            key);
                         var result = ContentBuilder.Build(positional[0], options["out"], build);
                         output.WriteLine($"built {result.Bundles.Count} bundles into {result.PackageFolder} and {result.ServerFolder}");
                         foreach (var path in result.Unbundled)
@@ -37,9 +46,14 @@ public static class ContentCommand
                             output.WriteLine($"not in any bundle: {path}");
                         }
 
+                        if (key is null)
+                        {
+                            output.WriteLine("no signing key: the package carries no public key and its lists are not checked");
+                        }
+
                         if (options.TryGetValue("version", out var version))
                         {
-                            Report(output, ContentPublisher.Publish(options["out"], version));
+                            Report(output, ContentPublisher.Publish(options["out"], version, signingKey: key));
                         }
 
                         return 0;
@@ -55,7 +69,13 @@ public static class ContentCommand
                                 : throw new ContentBuildException($"group must be Starter or Game, not \"{groupText}\"");
                         }
 
-                        Report(output, ContentPublisher.Publish(options["out"], options["version"], group));
+                        using var key = SigningKey.Load(options.GetValueOrDefault("signing-key"));
+                        if (key is null)
+                        {
+                            output.WriteLine("no signing key: the lists are published unsigned");
+                        }
+
+                        Report(output, ContentPublisher.Publish(options["out"], options["version"], group, key));
                         return 0;
                     }
 

@@ -1,16 +1,19 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
+using Kx.AssetBundles;
 using Kx.Group;
 
 namespace Kx.Tools.Content;
 
 /// <summary>
 /// Writes a content version's remote size lists into the content-server folder of a build:
-/// one line per bundle, "name,size,digest,class,group".
+/// one line per bundle, "name,size,digest,class,group", and with a signing key each list's
+/// detached signature "&lt;list&gt;.sig".
 /// </summary>
 public static class ContentPublisher
 {
-    public static List<string> Publish(string outFolder, string version, GroupType? onlyGroup = null)
+    public static List<string> Publish(string outFolder, string version, GroupType? onlyGroup = null, ECDsa? signingKey = null)
     {
         if (version.Length == 0 || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
         {
@@ -35,8 +38,20 @@ public static class ContentPublisher
             var folder = Path.Combine(outFolder, ContentBuilder.ServerFolderName, platform, group.ToString());
             Directory.CreateDirectory(folder);
             var file = Path.Combine(folder, BuildUtil.getAssetBundlesSizeFileName(group, version));
-            File.WriteAllText(file, text.ToString());
+            var bytes = Encoding.UTF8.GetBytes(text.ToString());
+            File.WriteAllBytes(file, bytes);
             written.Add(file);
+            var signature = file + ContentSignature.SIGNATURE_SUFFIX;
+            if (signingKey is not null)
+            {
+                File.WriteAllText(signature, ContentSignature.Sign(bytes, signingKey) + "\n");
+                written.Add(signature);
+            }
+            else
+            {
+                // A stale signature beside a new list would only make the host reject it.
+                File.Delete(signature);
+            }
         }
 
         return written;
