@@ -55,7 +55,14 @@ public static class LuaTypes
         }
     }
 
-    public static bool IsRegistered(Type type) => Find(type) is not null;
+    /// <summary>Whether this very type was registered; a subclass of a registered type reaches scripts only as its base.</summary>
+    public static bool IsRegistered(Type type)
+    {
+        lock (Gate)
+        {
+            return sByType.ContainsKey(type);
+        }
+    }
 
     internal static LuaTypeInfo? Find(Type type) => sFindCache.GetOrAdd(type, static t =>
     {

@@ -16,6 +16,7 @@ public static class HostScriptTypes
         ChannelScriptTypes.Register();
         NetScriptTypes.Register();
         MapScriptTypes.Register();
+        EffectScriptTypes.Register();
         LuaScriptTypes.Register();
     }
 }

@@ -191,4 +191,20 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal("key", mLua.GetString("key"));
         Assert.Equal(["Please InitLua First"], Errors(log));
     }
+
+    [Fact]
+    public void Every_script_visible_host_type_is_registered_when_the_state_is_made()
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly;
+        static bool Marked(Type t) => t.IsDefined(typeof(LuaCallableAttribute), false)
+            || t.GetMembers(Declared).Any(m => m.IsDefined(typeof(LuaCallableAttribute), false));
+
+        mLua.Restart();
+        var missing = typeof(LuaManager).Assembly.GetTypes()
+            .Where(t => !t.IsGenericTypeDefinition && Marked(t) && !LuaTypes.IsRegistered(t))
+            .Select(t => t.FullName)
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(string.Empty, string.Join(", ", missing));
+    }
 }
