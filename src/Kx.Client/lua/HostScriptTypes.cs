@@ -17,6 +17,7 @@ public static class HostScriptTypes
         NetScriptTypes.Register();
         MapScriptTypes.Register();
         EffectScriptTypes.Register();
+        FrameAnimationScriptTypes.Register();
         LuaScriptTypes.Register();
     }
 }
