@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Kx.Engine.Animation.Skeletal;
+
+/// <summary>One pose of a <see cref="SkeletonData"/>: local bone values and the bones' matrices in skeleton space.</summary>
+public sealed class Skeleton
+{
+    private readonly Local[] mLocal;
+    private readonly Matrix3x2[] mWorld;
+
+    public Skeleton(SkeletonData data)
+    {
+        Data = data;
+        mLocal = new Local[data.Bones.Count];
+        mWorld = new Matrix3x2[data.Bones.Count];
+        SetToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    public SkeletonData Data { get; }
+
+    public void SetToSetupPose()
+    {
+        var bones = Data.Bones;
+        for (var i = 0; i < mLocal.Length; i++)
+        {
+            var b = bones[i];
+            mLocal[i] = new Local(b.X, b.Y, b.Rotation, b.ScaleX, b.ScaleY);
+        }
+    }
+
+    /// <summary>Poses the bones from the setup pose plus <paramref name="clip"/> at a play time.</summary>
+    public void Apply(SkeletonClip clip, float time, bool loop)
+    {
+        SetToSetupPose();
+        var t = clip.ClipTime(time, loop);
+        foreach (var timeline in clip.Timelines)
+        {
+            var value = timeline.Curve.Evaluate(t);
+            ref var local = ref mLocal[timeline.Bone];
+            switch (timeline.Property)
+            {
+                case SkeletonProperty.Rotation:
+                    local.Rotation += value;
+                    break;
+                case SkeletonProperty.X:
+                    local.X += value;
+                    break;
+                case SkeletonProperty.Y:
+                    local.Y += value;
+                    break;
+                case SkeletonProperty.ScaleX:
+                    local.ScaleX *= value;
+                    break;
+                case SkeletonProperty.ScaleY:
+                    local.ScaleY *= value;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Recomputes every bone's matrix from the local values, parents first.</summary>
+    public void UpdateWorldTransform()
+    {
+        var bones = Data.Bones;
+        for (var i = 0; i < mLocal.Length; i++)
+        {
+            var l = mLocal[i];
+            var local = Matrix3x2.CreateScale(l.ScaleX, l.ScaleY)
+                * Matrix3x2.CreateRotation(l.Rotation * (MathF.PI / 180f))
+                * Matrix3x2.CreateTranslation(l.X, l.Y);
+            var parent = bones[i].Parent;
+            mWorld[i] = parent < 0 ? local : local * mWorld[parent];
+        }
+    }
+
+    /// <summary>A bone's matrix in skeleton space (points multiply on the left).</summary>
+    public Matrix3x2 BoneMatrix(int bone) => mWorld[bone];
+
+    public Vector2 BonePosition(int bone) => mWorld[bone].Translation;
+
+    public int FindBone(string name)
+    {
+        var bones = Data.Bones;
+        for (var i = 0; i < bones.Count; i++)
+        {
+            if (bones[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private record struct Local(float X, float Y, float Rotation, float ScaleX, float ScaleY);
+}
