@@ -1,0 +1,175 @@
+using System.Numerics;
+using Kx.Engine.Rendering;
+
+namespace Kx.Engine.UI;
+
+/// <summary>
+/// A text drawn from its font's atlas: one quad per visible glyph, laid out in the rectangle by
+/// <see cref="TextGenerator"/> (alignment, wrapping, line spacing, rich-text colour and size tags).
+/// Changing the text, font or layout settings rebuilds the mesh in the next canvas pass.
+/// </summary>
+public class Text : MaskableGraphic
+{
+    private readonly TextGenerator mGenerator = new();
+    private string mContent = string.Empty;
+    private Font? mFont;
+    private int mFontSize = 14;
+    private float mLineSpacing = 1f;
+    private bool mRichText = true;
+    private TextAnchor mAlignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode mHorizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
+    private Action<Font>? mAtlasListener;
+
+    /// <summary>The text as written, tags included.</summary>
+    public virtual string Content
+    {
+        get => mContent;
+        set => Change(ref mContent, value ?? string.Empty);
+    }
+
+    /// <summary>The font; the default font when none is set.</summary>
+    public Font? Font
+    {
+        get => mFont ?? Font.Default;
+        set
+        {
+            if (!ReferenceEquals(mFont, value))
+            {
+                mFont = value;
+                SetAllDirty();
+            }
+        }
+    }
+
+    public int FontSize
+    {
+        get => mFontSize;
+        set => Change(ref mFontSize, Math.Max(0, value));
+    }
+
+    public float LineSpacing
+    {
+        get => mLineSpacing;
+        set => Change(ref mLineSpacing, value);
+    }
+
+    public bool SupportRichText
+    {
+        get => mRichText;
+        set => Change(ref mRichText, value);
+    }
+
+    public TextAnchor Alignment
+    {
+        get => mAlignment;
+        set => Change(ref mAlignment, value);
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => mHorizontalOverflow;
+        set => Change(ref mHorizontalOverflow, value);
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => mVerticalOverflow;
+        set => Change(ref mVerticalOverflow, value);
+    }
+
+    /// <summary>The layout of the last rebuild: glyph quads, lines, caret positions.</summary>
+    public TextGenerator CachedTextGenerator => mGenerator;
+
+    /// <summary>The font's atlas.</summary>
+    public override Texture MainTexture => (Texture?)Font?.Texture ?? UIShaders.WhiteTexture;
+
+    /// <summary>Width the text needs on one line per hard line break.</summary>
+    public float PreferredWidth => Measure(HorizontalWrapMode.Overflow).X;
+
+    /// <summary>Height the text needs at the rectangle's width.</summary>
+    public float PreferredHeight => Measure(mHorizontalOverflow).Y;
+
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    {
+        var rect = Transform is Scene.RectTransform rt ? rt.Rect : new Maths.Rect(-extents / 2, extents);
+        return new TextGenerationSettings
+        {
+            Font = Font!,
+            FontSize = mFontSize,
+            Color = Color,
+            LineSpacing = mLineSpacing,
+            RichText = mRichText,
+            Alignment = mAlignment,
+            HorizontalOverflow = mHorizontalOverflow,
+            VerticalOverflow = mVerticalOverflow,
+            Extents = rect,
+        };
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var font = Font;
+        if (font is null)
+        {
+            return;
+        }
+
+        var settings = GetGenerationSettings(RectTransform.Rect.Size);
+        mGenerator.Populate(mContent, settings);
+        var verts = mGenerator.Verts;
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        mAtlasListener ??= OnAtlasRebuilt;
+        Font.TextureRebuilt += mAtlasListener;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (mAtlasListener is not null)
+        {
+            Font.TextureRebuilt -= mAtlasListener;
+        }
+    }
+
+    private void OnAtlasRebuilt(Font font)
+    {
+        if (ReferenceEquals(font, Font))
+        {
+            SetVerticesDirty();
+        }
+    }
+
+    private Vector2 Measure(HorizontalWrapMode wrap)
+    {
+        if (Font is null)
+        {
+            return Vector2.Zero;
+        }
+
+        var measure = new TextGenerator();
+        var settings = GetGenerationSettings(Vector2.Zero);
+        settings.HorizontalOverflow = wrap;
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        measure.Populate(mContent, settings);
+        return measure.Size;
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetVerticesDirty();
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using Kx.Engine.Maths;
+
+namespace Kx.Engine.UI;
+
+/// <summary>Everything the text generator needs besides the text: font, size, colour, box and the layout rules.</summary>
+public struct TextGenerationSettings
+{
+    public Font Font;
+    public int FontSize;
+    public Color Color;
+    public float LineSpacing;
+    public bool RichText;
+    public TextAnchor Alignment;
+    public HorizontalWrapMode HorizontalOverflow;
+    public VerticalWrapMode VerticalOverflow;
+
+    /// <summary>The box in local space (pivot at the origin).</summary>
+    public Rect Extents;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kx.Engine.Diagnostics;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+
+namespace Kx.Engine.UI;
+
+/// <summary>
+/// The engine's canvases. In the frame's canvas pass every enabled root canvas, in sorting order,
+/// is sized to the screen, its graphics collected in hierarchy order, dirty meshes rebuilt, and
+/// drawn when the device can draw UI; then the immediate-mode labels of the frame are drawn.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    private readonly List<Canvas> mCanvases = [];
+    private int mEnableCounter;
+
+    /// <summary>Meshes rebuilt in the last canvas pass.</summary>
+    public int RebuildsLastFrame { get; private set; }
+
+    /// <summary>Meshes rebuilt since the engine started.</summary>
+    public long TotalRebuilds { get; private set; }
+
+    /// <summary>UI meshes handed to the device in the last canvas pass.</summary>
+    public int DrawsLastFrame { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => mCanvases;
+
+    /// <summary>Labels drawn over the canvases this frame (immediate mode).</summary>
+    public UILabels Labels { get; } = new();
+
+    internal static UISystem? Of(Component component) => component.SceneObject.Engine?.GetSystem<UISystem>();
+
+    internal void Add(Canvas canvas)
+    {
+        if (!mCanvases.Contains(canvas))
+        {
+            canvas.EnableOrder = mEnableCounter++;
+            mCanvases.Add(canvas);
+        }
+    }
+
+    internal void Remove(Canvas canvas) => mCanvases.Remove(canvas);
+
+    protected override void OnAttach() => Engine.CanvasHooks.Add(RunCanvases);
+
+    protected internal override void OnShutdown()
+    {
+        Engine.CanvasHooks.Remove(RunCanvases);
+        mCanvases.Clear();
+    }
+
+    /// <summary>The screen size the canvases fill: the device's back buffer.</summary>
+    internal static Vector2 ScreenSize()
+    {
+        var device = Graphics.Device;
+        return new Vector2(device.ScreenWidth, device.ScreenHeight);
+    }
+
+    /// <summary>Root canvases in draw order (ascending sorting order, then enable order).</summary>
+    internal void SortCanvases()
+    {
+        for (var i = 1; i < mCanvases.Count; i++)
+        {
+            var canvas = mCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(canvas, mCanvases[j]))
+            {
+                mCanvases[j + 1] = mCanvases[j];
+                j--;
+            }
+
+            mCanvases[j + 1] = canvas;
+        }
+    }
+
+    /// <summary>Brings every root canvas's layout and meshes up to date (no drawing); the event system uses it too.</summary>
+    internal void UpdateLayout(Vector2 screen)
+    {
+        for (var i = 0; i < mCanvases.Count; i++)
+        {
+            if (mCanvases[i].IsRootCanvas)
+            {
+                mCanvases[i].UpdateScreenLayout(screen);
+            }
+        }
+    }
+
+    internal void RunCanvases()
+    {
+        var screen = ScreenSize();
+        SortCanvases();
+        UpdateLayout(screen);
+        var device = Graphics.Device as IUIGraphicsDevice;
+        if (device is not null)
+        {
+            Graphics.Device.SetViewProjection(Matrix4x4.Identity, Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1000f, 1000f));
+        }
+
+        var rebuilds = 0;
+        var draws = 0;
+        var dt = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        for (var c = 0; c < mCanvases.Count; c++)
+        {
+            var canvas = mCanvases[c];
+            if (!canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            try
+            {
+                canvas.CollectForDrawing();
+                var items = canvas.Items;
+                var channels = canvas.AdditionalShaderChannels;
+                for (var i = 0; i < items.Count; i++)
+                {
+                    var graphic = items[i].Graphic;
+                    graphic.Depth = i;
+                    graphic.StepTint(dt, unscaled);
+                    if (graphic.RebuildIfDirty(channels))
+                    {
+                        rebuilds++;
+                    }
+
+                    if (device is not null && !items[i].Hidden && graphic.Mesh.IndexCount > 0)
+                    {
+                        device.DrawUIMesh(graphic.Mesh, graphic.Transform.LocalToWorldMatrix, graphic.MainTexture, graphic.MaterialForRendering, items[i].Clip);
+                        draws++;
+                    }
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        Labels.Flush(device);
+        RebuildsLastFrame = rebuilds;
+        TotalRebuilds += rebuilds;
+        DrawsLastFrame = draws;
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.EnableOrder < b.EnableOrder;
+}
