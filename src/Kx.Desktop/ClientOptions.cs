@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--screenshot FILE] [--scene NAME]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME]";
 
     public bool Headless { get; private set; }
 
@@ -37,6 +37,9 @@ public sealed class ClientOptions
 
     /// <summary>Where the content server is, instead of the channel's own address.</summary>
     public string? ContentServer { get; private set; }
+
+    /// <summary>Seconds a download may receive nothing before it counts as failed (null: the host's default).</summary>
+    public int? StallTimeout { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -85,6 +88,15 @@ public sealed class ClientOptions
                     break;
                 case "--content-server":
                     options.ContentServer = HttpAddress(Value(args, ref i, arg), arg);
+                    break;
+                case "--stall-timeout":
+                    var seconds = Value(args, ref i, arg);
+                    if (!int.TryParse(seconds, NumberStyles.None, CultureInfo.InvariantCulture, out var stall) || stall < 1)
+                    {
+                        throw new ArgumentException($"--stall-timeout needs a whole number of seconds, at least 1, not \"{seconds}\"");
+                    }
+
+                    options.StallTimeout = stall;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Path.GetFullPath(Value(args, ref i, arg));

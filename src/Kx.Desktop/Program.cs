@@ -69,6 +69,10 @@ public static class Program
         AndroidPlayer.currentActivity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
         NativeManager.ServerUrlOverride = options.VersionServer;
         NativeManager.CdnUrlOverride = options.ContentServer;
+        if (options.StallTimeout is { } stallTimeout)
+        {
+            Kx.AssetBundles.ResourceWebRequester.StallTimeoutSeconds = stallTimeout;
+        }
         if (options.Scene == RenderDemoScene.NAME)
         {
             SceneManager.Register(new SceneDefinition(RenderDemoScene.NAME, _ => RenderDemoScene.Build()));

@@ -35,6 +35,10 @@ public sealed partial class AssetbundleUpdater
         else
         {
             Log.Info("不需要更新-启动器");
+
+            // With hot update off (the review state) the fetched list must not steer which files
+            // load: its digests name files that were never downloaded. Load what is installed.
+            yield return catalogue.GetRemoteAssetBundleLocal();
             yield return ReloadStarterAssets();
             LuaManager.Instance.Restart();
             yield return StartStarter();
@@ -197,6 +201,7 @@ public sealed partial class AssetbundleUpdater
         else
         {
             Log.Info("内部包不需要更新-游戏");
+            yield return catalogue.GetRemoteAssetBundleLocal();
             yield return ReloadGameAssets();
         }
 

@@ -176,13 +176,27 @@ public sealed class DevServer : IAsyncDisposable
             return;
         }
 
+        var name = Path.GetFileName(file);
+        if (ServerFaults.Names(Faults.StallFiles, name))
+        {
+            mLog.WriteLine($"stall {path}");
+            while (ServerFaults.Names(Faults.StallFiles, name) && !context.RequestAborted.IsCancellationRequested)
+            {
+                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            if (context.RequestAborted.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
         if (Faults.FailFiles)
         {
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             return;
         }
 
-        var name = Path.GetFileName(file);
         var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
         if (ServerFaults.Names(Faults.TruncateFiles, name))
         {

@@ -34,6 +34,9 @@ public sealed class ServerFaults
     /// <summary>Content file names (or "*") served cut to half their length.</summary>
     public HashSet<string> TruncateFiles { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Content file names (or "*") whose requests are accepted and then get nothing until the name is taken off.</summary>
+    public HashSet<string> StallFiles { get; set; } = new(StringComparer.Ordinal);
+
     public static bool Names(HashSet<string> set, string fileName) => set.Contains("*") || set.Contains(fileName);
 
     public void Clear()
@@ -47,5 +50,6 @@ public sealed class ServerFaults
         DelayMilliseconds = 0;
         CorruptFiles = new(StringComparer.Ordinal);
         TruncateFiles = new(StringComparer.Ordinal);
+        StallFiles = new(StringComparer.Ordinal);
     }
 }

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Kx.Tools.Tests.Content;
+
+namespace Kx.EndToEnd.Tests.Support;
+
+/// <summary>
+/// kx-client run headless as its own process, its log read line by line so a test can wait for
+/// what the host says instead of for time. Killed when disposed.
+/// </summary>
+internal sealed class ClientProcess : IDisposable
+{
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(60);
+
+    private readonly Process mProcess;
+    private readonly List<string> mLines = [];
+    private readonly SemaphoreSlim mChanged = new(0);
+    private int mExited;
+
+    private ClientProcess(Process process)
+    {
+        mProcess = process;
+        mProcess.OutputDataReceived += (_, e) => Add(e.Data);
+        mProcess.ErrorDataReceived += (_, e) => Add(e.Data);
+        mProcess.Exited += (_, _) =>
+        {
+            Interlocked.Exchange(ref mExited, 1);
+            mChanged.Release();
+        };
+        mProcess.EnableRaisingEvents = true;
+        mProcess.Start();
+        mProcess.BeginOutputReadLine();
+        mProcess.BeginErrorReadLine();
+    }
+
+    public bool HasExited => Volatile.Read(ref mExited) == 1 && mProcess.HasExited;
+
+    public int ExitCode => mProcess.ExitCode;
+
+    public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ClientAssembly());
+        foreach (var arg in new[] { "--headless", "--no-logo", "--auto-dismiss-alerts", "--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", contentServer ?? server })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        foreach (var arg in extra)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return new ClientProcess(new Process { StartInfo = info });
+    }
+
+    public List<string> Lines
+    {
+        get
+        {
+            lock (mLines)
+            {
+                return [.. mLines];
+            }
+        }
+    }
+
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits until the log holds <paramref name="count"/> lines containing the text; returns the last of them.</summary>
+    public async Task<string> WaitFor(string text, int count = 1, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        while (true)
+        {
+            var matches = Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+            if (matches.Count >= count)
+            {
+                return matches[count - 1];
+            }
+
+            var left = deadline - DateTime.UtcNow;
+            if (HasExited || left <= TimeSpan.Zero)
+            {
+                throw new TimeoutException($"kx-client {(HasExited ? "exited" : "never said")} before logging \"{text}\" {count} time(s); its last lines:\n" + Tail());
+            }
+
+            await mChanged.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+        }
+    }
+
+    public async Task<int> WaitForExit(TimeSpan? timeout = null)
+    {
+        using var cancel = new CancellationTokenSource(timeout ?? DefaultWait);
+        await mProcess.WaitForExitAsync(cancel.Token);
+        return mProcess.ExitCode;
+    }
+
+    public void Kill()
+    {
+        if (!mProcess.HasExited)
+        {
+            mProcess.Kill(entireProcessTree: true);
+            mProcess.WaitForExit();
+        }
+    }
+
+    public string Tail(int lines = 40) => string.Join('\n', Lines.TakeLast(lines));
+
+    public void Dispose()
+    {
+        try
+        {
+            Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        mProcess.Dispose();
+        mChanged.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (mLines)
+        {
+            mLines.Add(line);
+        }
+
+        mChanged.Release();
+    }
+
+    /// <summary>The client built beside this test assembly's configuration.</summary>
+    private static string ClientAssembly()
+    {
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
+        var path = Path.Combine(ScratchProject.RepositoryRoot(), "src", "Kx.Desktop", "bin", configuration, "net10.0", "kx-client.dll");
+        return File.Exists(path) ? path : throw new FileNotFoundException("kx-client is not built; build the solution first", path);
+    }
+}
