@@ -80,6 +80,12 @@ public sealed class Texture2D : Texture
             return made;
         }
 
+        return Make(data);
+    }
+
+    // Apart from the lookup above: the captured texture would put a closure on every call.
+    private static Texture2D Make(TextureData data)
+    {
         var texture = new Texture2D(data.Width, data.Height) { Name = data.Name };
         var stride = data.Width * 4;
         for (var row = 0; row < data.Height; row++)
