@@ -13,6 +13,7 @@ namespace Kx.Engine.UI;
 public sealed class UISystem : EngineSystem
 {
     private readonly List<Canvas> mCanvases = [];
+    private readonly List<EventSystem> mEventSystems = [];
     private int mEnableCounter;
 
     /// <summary>Meshes rebuilt in the last canvas pass.</summary>
@@ -25,6 +26,9 @@ public sealed class UISystem : EngineSystem
     public int DrawsLastFrame { get; private set; }
 
     public IReadOnlyList<Canvas> Canvases => mCanvases;
+
+    /// <summary>The most recently enabled event system that is still enabled.</summary>
+    public EventSystem? CurrentEventSystem => mEventSystems.Count > 0 ? mEventSystems[^1] : null;
 
     /// <summary>Labels drawn over the canvases this frame (immediate mode).</summary>
     public UILabels Labels { get; } = new();
@@ -42,12 +46,22 @@ public sealed class UISystem : EngineSystem
 
     internal void Remove(Canvas canvas) => mCanvases.Remove(canvas);
 
+    internal void SetEventSystem(EventSystem eventSystem, bool enabled)
+    {
+        mEventSystems.Remove(eventSystem);
+        if (enabled)
+        {
+            mEventSystems.Add(eventSystem);
+        }
+    }
+
     protected override void OnAttach() => Engine.CanvasHooks.Add(RunCanvases);
 
     protected internal override void OnShutdown()
     {
         Engine.CanvasHooks.Remove(RunCanvases);
         mCanvases.Clear();
+        mEventSystems.Clear();
     }
 
     /// <summary>The screen size the canvases fill: the device's back buffer.</summary>
