@@ -18,6 +18,8 @@ public static class HostScriptTypes
         MapScriptTypes.Register();
         EffectScriptTypes.Register();
         FrameAnimationScriptTypes.Register();
+        SkeletonScriptTypes.Register();
+        Kx.UI.SymbolScriptTypes.Register();
         LuaScriptTypes.Register();
     }
 }
