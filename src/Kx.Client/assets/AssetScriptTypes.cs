@@ -24,6 +24,7 @@ public static class AssetScriptTypes
         LuaTypes.Register<AssetAsyncLoader>();
         LuaTypes.Register<EditorAssetAsyncLoader>();
         LuaTypes.Register<AssetBundleGameUpdater>();
+        LuaTypes.Register<AssetbundleFixClient>();
         LuaTypes.Register<Manifest>();
         LuaTypes.Register<DownloadType>();
         LuaTypes.Register<TextAsset>();

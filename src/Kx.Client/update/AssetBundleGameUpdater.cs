@@ -10,7 +10,7 @@ namespace Kx.AssetBundles;
 /// <summary>
 /// The catalogue of bundle digests: the package lists shipped with the build, the persistent list
 /// of every verified download, and the remote size lists of the current content versions. Decides
-/// which bundles are out of date. The in-game downloader runs on the same service.
+/// which bundles are out of date. The in-game download tasks run on the same service.
 /// </summary>
 [LuaCallable]
 public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGameUpdater>
@@ -233,17 +233,6 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         }
 
         return total;
-    }
-
-    /// <summary>
-    /// Starts a download task for the listed bundles. The in-game downloader plugs in here; until
-    /// then a task cannot run and its bundles stay as they are.
-    /// </summary>
-    [LuaHidden]
-    public void StartDownloadByList(DownloadType downloadType, string taskName, List<string> needDownloadList, Action? completeCallback, Action<ulong, ulong>? stepCallback)
-    {
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "StartDownloadByList downloadType:{0} taskName:{1} needDownloadList.Count:{2}: no in-game downloader",
-            downloadType, taskName, needDownloadList.Count));
     }
 
     /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>

@@ -3,10 +3,13 @@ using Kx.AssetBundles;
 using Kx.Client.Tests.Assets;
 using Kx.Engine.Diagnostics;
 using Kx.Group;
+using Kx.Tests;
 using Kx.Tools.Content;
 
 namespace Kx.Client.Tests.Update;
 
+// The content server address and the versions are process-wide.
+[Collection(UtilSerialCollection.Name)]
 public class AssetBundleGameUpdaterTests
 {
     private static readonly string D1 = new('1', 32);

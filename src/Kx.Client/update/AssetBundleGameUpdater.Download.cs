@@ -1,0 +1,250 @@
+using System.Globalization;
+using Kx.Engine.Diagnostics;
+
+namespace Kx.AssetBundles;
+
+/// <summary>The per-frame download step of the in-game tasks: harvest, launch, progress.</summary>
+public sealed partial class AssetBundleGameUpdater
+{
+    // Consecutive transport failures of a bundle after which the failure is reported once.
+    private const int REPORTED_FAILURE_COUNT = 5;
+
+    // Progress calls of one frame, gathered before any runs: a callback may start or stop tasks.
+    private readonly List<(Action<ulong, ulong> Callback, ulong Done, ulong Total)> mStepCalls = [];
+
+    /// <summary>
+    /// Writes a downloaded bundle to the persistent folder under its digest name and lists it, but
+    /// only when both the received bytes and the written file have the remote digest. A mismatch
+    /// writes nothing (a damaged file must not sit where the loaders look first); a failed write
+    /// has already gone through the storage-full report. Returns the digest found, or null when
+    /// the write failed.
+    /// </summary>
+    internal string? SaveVerifiedBundle(string assetbundleName, byte[] bytes, out bool listed)
+    {
+        listed = false;
+        var remoteMd5 = GetRemoteAssetbundleMD5(assetbundleName);
+        var receivedMd5 = AssetBundleUtility.GetBufferMd5(bytes);
+        if (remoteMd5.Length == 0 || receivedMd5 != remoteMd5)
+        {
+            return receivedMd5;
+        }
+
+        var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(assetbundleName, remoteMd5));
+        if (!FileUtil.SafeWriteAllBytes(path, bytes))
+        {
+            return null;
+        }
+
+        string fileMd5;
+        try
+        {
+            fileMd5 = AssetBundleUtility.GetFileMd5(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileMd5 = string.Empty;
+        }
+
+        if (fileMd5 != remoteMd5)
+        {
+            FileUtil.SafeDeleteFile(path);
+            return fileMd5;
+        }
+
+        AddLocalAssetbundleMD5(assetbundleName, remoteMd5, false);
+        listed = true;
+        return fileMd5;
+    }
+
+    protected override void Update() => DownloadStep();
+
+    private void DownloadStep()
+    {
+        totalDownloadSpeed = 0;
+        taskDownloadSpeedDict.Clear();
+        if (!isDownloading)
+        {
+            return;
+        }
+
+        var completed = false;
+        for (var i = downloadingRequestList.Count - 1; i >= 0; i--)
+        {
+            var request = downloadingRequestList[i];
+            AddSpeed(request.assetbundleName, request.DownloadSpeed);
+            if (!request.IsDone())
+            {
+                continue;
+            }
+
+            downloadingAssetbundleNameSet.Remove(request.assetbundleName);
+            downloadingRequestList.RemoveAt(i);
+            completed |= HarvestDownload(request);
+            request.Dispose();
+        }
+
+        LaunchDownloads();
+        if (downloadingRequestList.Count == 0 && needDownloadPassiveList.Count == 0 && (needDownloadSilentList.Count == 0 || max_download_num_silent <= 0))
+        {
+            isDownloading = false;
+            downloadingAssetbundleNameSet.Clear();
+        }
+
+        ReportProgress();
+        if (completed)
+        {
+            FinishDownloads(null);
+        }
+    }
+
+    /// <summary>Lists a finished download when it verifies; otherwise puts the bundle back at the end of its queue.</summary>
+    private bool HarvestDownload(ResourceWebRequester request)
+    {
+        var name = request.assetbundleName;
+        var error = request.error;
+        if (string.IsNullOrEmpty(error))
+        {
+            downloadFailDict.Remove(name);
+            var fileMd5 = SaveVerifiedBundle(name, request.bytes ?? [], out var listed);
+            if (listed)
+            {
+                var received = request.GetDownLoadedBytes();
+                foreach (var (taskUId, list) in downloadTaskDict)
+                {
+                    if (list.Contains(name) && taskDownloadedBytesDict.TryGetValue(taskUId, out var done))
+                    {
+                        taskDownloadedBytesDict[taskUId] = done + received;
+                    }
+                }
+
+                return true;
+            }
+
+            if (fileMd5 is not null)
+            {
+                Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : "
+                    + GetRemoteAssetbundleMD5(name) + " localMD5 : " + fileMd5);
+            }
+        }
+        else
+        {
+            var failures = downloadFailDict.GetValueOrDefault(name) + 1;
+            downloadFailDict[name] = failures;
+            if (failures == REPORTED_FAILURE_COUNT)
+            {
+                Log.Error("下载错误 Error when downloading file : " + name + "\n from url : " + request.url + "\n err : " + error + "|"
+                    + (request.webRequest?.DownloadProgress ?? 0f).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
+        (CheckIsInPassive(name) ? needDownloadPassiveList : needDownloadSilentList).Add(name);
+        return false;
+    }
+
+    private void LaunchDownloads()
+    {
+        var manager = AssetBundleManager.Instance;
+        while (true)
+        {
+            List<string> queue;
+            DownloadType downloadType;
+            if (needDownloadPassiveList.Count > 0)
+            {
+                (queue, downloadType) = (needDownloadPassiveList, DownloadType.Passive);
+            }
+            else if (downloadingRequestList.Count < max_download_num_silent && needDownloadSilentList.Count > 0)
+            {
+                (queue, downloadType) = (needDownloadSilentList, DownloadType.Silent);
+            }
+            else
+            {
+                return;
+            }
+
+            var name = queue[0];
+            queue.RemoveAt(0);
+            if (downloadingAssetbundleNameSet.Contains(name) || !IsAssetbundleNeedDownload(name))
+            {
+                // Already on its way, or made current meanwhile (by the startup updater, say).
+                continue;
+            }
+
+            if (manager.IsFileInWebRequestingMap(name))
+            {
+                // Another request holds the name; the bundle stays first in line for the next frame.
+                Log.Warning(name + " 已在下载队列中");
+                queue.Insert(0, name);
+                return;
+            }
+
+            var request = manager.DownloadAssetBundleAsync(name, true);
+            if (request is null)
+            {
+                // No content server address yet: try again next frame.
+                queue.Insert(0, name);
+                return;
+            }
+
+            downloadingRequestList.Add(request);
+            downloadingAssetbundleNameSet.Add(name);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "downloadType:{0} assetbundleName:{1}\n from url : {2}", downloadType, name, request.url));
+        }
+    }
+
+    private void AddSpeed(string assetbundleName, float speed)
+    {
+        totalDownloadSpeed += speed;
+        foreach (var (taskUId, list) in downloadTaskDict)
+        {
+            if (list.Contains(assetbundleName))
+            {
+                taskDownloadSpeedDict[taskUId] = taskDownloadSpeedDict.GetValueOrDefault(taskUId) + speed;
+            }
+        }
+    }
+
+    private void ReportProgress()
+    {
+        foreach (var (taskUId, done) in taskDownloadedBytesDict)
+        {
+            taskProgressBytesDict[taskUId] = done;
+        }
+
+        foreach (var request in downloadingRequestList)
+        {
+            var received = request.GetDownLoadedBytes();
+            foreach (var (taskUId, list) in downloadTaskDict)
+            {
+                if (list.Contains(request.assetbundleName) && taskProgressBytesDict.TryGetValue(taskUId, out var progress))
+                {
+                    taskProgressBytesDict[taskUId] = progress + received;
+                }
+            }
+        }
+
+        mStepCalls.Clear();
+        foreach (var (taskUId, callbacks) in downloadStepCallbackListDict)
+        {
+            var done = taskProgressBytesDict.GetValueOrDefault(taskUId);
+            var total = taskTotalBytesDict.GetValueOrDefault(taskUId);
+            foreach (var callback in callbacks)
+            {
+                mStepCalls.Add((callback, done, total));
+            }
+        }
+
+        foreach (var (callback, done, total) in mStepCalls)
+        {
+            try
+            {
+                callback(done, total);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error("download task progress callback failed: " + e.Message);
+            }
+        }
+
+        mStepCalls.Clear();
+    }
+}
