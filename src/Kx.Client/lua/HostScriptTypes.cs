@@ -20,6 +20,7 @@ public static class HostScriptTypes
         FrameAnimationScriptTypes.Register();
         SkeletonScriptTypes.Register();
         Kx.UI.SymbolScriptTypes.Register();
+        Kx.UI.RadarScriptTypes.Register();
         LuaScriptTypes.Register();
     }
 }
