@@ -12,12 +12,6 @@ public class AStarRoute : BaseRoute
 {
     [LuaCallable]
     public AStarRoute()
-        : base(true)
-    {
-    }
-
-    internal AStarRoute(bool orderedOpenSet)
-        : base(orderedOpenSet)
     {
     }
 

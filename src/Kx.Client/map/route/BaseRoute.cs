@@ -23,17 +23,8 @@ public abstract class BaseRoute
     private readonly Dictionary<(int, int), Location> mFarNodes = [];
     private int mSearchId;
 
-    internal readonly LocationSet openSet;
+    internal readonly LocationSet openSet = new(ordered: true);
     internal readonly LocationSet closeSet = new(ordered: false);
-
-    /// <summary>
-    /// <paramref name="orderedOpenSet"/> false leaves the open set without its heap, so picking
-    /// the best node is a whole-set scan; the benchmarks compare the two.
-    /// </summary>
-    private protected BaseRoute(bool orderedOpenSet)
-    {
-        openSet = new LocationSet(orderedOpenSet);
-    }
 
     /// <summary>
     /// The search gave up. On large maps this is an everyday outcome, so the line carries no

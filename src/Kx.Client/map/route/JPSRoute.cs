@@ -37,12 +37,6 @@ public partial class JPSRoute : BaseRoute
 
     [LuaCallable]
     public JPSRoute()
-        : base(true)
-    {
-    }
-
-    internal JPSRoute(bool orderedOpenSet)
-        : base(orderedOpenSet)
     {
     }
 

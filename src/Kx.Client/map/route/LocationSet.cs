@@ -20,6 +20,12 @@ internal sealed class LocationSet : IEnumerable<Location>
     private Location[] mHeap;
     private int mCount;
 
+    /// <summary>
+    /// When set, every change is appended here (kind, node, f), so the benchmarks can replay a
+    /// search's set operations and time the best-node pick alone.
+    /// </summary>
+    internal List<(SetOperation Kind, Location Node, int F)>? trace;
+
     public LocationSet(bool ordered)
     {
         mOrdered = ordered;
@@ -63,6 +69,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.slot = slot;
         node.set = this;
         mCount++;
+        trace?.Add((SetOperation.Add, node, node.f));
         if (mOrdered)
         {
             if (mCount > mHeap.Length)
@@ -86,6 +93,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         mSlots[node.slot] = null;
         node.set = null;
         mCount--;
+        trace?.Add((SetOperation.Remove, node, node.f));
         if (mCount == 0)
         {
             mUsedSlots = 0;
@@ -121,6 +129,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// <summary>Restores the order after a member's f was lowered.</summary>
     public void Lowered(Location node)
     {
+        trace?.Add((SetOperation.Lowered, node, node.f));
         if (mOrdered && node.set == this)
         {
             SiftUp(node.heapIndex);
@@ -142,6 +151,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         mUsedSlots = 0;
         mFreeCount = 0;
         mCount = 0;
+        trace?.Add((SetOperation.Clear, null!, 0));
     }
 
     public Enumerator GetEnumerator() => new(this);
