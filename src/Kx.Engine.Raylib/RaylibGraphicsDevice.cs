@@ -49,6 +49,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly Texture2D mBump;
     private byte[] mMeshScratch = new byte[MeshStride * 1024];
     private ushort[] mIndexScratch = new ushort[3 * 1024];
+    private SpriteVertex[] mLineScratch = new SpriteVertex[256];
     private RenderTexture? mTarget;
     private Matrix4x4 mView = Matrix4x4.Identity;
     private Matrix4x4 mProjection = Matrix4x4.Identity;
@@ -345,13 +346,52 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
 
+        DrawSpriteQuads(texture, material ?? mSpriteMaterial, 0, vertices, lines: false);
+    }
+
+    public void DrawLines(Material material, int pass, ReadOnlySpan<SpriteVertex> vertices)
+    {
+        var segments = vertices.Length / 2;
+        if (segments == 0)
+        {
+            return;
+        }
+
+        // Each segment becomes the quad A, B, B, A: both of its triangles are the segment, and in
+        // wire mode they rasterise as the one line.
+        if (mLineScratch.Length < segments * 4)
+        {
+            mLineScratch = new SpriteVertex[Math.Max(segments * 4, mLineScratch.Length * 2)];
+        }
+
+        for (var i = 0; i < segments; i++)
+        {
+            var a = vertices[2 * i];
+            var b = vertices[(2 * i) + 1];
+            mLineScratch[4 * i] = a;
+            mLineScratch[(4 * i) + 1] = b;
+            mLineScratch[(4 * i) + 2] = b;
+            mLineScratch[(4 * i) + 3] = a;
+        }
+
+        DrawSpriteQuads(mWhite, material, pass, mLineScratch.AsSpan(0, segments * 4), lines: true);
+    }
+
+    private void DrawSpriteQuads(Texture texture, Material material, int pass, ReadOnlySpan<SpriteVertex> vertices, bool lines)
+    {
         FlushRaylib();
-        material ??= mSpriteMaterial;
         material.Properties.Set(sMainTexId, ShaderValue.FromTexture(texture));
-        var program = Begin(material, 0, null, Matrix4x4.Identity, mView * mProjection);
+        var program = Begin(material, pass, null, Matrix4x4.Identity, mView * mProjection);
         if (program == null)
         {
             return;
+        }
+
+        if (lines)
+        {
+            // A line has no face to cull.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.EnableWireMode();
         }
 
         Rlgl.EnableVertexArray(mSpriteVao);
@@ -369,6 +409,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
 
         Rlgl.DisableVertexArray();
+        if (lines)
+        {
+            Rlgl.DisableWireMode();
+        }
+
         End();
     }
 

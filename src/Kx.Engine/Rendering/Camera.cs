@@ -1,5 +1,7 @@
 using System.Numerics;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Maths;
+using Kx.Engine.Physics;
 using Kx.Engine.Scene;
 
 namespace Kx.Engine.Rendering;
@@ -13,6 +15,7 @@ public sealed class Camera : Behaviour
 {
     private readonly List<IImageEffect> mEffects = [];
     private readonly List<IImageEffect> mEffectScratch = [];
+    private readonly List<ICameraPostRender> mPostRenderScratch = [];
     private readonly Dictionary<CameraEvent, List<CommandBuffer>> mBuffers = [];
 
     public float Depth { get; set; }
@@ -70,6 +73,21 @@ public sealed class Camera : Behaviour
         return new Vector3(((clip.X / clip.W) + 1) * 0.5f * PixelWidth, ((clip.Y / clip.W) + 1) * 0.5f * PixelHeight, view.Z);
     }
 
+    /// <summary>
+    /// The ray from the near plane through a screen pixel (origin bottom left); the point's z is
+    /// not used.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        Matrix4x4.Invert(WorldToCameraMatrix * ProjectionMatrix, out var inverse);
+        var x = (screen.X / PixelWidth * 2f) - 1f;
+        var y = (screen.Y / PixelHeight * 2f) - 1f;
+        var near = Vector4.Transform(new Vector4(x, y, 0f, 1f), inverse);
+        var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+        var origin = new Vector3(near.X, near.Y, near.Z) / near.W;
+        return new Ray(origin, (new Vector3(far.X, far.Y, far.Z) / far.W) - origin);
+    }
+
     public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer)
     {
         if (!mBuffers.TryGetValue(at, out var list))
@@ -118,6 +136,30 @@ public sealed class Camera : Behaviour
 
         mEffectScratch.Clear();
         return mEffects;
+    }
+
+    /// <summary>Lets the enabled post-render behaviours on this object draw over the scene.</summary>
+    internal void RunPostRender()
+    {
+        SceneObject.GetComponents(mPostRenderScratch);
+        foreach (var handler in mPostRenderScratch)
+        {
+            if (handler is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            try
+            {
+                handler.OnPostRender(this);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        mPostRenderScratch.Clear();
     }
 
     internal void RunCommandBuffers(CameraEvent at)

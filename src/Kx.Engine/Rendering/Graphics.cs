@@ -92,6 +92,25 @@ public static class Graphics
         }
     }
 
+    /// <summary>
+    /// Immediate one-pixel lines in world space with the current camera's view: each pair of
+    /// <paramref name="vertices"/> is one segment.
+    /// </summary>
+    public static void DrawLines(ReadOnlySpan<SpriteVertex> vertices, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (pass < 0 || pass >= material.PassCount)
+        {
+            Log.Error($"material {material} has no pass {pass}");
+            return;
+        }
+
+        if (vertices.Length >= 2)
+        {
+            Device.DrawLines(material, pass, vertices[..(vertices.Length & ~1)]);
+        }
+    }
+
     public static void ExecuteCommandBuffer(CommandBuffer buffer) => buffer.Execute(Context);
 
     private static void BlitCore(Texture? source, RenderTexture? destination, Material? material, int pass)

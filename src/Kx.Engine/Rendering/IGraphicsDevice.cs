@@ -53,6 +53,12 @@ public interface IGraphicsDevice
     /// <summary>Draws textured quads, four vertices each (TL, TR, BR, BL), in world space.</summary>
     void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices);
 
+    /// <summary>
+    /// Draws one-pixel lines in world space through one pass of <paramref name="material"/>, its
+    /// main texture white: each pair of vertices is one segment, coloured by its vertices.
+    /// </summary>
+    void DrawLines(Material material, int pass, ReadOnlySpan<SpriteVertex> vertices);
+
     /// <summary>Reads the target's pixels as RGBA bytes, bottom row first.</summary>
     void ReadPixels(RenderTexture? source, Span<byte> rgba);
 

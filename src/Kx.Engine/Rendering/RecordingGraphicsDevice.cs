@@ -32,6 +32,9 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public IReadOnlyList<RenderCall> Calls => mCalls;
 
+    /// <summary>Every segment of the recorded line draws, in order.</summary>
+    public List<(Vector3 From, Vector3 To, uint Color)> LineSegments { get; } = [];
+
     public int PresentCount { get; private set; }
 
     /// <summary>The calls as text lines, optionally only those of some kinds.</summary>
@@ -49,7 +52,11 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         return lines;
     }
 
-    public void ClearCalls() => mCalls.Clear();
+    public void ClearCalls()
+    {
+        mCalls.Clear();
+        LineSegments.Clear();
+    }
 
     public string Label(Texture? texture)
     {
@@ -122,6 +129,22 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     public void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices) =>
         Add(RenderCallKind.DrawQuads, Label(texture), null, material?.Shader.Name, -1, material,
             $"quads {vertices.Length / 4} of {Label(texture)}");
+
+    public void DrawLines(Material material, int pass, ReadOnlySpan<SpriteVertex> vertices)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        for (var i = 0; i + 1 < vertices.Length; i += 2)
+        {
+            LineSegments.Add((vertices[i].Position, vertices[i + 1].Position, vertices[i].Color));
+        }
+
+        Add(RenderCallKind.DrawLines, null, null, material.Shader.Name, pass, material,
+            $"lines {vertices.Length / 2} {material.Shader.Name} pass {pass}");
+    }
 
     public void ReadPixels(RenderTexture? source, Span<byte> rgba) => rgba.Clear();
 

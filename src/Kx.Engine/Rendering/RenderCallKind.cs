@@ -7,6 +7,7 @@ public enum RenderCallKind
     Clear,
     DrawMesh,
     DrawQuads,
+    DrawLines,
     TakeTemporary,
     ReleaseTemporary,
     SetGlobal,

@@ -152,6 +152,7 @@ public sealed class RenderingSystem : EngineSystem
         DrawRenderers(camera, device);
         camera.RunCommandBuffers(CameraEvent.AfterForwardOpaque);
         camera.RunCommandBuffers(CameraEvent.AfterEverything);
+        camera.RunPostRender();
 
         if (effects.Count == 0)
         {

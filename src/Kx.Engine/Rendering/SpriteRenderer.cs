@@ -38,8 +38,7 @@ public sealed class SpriteRenderer : Renderer
         var uv = sprite.UV;
         var (u0, u1) = FlipX ? (uv.Z, uv.X) : (uv.X, uv.Z);
         var (v0, v1) = FlipY ? (uv.W, uv.Y) : (uv.Y, uv.W);
-        Color32 c = Color;
-        var packed = (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
+        var packed = SpriteVertex.PackColor(Color);
         var m = Transform.LocalToWorldMatrix;
         var quad = batch.Add(device, texture, SharedMaterial);
         quad[0] = new SpriteVertex(Vector3.Transform(new Vector3(left, bottom + height, 0), m), new Vector2(u0, v1), packed);

@@ -15,4 +15,7 @@ public struct SpriteVertex
         Uv = uv;
         Color = color;
     }
+
+    /// <summary>A colour as the vertex stores it: R in the low byte, then G, B, A.</summary>
+    public static uint PackColor(Maths.Color32 c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
 }
