@@ -1,9 +1,10 @@
 using Kx.Lua;
 using Kx.Map.Route;
+using Kx.World;
 
 namespace Kx.Map;
 
-/// <summary>The map and route types scripts may use.</summary>
+/// <summary>The map, route, map drawing and picking types scripts may use.</summary>
 public static class MapScriptTypes
 {
     public static void Register()
@@ -16,5 +17,10 @@ public static class MapScriptTypes
         LuaTypes.Register<JPSRoute>();
         LuaTypes.Register<JPSRoute.JumpCache>();
         LuaTypes.Register<LineRoute>();
+        LuaTypes.Register<MapGridDraw>();
+        LuaTypes.Register<MAP_TYPE>();
+        LuaTypes.Register<MetaData>();
+        LuaTypes.Register(typeof(WorldRayHelper));
+        LuaTypes.Register(typeof(GeometryAlgorithmHelp));
     }
 }

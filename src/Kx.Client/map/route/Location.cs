@@ -17,11 +17,10 @@ public class Location : IEquatable<Location>
     public int h;
 
     // Book-keeping of the finder that owns the node: the search it was last reset for, the set
-    // holding it and its positions there, so membership and ordering need no hashing.
+    // holding it and its slot there, so membership and ordering need no hashing.
     internal int searchId;
     internal LocationSet? set;
     internal int slot;
-    internal int heapIndex;
 
     [LuaCallable]
     public Location()

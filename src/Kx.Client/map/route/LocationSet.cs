@@ -6,9 +6,11 @@ namespace Kx.Map.Route;
 /// The finders' open and closed sets. Members sit in an array of slots: a new member takes the
 /// most recently vacated slot, or else the slot after the highest one used so far, and emptying
 /// the set starts again from the first slot. Iterating runs in slot order, and ties in f between
-/// open nodes are broken by that order. An ordered set also keeps its members in a binary heap on
-/// (f, slot), so the member a whole-set scan would pick (lowest f, first in slot order) is found
-/// without scanning.
+/// open nodes are broken by that order. An ordered set also keeps a binary heap of (f, slot)
+/// entries, so the member a whole-set scan would pick (lowest f, first in slot order) is found
+/// without scanning. Entries carry their keys, so sifting compares plain integers; an entry goes
+/// stale when its node leaves the set or its f is lowered (a fresh entry is pushed), and stale
+/// entries are dropped when they reach the top.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
@@ -17,7 +19,8 @@ internal sealed class LocationSet : IEnumerable<Location>
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
-    private Location[] mHeap;
+    private Entry[] mHeap;
+    private int mHeapCount;
     private int mCount;
 
     /// <summary>
@@ -29,7 +32,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public LocationSet(bool ordered)
     {
         mOrdered = ordered;
-        mHeap = ordered ? new Location[256] : [];
+        mHeap = ordered ? new Entry[256] : [];
     }
 
     public int Count => mCount;
@@ -40,7 +43,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mOrdered ? mHeap[0] : Scan();
+    public Location? Best => mCount == 0 ? null : mOrdered ? Top() : Scan();
 
     public bool Contains(Location node) => node.set == this;
 
@@ -72,14 +75,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         trace?.Add((SetOperation.Add, node, node.f));
         if (mOrdered)
         {
-            if (mCount > mHeap.Length)
-            {
-                Array.Resize(ref mHeap, mHeap.Length * 2);
-            }
-
-            mHeap[mCount - 1] = node;
-            node.heapIndex = mCount - 1;
-            SiftUp(mCount - 1);
+            Push(node);
         }
     }
 
@@ -98,29 +94,22 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             mUsedSlots = 0;
             mFreeCount = 0;
-        }
-        else
-        {
-            if (mFreeCount == mFree.Length)
-            {
-                Array.Resize(ref mFree, mFree.Length * 2);
-            }
-
-            mFree[mFreeCount++] = node.slot;
+            Array.Clear(mHeap, 0, mHeapCount);
+            mHeapCount = 0;
+            return true;
         }
 
-        if (mOrdered)
+        if (mFreeCount == mFree.Length)
         {
-            var index = node.heapIndex;
-            var last = mHeap[mCount];
-            mHeap[mCount] = null!;
-            if (index < mCount)
-            {
-                mHeap[index] = last;
-                last.heapIndex = index;
-                SiftDown(index);
-                SiftUp(last.heapIndex);
-            }
+            Array.Resize(ref mFree, mFree.Length * 2);
+        }
+
+        mFree[mFreeCount++] = node.slot;
+
+        // The pick is removed next, so its entry is normally on top; any other entry just goes stale.
+        if (mOrdered && mHeapCount > 0 && ReferenceEquals(mHeap[0].Node, node))
+        {
+            Pop();
         }
 
         return true;
@@ -132,7 +121,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         trace?.Add((SetOperation.Lowered, node, node.f));
         if (mOrdered && node.set == this)
         {
-            SiftUp(node.heapIndex);
+            Push(node);
         }
     }
 
@@ -145,7 +134,8 @@ internal sealed class LocationSet : IEnumerable<Location>
         Array.Clear(mSlots, 0, mUsedSlots);
         if (mOrdered)
         {
-            Array.Clear(mHeap, 0, mCount);
+            Array.Clear(mHeap, 0, mHeapCount);
+            mHeapCount = 0;
         }
 
         mUsedSlots = 0;
@@ -174,57 +164,109 @@ internal sealed class LocationSet : IEnumerable<Location>
         return best;
     }
 
-    private static bool Before(Location a, Location b) => a.f < b.f || (a.f == b.f && a.slot < b.slot);
+    private bool IsCurrent(in Entry entry) =>
+        entry.Node.set == this && entry.Node.slot == entry.Slot && entry.Node.f == entry.F;
 
-    private void SiftUp(int index)
+    private Location Top()
     {
-        var node = mHeap[index];
+        while (!IsCurrent(mHeap[0]))
+        {
+            Pop();
+        }
+
+        return mHeap[0].Node;
+    }
+
+    private void Push(Location node)
+    {
+        // Stale entries left by removals other than the pick are swept out before they pile up.
+        if (mHeapCount >= (2 * mCount) + 64)
+        {
+            Rebuild();
+        }
+
+        if (mHeapCount == mHeap.Length)
+        {
+            Array.Resize(ref mHeap, mHeap.Length * 2);
+        }
+
+        var entry = new Entry(node.f, node.slot, node);
+        var index = mHeapCount++;
         while (index > 0)
         {
-            var parentIndex = (index - 1) >> 1;
-            var parent = mHeap[parentIndex];
-            if (!Before(node, parent))
+            var parent = (index - 1) >> 1;
+            if (!Before(entry, mHeap[parent]))
             {
                 break;
             }
 
-            mHeap[index] = parent;
-            parent.heapIndex = index;
-            index = parentIndex;
+            mHeap[index] = mHeap[parent];
+            index = parent;
         }
 
-        mHeap[index] = node;
-        node.heapIndex = index;
+        mHeap[index] = entry;
     }
 
-    private void SiftDown(int index)
+    private void Pop()
     {
-        var node = mHeap[index];
+        var last = mHeap[--mHeapCount];
+        mHeap[mHeapCount] = default;
+        if (mHeapCount == 0)
+        {
+            return;
+        }
+
+        var index = 0;
         while (true)
         {
             var child = (index << 1) + 1;
-            if (child >= mCount)
+            if (child >= mHeapCount)
             {
                 break;
             }
 
-            if (child + 1 < mCount && Before(mHeap[child + 1], mHeap[child]))
+            if (child + 1 < mHeapCount && Before(mHeap[child + 1], mHeap[child]))
             {
                 child++;
             }
 
-            if (!Before(mHeap[child], node))
+            if (!Before(mHeap[child], last))
             {
                 break;
             }
 
             mHeap[index] = mHeap[child];
-            mHeap[index].heapIndex = index;
             index = child;
         }
 
-        mHeap[index] = node;
-        node.heapIndex = index;
+        mHeap[index] = last;
+    }
+
+    private void Rebuild()
+    {
+        Array.Clear(mHeap, 0, mHeapCount);
+        mHeapCount = 0;
+        for (var i = 0; i < mUsedSlots; i++)
+        {
+            if (mSlots[i] is { } member)
+            {
+                mHeap[mHeapCount++] = new Entry(member.f, member.slot, member);
+            }
+        }
+
+        Array.Sort(mHeap, 0, mHeapCount, EntryOrder.Instance);
+    }
+
+    private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.Slot < b.Slot);
+
+    private readonly record struct Entry(int F, int Slot, Location Node);
+
+    /// <summary>A sorted array is a valid heap.</summary>
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(Entry a, Entry b) => a.F != b.F ? a.F.CompareTo(b.F) : a.Slot.CompareTo(b.Slot);
     }
 
     public struct Enumerator : IEnumerator<Location>

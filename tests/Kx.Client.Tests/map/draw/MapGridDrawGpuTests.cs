@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kx.Client.Tests.rendering;
+using Kx.Engine;
+using Kx.Engine.Rendering;
+
+namespace Kx.Client.Tests.Map.Draw;
+
+[Collection(GpuCollection.Name)]
+[Trait("Category", "Gpu")]
+public class MapGridDrawGpuTests(GpuCollection.Window gpu)
+{
+    [Fact]
+    public void Grid_lines_show_on_the_camera_image_and_cells_stay_clear()
+    {
+        gpu.Run(window =>
+        {
+            _ = RenderingFixture.ShaderFolder;
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+
+            // 8 pixels per unit: the view spans x 6..14 and y -1..7 in front of the grid plane.
+            var grid = MapGridDrawTests.Grid(MAP_TYPE.WHOLE, new Vector3(10.7f, 3.2f, 0f), 2, 2);
+            grid.SetColorRGBA(1, 1, 1, 1);
+            var camera = grid.GetComponent<Camera>()!;
+            camera.TargetTexture = new RenderTexture(64, 64, 24);
+            camera.Orthographic = true;
+            camera.OrthographicSize = 4;
+            camera.BackgroundColor = new Engine.Maths.Color(0, 0, 0, 1);
+            camera.Transform.Position = new Vector3(10, 3, -10);
+            engine.Tick();
+
+            var pixels = new PixelBuffer(camera.TargetTexture);
+            static int Px(float world, float from) => (int)((world - from) * 8);
+            bool Lit(int x, int y) => pixels[x, y].R > 128 || pixels[x - 1, y].R > 128 || pixels[x, y - 1].R > 128 || pixels[x - 1, y - 1].R > 128;
+
+            foreach (var x in new[] { 8, 10, 12 })
+            {
+                Assert.True(Lit(Px(x, 6), Px(2.5f, -1)), $"vertical line x = {x}");
+            }
+
+            foreach (var y in new[] { 1, 3, 5 })
+            {
+                Assert.True(Lit(Px(9.5f, 6), Px(y, -1)), $"horizontal line y = {y}");
+            }
+
+            Assert.Equal(0, pixels[Px(8.5f, 6), Px(2.5f, -1)].R);
+            Assert.Equal(0, pixels[Px(13.5f, 6), Px(3.5f, -1)].R);
+            Assert.Equal(0, pixels[Px(10.5f, 6), Px(6.5f, -1)].R);
+        });
+    }
+}
