@@ -179,8 +179,9 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     private void Push(Location node)
     {
-        // Stale entries left by removals other than the pick are swept out before they pile up.
-        if (mHeapCount >= (2 * mCount) + 64)
+        // Stale entries (lowered costs, removals other than the pick) are swept out before they
+        // pile up; a search leaves few, so this is rare.
+        if (mHeapCount >= (4 * mCount) + 1024)
         {
             Rebuild();
         }
@@ -211,12 +212,14 @@ internal sealed class LocationSet : IEnumerable<Location>
     {
         var last = mHeap[--mHeapCount];
         mHeap[mHeapCount] = default;
-        if (mHeapCount == 0)
+        if (mHeapCount > 0)
         {
-            return;
+            SiftDown(0, last);
         }
+    }
 
-        var index = 0;
+    private void SiftDown(int index, Entry entry)
+    {
         while (true)
         {
             var child = (index << 1) + 1;
@@ -230,7 +233,7 @@ internal sealed class LocationSet : IEnumerable<Location>
                 child++;
             }
 
-            if (!Before(mHeap[child], last))
+            if (!Before(mHeap[child], entry))
             {
                 break;
             }
@@ -239,35 +242,32 @@ internal sealed class LocationSet : IEnumerable<Location>
             index = child;
         }
 
-        mHeap[index] = last;
+        mHeap[index] = entry;
     }
 
+    /// <summary>Drops the stale entries and restores the heap in linear time.</summary>
     private void Rebuild()
     {
-        Array.Clear(mHeap, 0, mHeapCount);
-        mHeapCount = 0;
-        for (var i = 0; i < mUsedSlots; i++)
+        var kept = 0;
+        for (var i = 0; i < mHeapCount; i++)
         {
-            if (mSlots[i] is { } member)
+            if (IsCurrent(mHeap[i]))
             {
-                mHeap[mHeapCount++] = new Entry(member.f, member.slot, member);
+                mHeap[kept++] = mHeap[i];
             }
         }
 
-        Array.Sort(mHeap, 0, mHeapCount, EntryOrder.Instance);
+        Array.Clear(mHeap, kept, mHeapCount - kept);
+        mHeapCount = kept;
+        for (var i = (mHeapCount >> 1) - 1; i >= 0; i--)
+        {
+            SiftDown(i, mHeap[i]);
+        }
     }
 
     private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.Slot < b.Slot);
 
     private readonly record struct Entry(int F, int Slot, Location Node);
-
-    /// <summary>A sorted array is a valid heap.</summary>
-    private sealed class EntryOrder : IComparer<Entry>
-    {
-        public static readonly EntryOrder Instance = new();
-
-        public int Compare(Entry a, Entry b) => a.F != b.F ? a.F.CompareTo(b.F) : a.Slot.CompareTo(b.Slot);
-    }
 
     public struct Enumerator : IEnumerator<Location>
     {
