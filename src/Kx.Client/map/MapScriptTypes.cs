@@ -18,6 +18,7 @@ public static class MapScriptTypes
         LuaTypes.Register<JPSRoute.JumpCache>();
         LuaTypes.Register<LineRoute>();
         LuaTypes.Register<MapGridDraw>();
+        LuaTypes.Register<FootPrint>();
         LuaTypes.Register<MAP_TYPE>();
         LuaTypes.Register<MetaData>();
         LuaTypes.Register(typeof(WorldRayHelper));
