@@ -11,7 +11,8 @@ namespace Kx.Bench;
 /// once (A* and jump-point search), then replayed into an open set that scans for its best member
 /// and into one that keeps a heap; before every removal (each is the pick of an expansion) the
 /// set is asked for its best member. Both rows do the same adds, removals and cost updates, so
-/// the ratio is the cost of picking, heap upkeep included, against the whole-set scan.
+/// the ratio is the cost of picking, heap upkeep included, against the whole-set scan; "NoPick"
+/// makes the changes alone, the share of both rows that is not picking.
 /// </summary>
 [MemoryDiagnoser]
 public class BestPickBenchmarks
@@ -35,22 +36,26 @@ public class BestPickBenchmarks
         mReplays = GeneratedMaps.Queries(map, GeneratedMaps.QUERY_COUNT, 7)
             .Select(q => Replay.Record(finder, map, q))
             .ToArray();
-        Run(mScanSet);
-        Run(mHeapSet);
+        Run(mScanSet, pick: true);
+        Run(mHeapSet, pick: true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
-    public int ScanPick() => Run(mScanSet);
+    public int ScanPick() => Run(mScanSet, pick: true);
 
     [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
-    public int HeapPick() => Run(mHeapSet);
+    public int HeapPick() => Run(mHeapSet, pick: true);
 
-    private int Run(LocationSet set)
+    /// <summary>The same changes without asking for the best member: what both rows share.</summary>
+    [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
+    public int NoPick() => Run(mScanSet, pick: false);
+
+    private int Run(LocationSet set, bool pick)
     {
         var sum = 0;
         foreach (var replay in mReplays)
         {
-            sum += replay.Play(set);
+            sum += replay.Play(set, pick);
         }
 
         return sum;
@@ -98,7 +103,7 @@ public class BestPickBenchmarks
             return new Replay([.. nodes], [.. steps]);
         }
 
-        public int Play(LocationSet set)
+        public int Play(LocationSet set, bool pick)
         {
             set.Clear();
             foreach (var node in mNodes)
@@ -121,7 +126,11 @@ public class BestPickBenchmarks
                         set.Lowered(node);
                         break;
                     default:
-                        picked += set.Best!.m;
+                        if (pick)
+                        {
+                            picked += set.Best!.m;
+                        }
+
                         set.Remove(node);
                         break;
                 }
