@@ -17,6 +17,7 @@ public static class HostScriptTypes
         NetScriptTypes.Register();
         MapScriptTypes.Register();
         EffectScriptTypes.Register();
+        RenderingScriptTypes.Register();
         FrameAnimationScriptTypes.Register();
         SkeletonScriptTypes.Register();
         Kx.UI.SymbolScriptTypes.Register();

@@ -9,6 +9,7 @@ namespace Kx;
 /// A flat, single-coloured mesh in the horizontal plane: a rectangle stretching forward from the
 /// object, or a disc around it (ground markers for areas and ranges). Built whenever enabled.
 /// </summary>
+[Kx.Lua.LuaCallable]
 public class GraphicMesh : Behaviour
 {
     public const int RECTANGLE = 1;

@@ -13,6 +13,7 @@ namespace Kx.Art.PostProcessing;
 /// blur toward a screen point whose strength ramps up over a few frames, and a day-to-night
 /// shine that blends the image with a light mask rendered by a child camera.
 /// </summary>
+[Kx.Lua.LuaCallable]
 public class KxPostProcessing : Behaviour, IImageEffect
 {
     public const int m_MaxIteration = 4;

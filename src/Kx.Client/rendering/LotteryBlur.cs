@@ -5,6 +5,7 @@ using Kx.Engine.Scene;
 namespace Kx.Art.PostProcessing;
 
 /// <summary>The radial blur with fixed settings, behind the lottery screen.</summary>
+[Kx.Lua.LuaCallable]
 public class LotteryBlur : Behaviour, IImageEffect
 {
     public int Iteration = 1;

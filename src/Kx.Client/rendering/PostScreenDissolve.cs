@@ -5,6 +5,7 @@ using Kx.Engine.Scene;
 namespace Kx;
 
 /// <summary>Runs the camera image through a dissolve material whose "_Clip" threshold it animates.</summary>
+[Kx.Lua.LuaCallable]
 public class PostScreenDissolve : Behaviour, IImageEffect
 {
     private static readonly int sClip = Shader.PropertyToID("_Clip");

@@ -7,6 +7,7 @@ using Kx.Engine.Scene;
 namespace Kx.Art.PostProcessing;
 
 /// <summary>The day-to-night shine alone: the camera image blended with a light mask a child camera renders.</summary>
+[Kx.Lua.LuaCallable]
 public class ShineWars : Behaviour, IImageEffect
 {
     public const string SHADER_NAME = "Hidden/Pomu/ShineWarsShader";

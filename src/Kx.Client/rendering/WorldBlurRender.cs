@@ -8,6 +8,7 @@ namespace Kx;
 /// Captures one blurred, quarter-size copy of the camera image on request (the backdrop behind
 /// full-screen windows). The camera image itself passes through unchanged.
 /// </summary>
+[Kx.Lua.LuaCallable]
 public class WorldBlurRender : Behaviour, IImageEffect
 {
     private static readonly PerEngine<Material> sMaterial = new();

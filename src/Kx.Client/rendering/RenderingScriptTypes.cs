@@ -1,0 +1,27 @@
+using Kx.Art.PostProcessing;
+using Kx.Lua;
+
+namespace Kx;
+
+/// <summary>The camera effects, ground shapes and character combining that scripts drive.</summary>
+public static class RenderingScriptTypes
+{
+    public static void Register()
+    {
+        LuaTypes.Register<KxPostProcessing>();
+        LuaTypes.Register<LotteryBlur>();
+        LuaTypes.Register<ShineWars>();
+        LuaTypes.Register<WorldBlurRender>();
+        LuaTypes.Register<PostScreenDissolve>();
+        LuaTypes.Register<GraphicMesh>();
+        LuaTypes.Register<BloomQuality>();
+        LuaTypes.Register<HDRBloomMode>();
+        LuaTypes.Register<BloomScreenBlendMode>();
+        LuaTypes.Register<FBXCombineManager>();
+        LuaTypes.Register<FBXCombineManager.TextureType>();
+        LuaTypes.Register<FBXCombine>();
+        LuaTypes.Register<FBXData>();
+        LuaTypes.Register<AnimationClipOverrides>();
+        LuaTypes.Register(typeof(Texture2DCombine));
+    }
+}
