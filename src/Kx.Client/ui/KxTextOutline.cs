@@ -1,0 +1,129 @@
+using System.Numerics;
+using Kx.AssetBundles;
+using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+using Kx.Engine.UI;
+using Kx.Lua;
+
+namespace Kx.UI;
+
+/// <summary>
+/// Outlines a UI text in one draw with the "Pomu/UI/TextOutline" material: every glyph quad grows
+/// by <see cref="OutlineWidth"/> and carries its atlas rectangle, the outline colour and the width
+/// in the spare vertex channels. Settings take effect at the text's next rebuild.
+/// </summary>
+[LuaCallable]
+public sealed class KxTextOutline : BaseMeshEffect, IProgressText
+{
+    public const string s_ShaderName = "Pomu/UI/TextOutline";
+    public const string s_MatPath = "Assets/Game/Art/Shader/UI/Pomu_TextOutline.mat";
+
+    private const AdditionalCanvasShaderChannels OutlineChannels = AdditionalCanvasShaderChannels.TexCoord1
+        | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3
+        | AdditionalCanvasShaderChannels.Tangent | AdditionalCanvasShaderChannels.Normal;
+
+    private static readonly int TexelSizeId = ShaderProperty.ToId("_MainTex_TexelSize1");
+
+    // One scratch list for every outline: mesh rebuilds never run at the same time.
+    private static readonly List<UIVertex> m_VetexList = [];
+
+    [SerializeField]
+    public Color OutlineColor = Color.White;
+
+    /// <summary>Outline width in canvas units; layouts offer 0 to 6.</summary>
+    public int OutlineWidth;
+
+    private Text? m_TargetText;
+    private Texture? m_TargetFontTexture;
+    private Vector4 m_TargetFontTextureSize;
+
+    [LuaHidden]
+    public Vector4 TargetFontTextureSize => m_TargetFontTextureSize;
+
+    /// <summary>The outlined text's content, so the updater's panel can write to an outlined label.</summary>
+    string IProgressText.text
+    {
+        get => (m_TargetText ?? Graphic as Text)?.Content ?? string.Empty;
+        set
+        {
+            if ((m_TargetText ?? Graphic as Text) is { } target)
+            {
+                target.Content = value;
+            }
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        var graphic = Graphic;
+        if (graphic?.Canvas is { } canvas)
+        {
+            // Without these channels the canvas strips what the outline writes.
+            canvas.AdditionalShaderChannels |= OutlineChannels;
+        }
+
+        if (graphic != null)
+        {
+            _Refresh();
+        }
+
+        Font.TextureRebuilt += OnFontTextureRebuilt;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        if (Graphic is not Text text)
+        {
+            return;
+        }
+
+        m_TargetText = text;
+        m_TargetFontTexture = text.MainTexture;
+        if (m_TargetFontTexture is null)
+        {
+            return;
+        }
+
+        WriteTextureSize();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Font.TextureRebuilt -= OnFontTextureRebuilt;
+        base.OnDestroy();
+    }
+
+    /// <summary>Reshapes the text's glyph quads whenever it is called, enabled or not.</summary>
+    public override void ModifyMesh(VertexHelper vertexHelper)
+    {
+        vertexHelper.GetUIVertexStream(m_VetexList);
+        TextOutlineMesh.Apply(m_VetexList, OutlineColor, OutlineWidth);
+        vertexHelper.Clear();
+        vertexHelper.AddUIVertexTriangleStream(m_VetexList);
+    }
+
+    private void OnFontTextureRebuilt(Font font)
+    {
+        // Every atlas rebuild refreshes the size, whichever font it was; the mesh stays as it is.
+        // A grown atlas may be a new texture, so it is taken from the text again.
+        if (m_TargetFontTexture != null)
+        {
+            m_TargetFontTexture = m_TargetText?.MainTexture ?? m_TargetFontTexture;
+            WriteTextureSize();
+        }
+    }
+
+    private void WriteTextureSize()
+    {
+        var texture = m_TargetFontTexture!;
+        m_TargetFontTextureSize = new Vector4(1f / texture.Width, 1f / texture.Height, texture.Width, texture.Height);
+
+        // The shared material: every text drawn with it sees the last writer's atlas size.
+        m_TargetText?.Material.SetVector(TexelSizeId, m_TargetFontTextureSize);
+    }
+
+    private void _Refresh() => Graphic?.SetVerticesDirty();
+}
