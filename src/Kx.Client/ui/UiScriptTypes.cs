@@ -1,0 +1,31 @@
+using Kx.Lua;
+
+namespace Kx.UI;
+
+/// <summary>The game's own widgets that scripts may use.</summary>
+public static class UiScriptTypes
+{
+    public static void Register()
+    {
+        LuaTypes.Register<KxButton>();
+        LuaTypes.Register<KxButton.ButtonEvent>();
+        LuaTypes.Register<KxScaleButton>();
+        LuaTypes.Register<KxFixScaleButton>();
+        LuaTypes.Register<KxTextOutline>();
+        LuaTypes.Register<KxProgressMeshEffect>();
+        LuaTypes.Register<KxTextHyperlink>();
+        LuaTypes.Register<KxTextHyperlink.HyperlinkClickEvent>();
+        LuaTypes.Register<HyperlinkInfo>();
+        LuaTypes.Register<PhotoshopBlendMode>();
+        LuaTypes.Register<KxImageMask>();
+        LuaTypes.Register<KxGuideMask>();
+        LuaTypes.Register<KxSetShaderAlpha>();
+        LuaTypes.Register<KxSetUIMaskTexture>();
+        LuaTypes.Register<KxScrollView>();
+        LuaTypes.Register<KxImage>();
+        LuaTypes.Register<KxMultiImage>();
+        LuaTypes.Register<KxMergeImage>();
+        LuaTypes.Register<PolygonCollider2D>();
+        LuaTypes.Register<ImageAsync>();
+    }
+}
