@@ -76,7 +76,7 @@ public sealed class ImageAsync : Image
         request.Dispose();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         if (!SceneObject.ActiveInHierarchy)
@@ -86,7 +86,7 @@ public sealed class ImageAsync : Image
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ReleasePending();
         mDownloaded?.Destroy();

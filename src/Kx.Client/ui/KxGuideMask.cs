@@ -22,7 +22,7 @@ public sealed class KxGuideMask : Behaviour
     [LuaHidden]
     public Material? Material => material;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         material = GetComponent<Image>()?.Material;
         if (material is null)

@@ -58,18 +58,18 @@ public class KxImage : Image
             var v = vh.GetVertex(i);
             var p = v.Position;
             v.Position = new Vector3(flipHor ? (2 * centre.X) - p.X : p.X, flipVer ? (2 * centre.Y) - p.Y : p.Y, p.Z);
-            vh.SetVertex(i, v);
+            vh.SetUIVertex(v, i);
         }
     }
 
     /// <summary>Every point of the rectangle hits, unless a polygon collider narrows it.</summary>
-    public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
-        Polygon is null || ColliderContainsPoint(screenPoint, eventCamera);
+    public override bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
+        base.Raycast(screenPoint, eventCamera) && (Polygon is null || ColliderContainsPoint(screenPoint, eventCamera));
 
     public bool ColliderContainsPoint(Vector2 screenPoint, Camera? eventCamera) =>
         Polygon is { } polygon
-        && RectTransformUtility.ScreenPointToWorldPointInRectangle(RectTransform, screenPoint, eventCamera, out var world)
-        && polygon.OverlapPoint(world);
+        && RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local)
+        && polygon.OverlapPoint(Vector3.Transform(new Vector3(local, 0f), Transform.LocalToWorldMatrix));
 
     private PolygonCollider2D? Polygon
     {

@@ -84,7 +84,7 @@ public sealed class KxImageMask : Behaviour
 
     public void SetOffset(float x, float y) => offset = new Vector2(x, y);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         mImage = GetComponent<Image>();
         if (mImage is null)
@@ -92,7 +92,7 @@ public sealed class KxImageMask : Behaviour
             return;
         }
 
-        if (!mImage.HasOwnMaterial && ShaderLibrary.Find(MaskShaderName) is { } shader)
+        if (ReferenceEquals(mImage.Material, mImage.DefaultMaterial) && ShaderLibrary.Find(MaskShaderName) is { } shader)
         {
             mImage.Material = new Material(shader) { Name = MaskShaderName };
         }
@@ -100,15 +100,15 @@ public sealed class KxImageMask : Behaviour
         mMaterial = mImage.MaterialForRendering;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (mImage != null)
         {
-            mImage.Material = null;
+            mImage.Material = null!;
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _MaskTex = ShaderProperty.ToId("_MaskTex");
         _MaskTexST = ShaderProperty.ToId("_MaskTex_ST");
@@ -123,7 +123,7 @@ public sealed class KxImageMask : Behaviour
         mRect = Transform as RectTransform;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (maskTexture != null && mImage?.Sprite != null)
         {

@@ -18,7 +18,7 @@ public sealed class KxSetShaderAlpha : Behaviour
     [LuaHidden]
     public Material? materialInstance { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         materialInstance = MaterialCopy.Apply(this, material);
         SetFixAlpha(fixAlpha);

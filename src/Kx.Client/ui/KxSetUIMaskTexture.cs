@@ -19,7 +19,7 @@ public sealed class KxSetUIMaskTexture : Behaviour
     [LuaHidden]
     public Material? materialInstance { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         materialInstance = MaterialCopy.Apply(this, material);
         if (texture != null)

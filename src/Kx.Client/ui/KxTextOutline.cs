@@ -54,7 +54,7 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         var graphic = Graphic;
@@ -72,7 +72,7 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
         Font.TextureRebuilt += OnFontTextureRebuilt;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (Graphic is not Text text)
@@ -90,7 +90,7 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
         WriteTextureSize();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Font.TextureRebuilt -= OnFontTextureRebuilt;
         base.OnDestroy();

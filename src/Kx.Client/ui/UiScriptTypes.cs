@@ -7,21 +7,14 @@ public static class UiScriptTypes
 {
     public static void Register()
     {
-        LuaTypes.Register<KxButton>();
-        LuaTypes.Register<KxButton.ButtonEvent>();
-        LuaTypes.Register<KxScaleButton>();
-        LuaTypes.Register<KxFixScaleButton>();
         LuaTypes.Register<KxTextOutline>();
         LuaTypes.Register<KxProgressMeshEffect>();
-        LuaTypes.Register<KxTextHyperlink>();
-        LuaTypes.Register<KxTextHyperlink.HyperlinkClickEvent>();
         LuaTypes.Register<HyperlinkInfo>();
         LuaTypes.Register<PhotoshopBlendMode>();
         LuaTypes.Register<KxImageMask>();
         LuaTypes.Register<KxGuideMask>();
         LuaTypes.Register<KxSetShaderAlpha>();
         LuaTypes.Register<KxSetUIMaskTexture>();
-        LuaTypes.Register<KxScrollView>();
         LuaTypes.Register<KxImage>();
         LuaTypes.Register<KxMultiImage>();
         LuaTypes.Register<KxMergeImage>();

@@ -118,7 +118,8 @@ public sealed class TextGenerator
             return true;
         }
 
-        if (tag is "b" or "/b" or "i" or "/i")
+        // Link tags only mark clickable runs for the hyperlink text; they draw nothing.
+        if (tag is "b" or "/b" or "i" or "/i" or "/a" || tag.StartsWith("a href="))
         {
             return true;
         }
