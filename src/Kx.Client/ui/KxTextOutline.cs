@@ -25,8 +25,9 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
 
     private static readonly int TexelSizeId = ShaderProperty.ToId("_MainTex_TexelSize1");
 
-    // One scratch list for every outline: mesh rebuilds never run at the same time.
-    private static readonly List<UIVertex> m_VetexList = [];
+    // One scratch list for every outline of a thread: rebuilds of one engine never overlap.
+    [ThreadStatic]
+    private static List<UIVertex>? m_VetexList;
 
     [SerializeField]
     public Color OutlineColor = Color.White;
@@ -99,10 +100,11 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
     /// <summary>Reshapes the text's glyph quads whenever it is called, enabled or not.</summary>
     public override void ModifyMesh(VertexHelper vertexHelper)
     {
-        vertexHelper.GetUIVertexStream(m_VetexList);
-        TextOutlineMesh.Apply(m_VetexList, OutlineColor, OutlineWidth);
+        var stream = m_VetexList ??= [];
+        vertexHelper.GetUIVertexStream(stream);
+        TextOutlineMesh.Apply(stream, OutlineColor, OutlineWidth);
         vertexHelper.Clear();
-        vertexHelper.AddUIVertexTriangleStream(m_VetexList);
+        vertexHelper.AddUIVertexTriangleStream(stream);
     }
 
     private void OnFontTextureRebuilt(Font font)

@@ -14,8 +14,11 @@ namespace Kx.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static readonly List<IMeshModifier> sModifierScratch = [];
-    private static readonly VertexHelper sVertexHelper = new();
+    // Per thread: engines of parallel tests rebuild their graphics at the same time.
+    [ThreadStatic]
+    private static List<IMeshModifier>? tModifierScratch;
+    [ThreadStatic]
+    private static VertexHelper? tVertexHelper;
 
     private Color mColor = Color.White;
     private Material? mMaterial;
@@ -188,18 +191,19 @@ public abstract class Graphic : Behaviour
     internal void Rebuild(AdditionalCanvasShaderChannels channels)
     {
         mVerticesDirty = false;
-        var vh = sVertexHelper;
+        var vh = tVertexHelper ??= new VertexHelper();
+        var modifiers = tModifierScratch ??= [];
         vh.Clear();
         OnPopulateMesh(vh);
-        sModifierScratch.Clear();
-        SceneObject.GetComponents(sModifierScratch);
-        for (var i = 0; i < sModifierScratch.Count; i++)
+        modifiers.Clear();
+        SceneObject.GetComponents(modifiers);
+        for (var i = 0; i < modifiers.Count; i++)
         {
             // Every modifier is called, enabled or not: each effect decides for itself.
-            sModifierScratch[i].ModifyMesh(vh);
+            modifiers[i].ModifyMesh(vh);
         }
 
-        sModifierScratch.Clear();
+        modifiers.Clear();
         if (mTint != Color.White)
         {
             ApplyTint(vh);
