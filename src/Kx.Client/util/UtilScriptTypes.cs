@@ -37,6 +37,7 @@ public static class UtilScriptTypes
         LuaTypes.Register(typeof(ComponentExtension));
         LuaTypes.Register(typeof(UIRectExtension));
         LuaTypes.Register(typeof(SpriteRendererExtension));
+        LuaTypes.Register(typeof(ImageExtension));
         LuaTypes.Register(typeof(BoxColliderExtension));
         LuaTypes.Register(typeof(CameraExtension));
         LuaTypes.Register(typeof(ObjectExtension));

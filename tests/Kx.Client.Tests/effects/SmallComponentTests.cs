@@ -63,6 +63,9 @@ public sealed class SmallComponentTests : IDisposable
     public void Fps_display_reports_once_a_full_window_has_passed()
     {
         var display = new SceneObject("fps").AddComponent<FPSDisplay>();
+        var labels = mEngine.GetSystem<Engine.UI.UISystem>().Labels;
+        var pending = new List<int>();
+        mEngine.CanvasHooks.Add(() => pending.Add(labels.PendingCount), order: -1);
         for (var i = 0; i < 31; i++)
         {
             mEngine.Tick(1f / 32f);
@@ -87,6 +90,10 @@ public sealed class SmallComponentTests : IDisposable
         Assert.InRange(frames, 30, 31);
         Assert.Equal(30f, display.fps, 0);
         Assert.Equal(" 当前每帧渲染间隔：33.3 ms (30 帧每秒)", display.Text);
+
+        // One label queued for every frame's label pass.
+        Assert.All(pending, p => Assert.Equal(1, p));
+        Assert.Equal(32 + frames, pending.Count);
     }
 
     [Fact]

@@ -188,4 +188,27 @@ public sealed class ScalarOperationTests : IDisposable
         Assert.Equal(9, sprite.SortingLayerID);
         Assert.Equal(9, inner.SortingLayerID);
     }
+
+    [Theory]
+    [InlineData("255", 1f)]
+    [InlineData("128", 128f / 255f)]
+    [InlineData("0", 0f)]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1.0", 1f)]
+    public void Image_alpha_from_scripts_takes_whole_numbers_as_bytes_and_fractions_as_they_are(string alpha, float expected)
+    {
+        UtilScriptTypes.Register();
+        Kx.Lua.LuaTypes.Register<Engine.UI.Image>();
+        var image = new SceneObject("img", typeof(RectTransform)).AddComponent<Engine.UI.Image>();
+        image.Color = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        using var lua = new Kx.Lua.LuaState();
+        lua.SetGlobal("image", image);
+        lua.DoString("Kx.ImageExtension.SetAlpha(image, " + alpha + ")");
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, expected), image.Color);
+
+        image.SetAlpha(128);
+        Assert.Equal(128f / 255f, image.Color.A);
+        image.SetAlpha(0.25f);
+        Assert.Equal(0.25f, image.Color.A);
+    }
 }
