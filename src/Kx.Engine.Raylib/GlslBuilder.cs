@@ -5,7 +5,8 @@ namespace Kx.Engine.Raylib;
 
 /// <summary>
 /// Turns a content shader pass into complete GLSL 330 sources: the version line, keyword
-/// defines, the standard attributes, varyings and built-in uniforms, the shader's common block
+/// defines, the standard attributes (UI meshes also fill uv2 and uv3 as vertexTexCoord3 and
+/// vertexTexCoord4, for shaders with their own vertex stage), varyings and built-in uniforms, the shader's common block
 /// and the pass's stage bodies (or the standard vertex stage).
 /// </summary>
 internal static class GlslBuilder
@@ -17,6 +18,8 @@ internal static class GlslBuilder
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
+        layout(location = 10) in vec2 vertexTexCoord3;
+        layout(location = 11) in vec2 vertexTexCoord4;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec2 uv;

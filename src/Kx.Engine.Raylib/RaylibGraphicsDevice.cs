@@ -17,7 +17,7 @@ namespace Kx.Engine.Raylib;
 /// shaders' programs; Raylib's own batch is flushed first so its 2D drawing and ours interleave.
 /// Needs an open window (<see cref="RaylibWindow"/>) and the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;

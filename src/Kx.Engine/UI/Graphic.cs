@@ -14,9 +14,10 @@ namespace Kx.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    // Per thread: engines of parallel tests rebuild their graphics at the same time.
+    // Per thread: engines of parallel tests rebuild at the same time.
     [ThreadStatic]
     private static List<IMeshModifier>? tModifierScratch;
+
     [ThreadStatic]
     private static VertexHelper? tVertexHelper;
 
@@ -32,6 +33,7 @@ public abstract class Graphic : Behaviour
     private Color mTintTo = Color.White;
     private float mTintElapsed;
     private float mTintDuration;
+    private bool mTintIgnoresTimeScale;
 
     /// <summary>The material used when a graphic has none of its own: texture times vertex colour.</summary>
     public static Material DefaultGraphicMaterial => UIShaders.DefaultMaterial;
@@ -144,8 +146,6 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    private bool mTintIgnoresTimeScale;
-
     /// <summary>The rectangle to draw in, in local space.</summary>
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;
 
@@ -251,6 +251,14 @@ public abstract class Graphic : Behaviour
     }
 
     protected internal override void OnDisable() => Depth = -1;
+
+    protected internal override void OnDestroy()
+    {
+        if (Mesh.DeviceData is not null && Graphics.Device is IUIGraphicsDevice device)
+        {
+            device.ReleaseUIMesh(Mesh);
+        }
+    }
 
     private void ApplyTint(VertexHelper vh)
     {

@@ -13,4 +13,7 @@ public interface IUIGraphicsDevice
     /// origin bottom-left) limits the drawn pixels; null draws unclipped.
     /// </summary>
     void DrawUIMesh(UIMesh mesh, in Matrix4x4 model, Texture texture, Material material, Rect? clip);
+
+    /// <summary>Frees the device copy of a mesh whose graphic is gone.</summary>
+    void ReleaseUIMesh(UIMesh mesh);
 }
