@@ -99,4 +99,26 @@ public sealed class SkeletonControlTests : IDisposable
         Assert.Equal(1f, Value(driven, "_isFront"));
         Assert.Equal(3, driven.GetComponent<MeshRenderer>()!.SortingOrder);
     }
+
+    [Fact]
+    public void A_canvas_skeleton_swaps_grey_and_normal_materials_and_its_controls_need_a_renderer()
+    {
+        var grey = new Material(Kx.Engine.UI.Graphic.DefaultGraphicMaterial);
+        var normal = new Material(Kx.Engine.UI.Graphic.DefaultGraphicMaterial);
+        var ui = new SceneObject("ui", typeof(RectTransform)).AddComponent<KxSkeletonUI>();
+        ui.greyMaterial = grey;
+        ui.normalMaterial = normal;
+        mEngine.Tick(STEP);
+
+        ui.SetGrey();
+        Assert.Same(grey, ui.Material);
+        ui.UnGrey();
+        Assert.Same(normal, ui.Material);
+
+        ui.SetMeshRendererFillColor(1f, 0f, 0f, 1f);
+        ui.SetSlotFront(true);
+        ui.SetOrderInLayer(2);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), KxSkeletonUI.FillColor);
+        Assert.Null(ui.GetComponent<Renderer>());
+    }
 }

@@ -9,5 +9,6 @@ public static class SkeletonScriptTypes
     {
         LuaTypes.Register<KxSkeletonActor>();
         LuaTypes.Register<KxSkeletonAnimator>();
+        LuaTypes.Register<KxSkeletonUI>();
     }
 }

@@ -79,6 +79,30 @@ public sealed class Skeleton
 
     public Vector2 BonePosition(int bone) => mWorld[bone].Translation;
 
+    /// <summary>
+    /// The corners of a slot's sprite in skeleton space (bottom-left, bottom-right, top-right,
+    /// top-left), sized by its pixels per unit; false when the slot draws nothing.
+    /// </summary>
+    public bool SlotQuad(SkeletonSlot slot, Span<Vector2> corners)
+    {
+        if (slot.Sprite is not { } sprite)
+        {
+            return false;
+        }
+
+        var ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
+        var width = sprite.Rect.Z / ppu;
+        var height = sprite.Rect.W / ppu;
+        var left = -sprite.Pivot.X * width;
+        var bottom = -sprite.Pivot.Y * height;
+        var m = mWorld[slot.Bone];
+        corners[0] = Vector2.Transform(new Vector2(left, bottom), m);
+        corners[1] = Vector2.Transform(new Vector2(left + width, bottom), m);
+        corners[2] = Vector2.Transform(new Vector2(left + width, bottom + height), m);
+        corners[3] = Vector2.Transform(new Vector2(left, bottom + height), m);
+        return true;
+    }
+
     public int FindBone(string name)
     {
         var bones = Data.Bones;

@@ -68,25 +68,19 @@ public abstract class SkeletonRenderer : Behaviour
     {
         var mesh = mMesh ?? BuildMesh(skeleton.Data);
         var vertices = mesh.Vertices;
+        Span<Vector2> corners = stackalloc Vector2[4];
         var v = 0;
         foreach (var slot in skeleton.Data.Slots)
         {
-            var sprite = slot.Sprite;
-            if (sprite == null)
+            if (!skeleton.SlotQuad(slot, corners))
             {
                 continue;
             }
 
-            var ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
-            var width = sprite.Rect.Z / ppu;
-            var height = sprite.Rect.W / ppu;
-            var left = -sprite.Pivot.X * width;
-            var bottom = -sprite.Pivot.Y * height;
-            var m = skeleton.BoneMatrix(slot.Bone);
-            vertices[v++] = To3(Vector2.Transform(new Vector2(left, bottom), m));
-            vertices[v++] = To3(Vector2.Transform(new Vector2(left + width, bottom), m));
-            vertices[v++] = To3(Vector2.Transform(new Vector2(left + width, bottom + height), m));
-            vertices[v++] = To3(Vector2.Transform(new Vector2(left, bottom + height), m));
+            foreach (var corner in corners)
+            {
+                vertices[v++] = new Vector3(corner, 0f);
+            }
         }
 
         mesh.MarkChanged();
@@ -129,6 +123,4 @@ public abstract class SkeletonRenderer : Behaviour
 
         return mMesh = mesh;
     }
-
-    private static Vector3 To3(Vector2 p) => new(p.X, p.Y, 0f);
 }
