@@ -51,7 +51,7 @@ internal static partial class HyperlinkLayout
         return buffer.ToString();
     }
 
-    /// <summary>One box per line: a vertex left of the open box starts a new line.</summary>
+    /// <summary>One box per line: a glyph left of the one before it starts a new line.</summary>
     public static void InitHyperlinkBoxes(List<HyperlinkInfo> links, IReadOnlyList<UIVertex> vertices)
     {
         var count = vertices.Count;
@@ -67,10 +67,20 @@ internal static partial class HyperlinkLayout
 
             var min = Flat(vertices[i].Position);
             var max = min;
+            var lastGlyphLeft = min.X;
             for (; i < 4 * link.EndIndex && i < count; i++)
             {
                 var p = Flat(vertices[i].Position);
-                if (p.X < min.X)
+
+                // A glyph left of the one before it starts a new line; comparing with the box alone
+                // would miss a line that starts where the box does.
+                var newLine = i % 4 == 0 && p.X < lastGlyphLeft;
+                if (i % 4 == 0)
+                {
+                    lastGlyphLeft = p.X;
+                }
+
+                if (newLine || p.X < min.X)
                 {
                     link.BoxList.Add(Rect.MinMaxRect(min.X, min.Y, max.X, max.Y));
                     min = p;

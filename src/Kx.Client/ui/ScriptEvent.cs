@@ -1,86 +1,46 @@
-using Kx.Engine.Diagnostics;
+using Kx.Engine.UI;
 using Kx.Lua;
 
 namespace Kx.UI;
 
-/// <summary>
-/// A multicast event of the game's widgets: host listeners and script functions, called in the
-/// order they were added. A failing script listener is logged and the others still run.
-/// </summary>
+/// <summary>A widget event scripts listen to: the toolkit's listener list, open to script functions.</summary>
 [LuaCallable]
-public class ScriptEvent<T>
+public class ScriptEvent : UIEvent
 {
-    private readonly List<Action<T>?> mActions = [];
-    private readonly List<ScriptFunction?> mFunctions = [];
-
-    public int ListenerCount => mActions.Count;
-
     public void AddListener(ScriptFunction listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        mActions.Add(null);
-        mFunctions.Add(listener);
+        AddListener(() =>
+        {
+            if (listener.IsAlive)
+            {
+                listener.Call();
+            }
+        });
     }
 
-    [LuaHidden]
-    public void AddListener(Action<T> listener)
+    public new void RemoveAllListeners() => base.RemoveAllListeners();
+
+    public new void Invoke() => base.Invoke();
+}
+
+/// <summary>A widget event with one value, open to script functions; see <see cref="ScriptEvent"/>.</summary>
+[LuaCallable]
+public class ScriptEvent<T> : UIEvent<T>
+{
+    public void AddListener(ScriptFunction listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        mActions.Add(listener);
-        mFunctions.Add(null);
-    }
-
-    [LuaHidden]
-    public bool RemoveListener(Action<T> listener)
-    {
-        var i = mActions.IndexOf(listener);
-        if (i < 0)
+        AddListener(value =>
         {
-            return false;
-        }
-
-        mActions.RemoveAt(i);
-        mFunctions.RemoveAt(i);
-        return true;
+            if (listener.IsAlive)
+            {
+                listener.Call(value);
+            }
+        });
     }
 
-    public void RemoveAllListeners()
-    {
-        foreach (var f in mFunctions)
-        {
-            f?.Dispose();
-        }
+    public new void RemoveAllListeners() => base.RemoveAllListeners();
 
-        mActions.Clear();
-        mFunctions.Clear();
-    }
-
-    public void Invoke(T argument)
-    {
-        // By index: a listener may add or remove listeners while the event runs.
-        for (var i = 0; i < mActions.Count; i++)
-        {
-            var action = mActions[i];
-            if (action != null)
-            {
-                action(argument);
-                continue;
-            }
-
-            var function = mFunctions[i];
-            if (function is not { IsAlive: true })
-            {
-                continue;
-            }
-
-            try
-            {
-                function.Call(argument);
-            }
-            catch (LuaScriptException e)
-            {
-                Log.Write(LogLevel.Error, "UI event listener failed: " + e.Message, e.StackTrace);
-            }
-        }
-    }
+    public new void Invoke(T value) => base.Invoke(value);
 }

@@ -7,8 +7,16 @@ public static class UiScriptTypes
 {
     public static void Register()
     {
+        LuaTypes.Register<Kx.Engine.UI.PointerEventData>();
+        LuaTypes.Register<ScriptEvent>();
+        LuaTypes.Register<KxButton>();
+        LuaTypes.Register<KxButton.ButtonEvent>();
+        LuaTypes.Register<KxScaleButton>();
+        LuaTypes.Register<KxFixScaleButton>();
         LuaTypes.Register<KxTextOutline>();
         LuaTypes.Register<KxProgressMeshEffect>();
+        LuaTypes.Register<KxTextHyperlink>();
+        LuaTypes.Register<KxTextHyperlink.HyperlinkClickEvent>();
         LuaTypes.Register<HyperlinkInfo>();
         LuaTypes.Register<PhotoshopBlendMode>();
         LuaTypes.Register<KxImageMask>();
