@@ -6,11 +6,6 @@ namespace Kx.Net;
 /// </summary>
 public sealed class RvSemaphore
 {
-    // A waiter spins this long before it sleeps: a message queued within a round trip of the
-    // last one is then picked up without a thread wake-up, which would cost as much again as
-    // the round trip itself.
-    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
-
     private readonly object mLock = new();
     private int mCount;
 
@@ -20,18 +15,6 @@ public sealed class RvSemaphore
 
     public void WaitResource(int count)
     {
-        var spinner = new SpinWait();
-        var spinEnd = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
-        while (System.Diagnostics.Stopwatch.GetTimestamp() < spinEnd)
-        {
-            if (Volatile.Read(ref mCount) >= count && TryTake(count))
-            {
-                return;
-            }
-
-            spinner.SpinOnce(-1);
-        }
-
         lock (mLock)
         {
             while (mCount < count)
@@ -51,20 +34,6 @@ public sealed class RvSemaphore
         {
             mCount += count;
             Monitor.PulseAll(mLock);
-        }
-    }
-
-    private bool TryTake(int count)
-    {
-        lock (mLock)
-        {
-            if (mCount < count)
-            {
-                return false;
-            }
-
-            mCount -= count;
-            return true;
         }
     }
 }

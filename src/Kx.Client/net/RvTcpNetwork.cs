@@ -16,6 +16,9 @@ public class RvTcpNetwork : RvNetworkBase
 {
     private const int CONNECT_TIMEOUT_MS = 2000;
 
+    // A message up to this size may go out at once from the caller's thread (see SendMessage).
+    private const int DIRECT_SEND_LIMIT = 1024;
+
     private Thread? mConnectTimeoutThread;
     private Thread? mSendThread;
     private volatile bool mSendWork;
@@ -27,6 +30,9 @@ public class RvTcpNetwork : RvNetworkBase
     // The receive thread's packets of one read, queued together so the main thread takes the
     // queue lock once per read rather than once per packet.
     private readonly List<byte[]> mFramedPackets = [];
+
+    // Held by whoever writes to the socket, so a message sent at once never overtakes queued ones.
+    private readonly object mSendGate = new();
 
     [LuaCallable]
     public RvTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
@@ -46,6 +52,11 @@ public class RvTcpNetwork : RvNetworkBase
     /// <summary>Queues the array for sending; it belongs to the connection from now on.</summary>
     public override void SendMessage(byte[] bytes)
     {
+        if (TrySendNow(bytes))
+        {
+            return;
+        }
+
         mSendMsgQueue.Add(bytes);
         mSendSemaphore.ProduceResrouce();
     }
@@ -104,8 +115,18 @@ public class RvTcpNetwork : RvNetworkBase
             NoDelay = true,
         };
         mClientSocket = socket;
-        socket.ConnectAsync(mIp, mPort).ContinueWith(ConnectCallback, socket, CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+
+        // A blocking connect on a thread of its own rather than the socket's asynchronous one:
+        // an asynchronous operation switches the socket to non-blocking for good, and every
+        // later blocking read and write is then emulated through the I/O thread, which costs an
+        // allocation and an extra thread wake-up per packet. Closing the socket aborts the
+        // connect when the time-out gives up on it.
+        var ip = mIp;
+        var port = mPort;
+        Task.Factory.StartNew(() => socket.Connect(ip, port), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            .ContinueWith(ConnectCallback, socket, CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
         Status = SOCKSTAT.CONNECTING;
 
         // Each attempt is watched by its own time-out thread; one left from a closed attempt
@@ -175,6 +196,58 @@ public class RvTcpNetwork : RvNetworkBase
         finally
         {
             mReceiveMsgQueue.AddAll(mFramedPackets);
+        }
+    }
+
+    /// <summary>
+    /// Game traffic is latency-bound: handing a lone small message to the send thread costs a
+    /// thread wake-up, as long again as a loopback round trip. When nothing is queued or being
+    /// sent and the socket has room, so the write cannot block, the caller writes it itself.
+    /// </summary>
+    private bool TrySendNow(byte[] bytes)
+    {
+        var socket = mClientSocket;
+        if (bytes.Length > DIRECT_SEND_LIMIT || socket == null || Status != SOCKSTAT.CONNECTED || !mSendWork || !Monitor.TryEnter(mSendGate))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!mSendMsgQueue.Empty() || !socket.Poll(0, SelectMode.SelectWrite))
+            {
+                return false;
+            }
+
+            WriteAll(socket, bytes);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // As on the send thread: the message is dropped and the receive thread reports the end.
+            Log.Info("RvTcpNetwork send failed: " + e.Message);
+        }
+        finally
+        {
+            Monitor.Exit(mSendGate);
+        }
+
+        StreamBufferPool.RecycleBuffer(bytes);
+        return true;
+    }
+
+    /// <summary>Writes the array until all of it is out or a write takes nothing.</summary>
+    private void WriteAll(Socket socket, byte[] bytes)
+    {
+        var sent = 0;
+        while (mSendWork && sent < bytes.Length)
+        {
+            var count = socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+            if (count < 1)
+            {
+                break;
+            }
+
+            sent += count;
         }
     }
 
@@ -271,27 +344,20 @@ public class RvTcpNetwork : RvNetworkBase
                     continue;
                 }
 
-                mSendMsgQueue.MoveTo(list);
-                try
+                lock (mSendGate)
                 {
-                    foreach (var bytes in list)
+                    mSendMsgQueue.MoveTo(list);
+                    try
                     {
-                        var sent = 0;
-                        while (mSendWork && sent < bytes.Length)
+                        foreach (var bytes in list)
                         {
-                            var count = socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-                            if (count < 1)
-                            {
-                                break;
-                            }
-
-                            sent += count;
+                            WriteAll(socket, bytes);
                         }
                     }
-                }
-                finally
-                {
-                    StreamBufferPool.RecycleBuffers(list);
+                    finally
+                    {
+                        StreamBufferPool.RecycleBuffers(list);
+                    }
                 }
             }
         }

@@ -49,6 +49,7 @@ public class RvTcpNetworkTests
         var split = Packet(300, 0x33);
         peer.Send(split.AsSpan(0, 3));
         probe.WaitReceived(23);
+        Assert.Equal(0, probe.Frame());
         peer.Send(split.AsSpan(3, 100));
         probe.WaitReceived(123);
         probe.Frame();
