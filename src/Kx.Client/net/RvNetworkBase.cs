@@ -133,9 +133,12 @@ public abstract class RvNetworkBase : IDisposable
 
     protected virtual void OnConnected()
     {
-        StartAllThread();
+        // State and event come before the threads: a peer that closes at once makes the receive
+        // thread end before this returns, and its closed event and CLOSED state must follow the
+        // connect, not precede it.
         mStatus = SOCKSTAT.CONNECTED;
         ReportSocketConnected((int)ESocketError.NORMAL, "Connect successfully");
+        StartAllThread();
     }
 
     public virtual void StartAllThread()

@@ -108,6 +108,21 @@ public class RvTcpNetworkTests
     }
 
     [Fact]
+    public async Task A_server_that_closes_at_once_is_reported_after_the_connect()
+    {
+        using var server = new LoopbackServer();
+        using var probe = new NetworkProbe();
+        var accept = server.AcceptAsync();
+        probe.Network.SetHostPort("127.0.0.1", server.Port);
+        probe.Network.Connect();
+        (await accept).Shutdown(SocketShutdown.Both);
+
+        probe.RunUntil(() => probe.Events.Count == 2, "connect and closed events");
+        Assert.Equal([("connect", 0), ("closed", -3)], probe.Events.Select(e => (e.Kind, e.Result)));
+        probe.RunUntil(() => probe.Network.getStatus() == (int)SOCKSTAT.CLOSED, "the closed state");
+    }
+
+    [Fact]
     public async Task A_requested_close_gives_minus_3_then_minus_5_once()
     {
         using var server = new LoopbackServer();
