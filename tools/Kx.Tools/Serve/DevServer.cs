@@ -10,16 +10,19 @@ using Microsoft.Extensions.Logging;
 namespace Kx.Tools.Serve;
 
 /// <summary>
-/// The local development server: the version service and the content-server folder as static
-/// files, on the loopback interface only, with switchable faults for tests.
+/// The local development server: the version service, the notices and the content-server folder
+/// as static files over HTTP, and optionally the game server over TCP, on the loopback interface
+/// only, with switchable faults for tests.
 /// </summary>
 public sealed class DevServer : IAsyncDisposable
 {
     public const string VERSION_PATH = "/api/v1/center/getVersion";
     public const string FAULTS_PATH = "/_kx/faults";
+    public const string NOTICES_PATH = "/api/v1/notices";
 
     private readonly WebApplication mApp;
     private readonly VersionCatalog mVersions;
+    private readonly NoticeBoard mNotices;
     private readonly string mServerFolder;
     private readonly TextWriter mLog;
     private int mVersionRequests;
@@ -30,6 +33,7 @@ public sealed class DevServer : IAsyncDisposable
         mApp = app;
         mServerFolder = serverFolder;
         mVersions = new VersionCatalog(serverFolder);
+        mNotices = new NoticeBoard(serverFolder);
         mLog = log;
     }
 
@@ -42,8 +46,14 @@ public sealed class DevServer : IAsyncDisposable
 
     public int FileRequests => Volatile.Read(ref mFileRequests);
 
-    /// <summary>Starts listening on 127.0.0.1 at each port (0 picks a free one).</summary>
-    public static async Task<DevServer> StartAsync(string serverFolder, IReadOnlyList<int> ports, TextWriter? log = null)
+    /// <summary>The game server, when one was asked for.</summary>
+    public Game.GameServer? Game { get; private set; }
+
+    /// <summary>
+    /// Starts listening on 127.0.0.1 at each port (0 picks a free one), and the game server at
+    /// <paramref name="gamePort"/> when given.
+    /// </summary>
+    public static async Task<DevServer> StartAsync(string serverFolder, IReadOnlyList<int> ports, TextWriter? log = null, int? gamePort = null)
     {
         ArgumentNullException.ThrowIfNull(ports);
         if (ports.Count == 0)
@@ -68,11 +78,29 @@ public sealed class DevServer : IAsyncDisposable
         app.Run(server.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         server.Addresses = [.. app.Urls];
+        if (gamePort is { } port)
+        {
+            try
+            {
+                server.Game = Serve.Game.GameServer.Start(port, server.Faults, server.mLog);
+            }
+            catch (IOException)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
         return server;
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (Game is not null)
+        {
+            await Game.DisposeAsync().ConfigureAwait(false);
+        }
+
         await mApp.StopAsync().ConfigureAwait(false);
         await mApp.DisposeAsync().ConfigureAwait(false);
     }
@@ -110,6 +138,16 @@ public sealed class DevServer : IAsyncDisposable
             {
                 return;
             }
+        }
+
+        if (path == NOTICES_PATH)
+        {
+            var answer = mNotices.Answer(out var ok);
+            mLog.WriteLine(ok ? "notices" : "notices: " + answer);
+            context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status500InternalServerError;
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(answer).ConfigureAwait(false);
+            return;
         }
 
         if (path == VERSION_PATH)
@@ -271,6 +309,7 @@ public sealed class DevServer : IAsyncDisposable
                 case nameof(ServerFaults.VersionWithoutStarter): Faults.VersionWithoutStarter = value.GetBoolean(); break;
                 case nameof(ServerFaults.FailFiles): Faults.FailFiles = value.GetBoolean(); break;
                 case nameof(ServerFaults.DropConnections): Faults.DropConnections = value.GetBoolean(); break;
+                case nameof(ServerFaults.DropGameConnections): Faults.DropGameConnections = value.GetBoolean(); break;
                 case nameof(ServerFaults.Stall): Faults.Stall = value.GetBoolean(); break;
                 case nameof(ServerFaults.DelayMilliseconds): Faults.DelayMilliseconds = value.GetInt32(); break;
                 case nameof(ServerFaults.CorruptFiles): Faults.CorruptFiles = Names(value); break;

@@ -7,15 +7,17 @@ namespace Kx.Tools.Serve;
 public static class ServeCommand
 {
     public const string Usage =
-        "kx serve [--content DIR] [--port N]... [--fail-version N] [--drop] [--stall] [--delay-ms N] [--corrupt NAME]... [--truncate NAME]... [--fail-files] [--quiet]\n" +
+        "kx serve [--content DIR] [--port N]... [--game-port N] [--fail-version N] [--drop] [--drop-game] [--stall] [--delay-ms N] [--corrupt NAME]... [--truncate NAME]... [--fail-files] [--quiet]\n" +
         "  DIR is the output folder of `kx content build` (its server/ folder is served; default out/content).\n" +
-        "  Without --port it listens on the development endpoints 127.0.0.1:17100-17103.";
+        "  Without --port it listens on the development endpoints 127.0.0.1:17100-17103.\n" +
+        "  The game server listens on 127.0.0.1:17110 unless --game-port says otherwise.";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         var content = "out/content";
         var ports = new List<int>();
+        var gamePort = Game.GameServer.DEFAULT_PORT;
         var faults = new ServerFaults();
         var quiet = false;
         try
@@ -26,8 +28,10 @@ public static class ServeCommand
                 {
                     case "--content": content = Value(args, ref i); break;
                     case "--port": ports.Add(Number(args, ref i, 0, 65535)); break;
+                    case "--game-port": gamePort = Number(args, ref i, 0, 65535); break;
                     case "--fail-version": faults.FailVersionRequests = Number(args, ref i, -1, int.MaxValue); break;
                     case "--drop": faults.DropConnections = true; break;
+                    case "--drop-game": faults.DropGameConnections = true; break;
                     case "--stall": faults.Stall = true; break;
                     case "--fail-files": faults.FailFiles = true; break;
                     case "--delay-ms": faults.DelayMilliseconds = Number(args, ref i, 0, 600_000); break;
@@ -60,7 +64,7 @@ public static class ServeCommand
         DevServer server;
         try
         {
-            server = DevServer.StartAsync(serverFolder, ports, quiet ? TextWriter.Null : TextWriter.Synchronized(output)).GetAwaiter().GetResult();
+            server = DevServer.StartAsync(serverFolder, ports, quiet ? TextWriter.Null : TextWriter.Synchronized(output), gamePort).GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
@@ -70,6 +74,7 @@ public static class ServeCommand
 
         CopyFaults(faults, server.Faults);
         output.WriteLine("kx serve: serving " + serverFolder + " on " + string.Join(", ", server.Addresses));
+        output.WriteLine("kx serve: game server on 127.0.0.1:" + server.Game!.Port.ToString(CultureInfo.InvariantCulture));
         output.Flush();
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -87,6 +92,7 @@ public static class ServeCommand
     {
         to.FailVersionRequests = from.FailVersionRequests;
         to.DropConnections = from.DropConnections;
+        to.DropGameConnections = from.DropGameConnections;
         to.Stall = from.Stall;
         to.FailFiles = from.FailFiles;
         to.DelayMilliseconds = from.DelayMilliseconds;

@@ -7,6 +7,11 @@ namespace Kx.Tools.Serve;
 /// </summary>
 public sealed class ServerFaults
 {
+    private bool mDropGameConnections;
+
+    /// <summary>Raised when <see cref="DropGameConnections"/> is set.</summary>
+    internal event Action? GameConnectionsDropped;
+
     /// <summary>Version requests still to answer with HTTP 500; -1 answers every one that way.</summary>
     public int FailVersionRequests { get; set; }
 
@@ -24,6 +29,23 @@ public sealed class ServerFaults
 
     /// <summary>Accept requests and send nothing until the fault is cleared or the client leaves.</summary>
     public bool Stall { get; set; }
+
+    /// <summary>
+    /// Game server: setting it closes every open game connection; while it stays set, each new
+    /// one is closed as soon as it is accepted.
+    /// </summary>
+    public bool DropGameConnections
+    {
+        get => mDropGameConnections;
+        set
+        {
+            mDropGameConnections = value;
+            if (value)
+            {
+                GameConnectionsDropped?.Invoke();
+            }
+        }
+    }
 
     /// <summary>Wait this long before answering any request.</summary>
     public int DelayMilliseconds { get; set; }
@@ -46,6 +68,7 @@ public sealed class ServerFaults
         VersionWithoutStarter = false;
         FailFiles = false;
         DropConnections = false;
+        DropGameConnections = false;
         Stall = false;
         DelayMilliseconds = 0;
         CorruptFiles = new(StringComparer.Ordinal);
