@@ -115,19 +115,17 @@ public class RvTcpNetwork : RvNetworkBase
             NoDelay = true,
         };
         mClientSocket = socket;
+        Status = SOCKSTAT.CONNECTING;
 
         // A blocking connect on a thread of its own rather than the socket's asynchronous one:
         // an asynchronous operation switches the socket to non-blocking for good, and every
         // later blocking read and write is then emulated through the I/O thread, which costs an
         // allocation and an extra thread wake-up per packet. Closing the socket aborts the
-        // connect when the time-out gives up on it.
+        // connect when the time-out gives up on it. The completion runs on that thread too, as
+        // on a busy thread pool it could wait past the time-out.
         var ip = mIp;
         var port = mPort;
-        Task.Factory.StartNew(() => socket.Connect(ip, port), CancellationToken.None,
-                TaskCreationOptions.LongRunning, TaskScheduler.Default)
-            .ContinueWith(ConnectCallback, socket, CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
-        Status = SOCKSTAT.CONNECTING;
+        new Thread(() => ConnectAndComplete(socket, ip, port)) { IsBackground = true, Name = "RvTcpNetwork connect" }.Start();
 
         // Each attempt is watched by its own time-out thread; one left from a closed attempt
         // ends by itself.
@@ -251,17 +249,32 @@ public class RvTcpNetwork : RvNetworkBase
         }
     }
 
-    private void ConnectCallback(Task connect, object? state)
+    private void ConnectAndComplete(Socket socket, string ip, int port)
     {
-        var socket = (Socket)state!;
+        bool connected;
+        try
+        {
+            socket.Connect(ip, port);
+            connected = true;
+        }
+        catch (Exception e)
+        {
+            // Left to the time-out thread to report, as it is for every failed connect.
+            Log.Info("RvTcpNetwork connect failed: " + e.Message);
+            connected = false;
+        }
+
+        ConnectCompleted(socket, connected);
+    }
+
+    private void ConnectCompleted(Socket socket, bool connected)
+    {
         lock (mConnectLock)
         {
             mIsConnectionSuccessful = false;
-            if (connect.IsFaulted || connect.IsCanceled || mClientSocket != socket || Status != SOCKSTAT.CONNECTING)
+            if (!connected || mClientSocket != socket || Status != SOCKSTAT.CONNECTING)
             {
-                // A failed connect is left to the time-out thread to report; a connect that
-                // finishes after its attempt was closed or replaced is dropped.
-                _ = connect.Exception;
+                // A connect that finishes after its attempt was closed or replaced is dropped.
                 if (mClientSocket != socket)
                 {
                     socket.Dispose();
