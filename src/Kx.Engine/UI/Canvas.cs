@@ -56,7 +56,16 @@ public sealed class Canvas : Behaviour
 
     internal int EnableOrder { get; set; }
 
-    protected internal override void OnEnable() => UISystem.Of(this)?.Add(this);
+    protected internal override void OnEnable()
+    {
+        UISystem.Of(this)?.Add(this);
+
+        // Sized at once, so children placed in screen pixels right away stay where they were put.
+        if (IsRootCanvas)
+        {
+            UpdateScreenLayout(UISystem.ScreenSize());
+        }
+    }
 
     protected internal override void OnDisable() => UISystem.Of(this)?.Remove(this);
 

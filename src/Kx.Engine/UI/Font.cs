@@ -16,6 +16,9 @@ public sealed unsafe class Font : Asset
     /// <summary>Where the desktop build finds a font with CJK glyphs when content brings none.</summary>
     public const string SystemFallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>Where the desktop build finds a font with Latin glyphs (the CJK font has none).</summary>
+    public const string SystemLatinPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     private const int Padding = 1;
     private const int InitialSize = 256;
     private const int MaxAtlasSize = 4096;
@@ -72,10 +75,7 @@ public sealed unsafe class Font : Asset
                 if (sDefault is null && !sDefaultTried)
                 {
                     sDefaultTried = true;
-                    if (File.Exists(SystemFallbackPath))
-                    {
-                        sDefault = FromFile(SystemFallbackPath);
-                    }
+                    sDefault = LoadSystemDefault();
                 }
 
                 return sDefault;
@@ -97,6 +97,34 @@ public sealed unsafe class Font : Asset
 
     public int GlyphCount => mGlyphs.Count;
 
+    /// <summary>Fonts asked, in order, for characters this one lacks; their glyphs go into this font's atlas.</summary>
+    public List<Font> Fallbacks { get; } = [];
+
+    /// <summary>A fresh copy of the system fonts: the Latin font with the CJK font as its fallback (null when neither is installed).</summary>
+    public static Font? LoadSystemDefault()
+    {
+        Font? primary = null;
+        foreach (var path in (ReadOnlySpan<string>)[SystemLatinPath, SystemFallbackPath])
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            var font = FromFile(path);
+            if (primary is null)
+            {
+                primary = font;
+            }
+            else
+            {
+                primary.Fallbacks.Add(font);
+            }
+        }
+
+        return primary;
+    }
+
     public static Font FromFile(string path)
     {
         byte[] bytes;
@@ -112,7 +140,7 @@ public sealed unsafe class Font : Asset
         return new Font(Path.GetFileNameWithoutExtension(path), bytes);
     }
 
-    public bool HasCharacter(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(mInfo, codepoint) != 0;
+    public bool HasCharacter(int codepoint) => FindGlyph(codepoint, out _, out _);
 
     /// <summary>Line metrics at a pixel size.</summary>
     public FontMetrics GetMetrics(int size)
@@ -178,14 +206,14 @@ public sealed unsafe class Font : Asset
 
     private FontGlyph Rasterise(int codepoint, int size)
     {
-        var index = StbTrueType.stbtt_FindGlyphIndex(mInfo, codepoint);
-        var scale = StbTrueType.stbtt_ScaleForPixelHeight(mInfo, size);
+        var found = FindGlyph(codepoint, out var info, out var index);
+        var scale = StbTrueType.stbtt_ScaleForPixelHeight(info, size);
         int advance, bearing;
-        StbTrueType.stbtt_GetGlyphHMetrics(mInfo, index, &advance, &bearing);
+        StbTrueType.stbtt_GetGlyphHMetrics(info, index, &advance, &bearing);
         int x0, y0, x1, y1;
-        StbTrueType.stbtt_GetGlyphBitmapBox(mInfo, index, scale, scale, &x0, &y0, &x1, &y1);
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, index, scale, scale, &x0, &y0, &x1, &y1);
         int width = x1 - x0, height = y1 - y0;
-        var glyph = new FontGlyph(index != 0, advance * scale, x0, -y1, width, height, 0, 0);
+        var glyph = new FontGlyph(found, advance * scale, x0, -y1, width, height, 0, 0);
         if (width <= 0 || height <= 0 || size <= 0)
         {
             return glyph;
@@ -204,7 +232,7 @@ public sealed unsafe class Font : Asset
 
         fixed (byte* output = mScratch)
         {
-            StbTrueType.stbtt_MakeGlyphBitmap(mInfo, output, width, height, width, scale, scale, index);
+            StbTrueType.stbtt_MakeGlyphBitmap(info, output, width, height, width, scale, scale, index);
         }
 
         var atlas = Texture.GetRawTextureData();
@@ -221,6 +249,30 @@ public sealed unsafe class Font : Asset
 
         mTextureDirty = true;
         return glyph with { AtlasX = px, AtlasY = py };
+    }
+
+    /// <summary>This font's glyph, else the first fallback's that has one, else this font's missing-glyph box.</summary>
+    private bool FindGlyph(int codepoint, out StbTrueType.stbtt_fontinfo info, out int index)
+    {
+        info = mInfo;
+        index = StbTrueType.stbtt_FindGlyphIndex(mInfo, codepoint);
+        if (index != 0)
+        {
+            return true;
+        }
+
+        foreach (var fallback in Fallbacks)
+        {
+            var other = StbTrueType.stbtt_FindGlyphIndex(fallback.mInfo, codepoint);
+            if (other != 0)
+            {
+                info = fallback.mInfo;
+                index = other;
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool Reserve(int width, int height, out int x, out int y)

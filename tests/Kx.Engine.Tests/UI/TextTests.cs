@@ -6,7 +6,7 @@ namespace Kx.Engine.Tests.UI;
 
 public class TextTests : UIFixture
 {
-    private static readonly Lazy<Font> sFont = new(() => Font.FromFile(Font.SystemFallbackPath));
+    private static readonly Lazy<Font> sFont = new(() => Font.LoadSystemDefault()!);
 
     private static Font TestFont => sFont.Value;
 
@@ -17,7 +17,7 @@ public class TextTests : UIFixture
         Engine.Tick();
 
         Assert.Equal(4 * 8, text.Mesh.VertexCount);
-        Assert.True(TestFont.HasCharacter('更'));
+        Assert.True(TestFont.HasCharacter('更') && TestFont.HasCharacter('O'), "CJK from the fallback font, Latin from the main one");
         var red = text.Mesh.Vertices[4 * 4];
         Assert.Equal(new Color32(255, 0, 0, 255), red.Color);
         Assert.Equal(Color32.White, text.Mesh.Vertices[4 * 6].Color);
@@ -76,7 +76,7 @@ public class TextTests : UIFixture
     [Fact]
     public void A_full_atlas_grows_keeps_its_glyphs_and_tells_texts_to_rebuild()
     {
-        var font = Font.FromFile(Font.SystemFallbackPath);
+        var font = Font.LoadSystemDefault()!;
         var text = AddText("A", new Vector2(400, 100));
         text.Font = font;
         Engine.Tick();

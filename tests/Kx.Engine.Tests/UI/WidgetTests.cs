@@ -98,7 +98,7 @@ public class WidgetTests : UIFixture
         var image = Add<Image>("dropdown", new Vector2(640, 500), new Vector2(200, 30));
         var dropdown = image.SceneObject.AddComponent<Dropdown>();
         var caption = Add<Text>("caption", new Vector2(640, 500), new Vector2(200, 30), image.Transform);
-        caption.Font = Font.FromFile(Font.SystemFallbackPath);
+        caption.Font = Font.LoadSystemDefault();
         dropdown.CaptionText = caption;
         dropdown.AddOptions(["one", "two", "three"]);
         var chosen = new List<int>();
@@ -124,7 +124,7 @@ public class WidgetTests : UIFixture
         var image = Add<Image>("input", new Vector2(640, 360), new Vector2(300, 40));
         var field = image.SceneObject.AddComponent<InputField>();
         var label = Add<Text>("label", new Vector2(640, 360), new Vector2(280, 30), image.Transform);
-        label.Font = Font.FromFile(Font.SystemFallbackPath);
+        label.Font = Font.LoadSystemDefault();
         field.TextComponent = label;
         field.ContentType = ContentType.IntegerNumber;
         var ended = new List<string>();

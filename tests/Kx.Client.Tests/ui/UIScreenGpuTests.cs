@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kx.Client.Tests.rendering;
+using Kx.Engine;
+using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+using Kx.Engine.UI;
+
+namespace Kx.Tests.UI;
+
+/// <summary>One screen of toolkit widgets drawn on the GPU; regions are compared against the colours they must show.</summary>
+[Collection(GpuCollection.Name)]
+[Trait("Category", "Gpu")]
+public class UIScreenGpuTests(GpuCollection.Window gpu)
+{
+    private static readonly Color Background = new Color32(20, 20, 40, 255);
+    private static readonly Color ButtonColor = new Color32(200, 60, 60, 255);
+
+    [Fact]
+    public void Text_a_pressed_button_a_progress_fill_a_masked_image_and_a_scroll_view_show_their_colours()
+    {
+        gpu.Run(window =>
+        {
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            PixelBuffer? shot = null;
+            engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
+            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
+            var screen = new Screen();
+
+            var title = screen.Add<Text>("title", new Vector2(90, 215), new Vector2(170, 40));
+            title.Font = Font.LoadSystemDefault();
+            title.FontSize = 28;
+            title.Content = "更新提示 <color=#ffff00>OK</color>";
+            var latin = screen.Add<Text>("latin", new Vector2(90, 185), new Vector2(170, 24));
+            latin.Font = title.Font;
+            latin.FontSize = 18;
+            latin.Content = "Update 1.0.2";
+
+            var buttonImage = screen.Add<Image>("button", new Vector2(260, 200), new Vector2(80, 40));
+            buttonImage.Color = ButtonColor;
+            var button = buttonImage.SceneObject.AddComponent<Button>();
+            button.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0 };
+
+            var track = screen.Add<Image>("progress track", new Vector2(160, 140), new Vector2(200, 16));
+            track.Color = Color.Gray;
+            var fill = screen.Add<Image>("progress fill", new Vector2(160, 140), new Vector2(200, 16));
+            fill.Color = Color.Green;
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            fill.FillAmount = 0.37f;
+
+            var mask = screen.Add<RectMask2D>("mask", new Vector2(60, 70), new Vector2(40, 40));
+            screen.Add<Image>("masked", new Vector2(60, 70), new Vector2(100, 100), mask.Transform).Color = Color.Blue;
+
+            var view = screen.Add<ScrollRect>("scroll view", new Vector2(220, 60), new Vector2(80, 60));
+            view.SceneObject.AddComponent<RectMask2D>();
+            var content = screen.Add<RectTransform>("content", new Vector2(220, 60), new Vector2(80, 150), view.Transform);
+            content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
+            content.AnchoredPosition = Vector2.Zero;
+            Color[] rows = [Color.Yellow, new Color(0, 1, 1, 1), new Color(1, 0, 1, 1)];
+            for (var i = 0; i < rows.Length; i++)
+            {
+                var row = screen.Add<Image>($"row {i}", new Vector2(220, 65 - (i * 50)), new Vector2(80, 50), content);
+                row.Color = rows[i];
+            }
+
+            view.Content = content;
+            view.Horizontal = false;
+
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            engine.Input.SetPointerPosition(new Vector2(260, 200));
+            engine.Tick();
+            engine.Input.SetButton(0, true);
+            engine.Tick();
+            view.VerticalNormalizedPosition = 0.5f;
+            engine.Tick();
+
+            var pixels = shot!;
+            Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
+
+            // Text: the title's box holds bright glyph pixels (white and yellow), the space beside it none.
+            Assert.True(Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200) > 60, "title glyphs");
+            Assert.True(Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200 && p.B < 80) > 10, "yellow rich-text run");
+            Assert.True(Count(pixels, 5, 175, 175, 197, p => p.R > 200) > 30, "latin glyphs");
+
+            // The pressed button is its colour times the pressed tint.
+            var pressed = ButtonColor * ColorBlock.DefaultColorBlock.PressedColor;
+            AssertColor(pressed, pixels[260, 200]);
+
+            // 37 % of 200 pixels from the left is green, the rest the track's grey.
+            AssertColor(Color.Green, pixels[60 + 70, 140]);
+            AssertColor(Color.Gray, pixels[60 + 78, 140]);
+            AssertColor(Color.Gray, pixels[250, 140]);
+
+            // The masked image shows only inside its 40x40 mask.
+            AssertColor(Color.Blue, pixels[60, 70]);
+            AssertColor(Background, pixels[60, 95]);
+            AssertColor(Background, pixels[90, 70]);
+
+            // Scrolled half-way, the middle row fills the view; rows outside it are clipped.
+            AssertColor(rows[1], pixels[220, 60]);
+            AssertColor(Background, pixels[220, 95]);
+            AssertColor(Background, pixels[220, 25]);
+        });
+    }
+
+    private static int Count(PixelBuffer pixels, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                count += test(pixels[x, y]) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static void AssertColor(Color32 expected, (byte R, byte G, byte B, byte A) actual)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3;
+        Assert.True(close, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    /// <summary>A root canvas at scale 1 over the 320x240 window.</summary>
+    private sealed class Screen
+    {
+        private readonly SceneObject mCanvas = new("Canvas", typeof(RectTransform), typeof(Canvas));
+
+        public T Add<T>(string name, Vector2 centre, Vector2 size, Transform? parent = null)
+            where T : Component, new()
+        {
+            var obj = new SceneObject(name, typeof(RectTransform));
+            var rect = (RectTransform)obj.Transform;
+            rect.SetParent(parent ?? mCanvas.Transform, false);
+            rect.SizeDelta = size;
+            rect.Position = new Vector3(centre, 0);
+            return obj.GetComponent<T>() ?? obj.AddComponent<T>();
+        }
+    }
+}
