@@ -10,14 +10,6 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private static readonly Lazy<Texture2D> sWhite = new(() =>
-    {
-        var white = new Texture2D(2, 2) { Name = "white" };
-        // Left readable and not applied: each device uploads it when it first draws with it.
-        white.SetPixels32([Color32.White, Color32.White, Color32.White, Color32.White]);
-        return white;
-    });
-
     private byte[]? mData;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -27,9 +19,6 @@ public sealed class Texture2D : Texture
         MipChain = mipChain;
         mData = new byte[RawSize(width, height, format)];
     }
-
-    /// <summary>A shared 2 x 2 opaque white texture, for drawing with a material but no image.</summary>
-    public static Texture2D WhiteTexture => sWhite.Value;
 
     public TextureFormat Format { get; }
 

@@ -4,20 +4,21 @@ using Kx.Engine.Diagnostics;
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
+using Kx.Engine.UI;
 using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>
-/// Footprints along a route on a map image: one print every <see cref="mStepLength"/> pixels,
-/// alternating left and right feet, each turned to face along its leg. The prints are a mesh on
-/// this object (pixels of the map, route cells times <see cref="mUnitGridPixel"/>), drawn with
-/// <see cref="material"/> and <see cref="texture"/>; each print's v coordinate carries its running
+/// Footprints along a route on a UI map: one print every <see cref="mStepLength"/> pixels,
+/// alternating left and right feet, each turned to face along its leg (route cells times
+/// <see cref="mUnitGridPixel"/> give pixels). Each print's v coordinate carries its running
 /// number, which the material uses to fade prints in order.
 /// </summary>
 [LuaCallable]
-public class FootPrint : Behaviour
+public class FootPrint : MaskableGraphic
 {
+    [SerializeField]
     public Texture? m_Texture;
     public Texture[] mFootTexture = [];
     public int mFootSize = 32;
@@ -27,39 +28,22 @@ public class FootPrint : Behaviour
     public int mUnitGridPixel;
     public Vector2[] mRouteList = [];
 
-    /// <summary>The colour of every print vertex.</summary>
-    public Color color = Color.White;
-
-    /// <summary>The material that draws and fades the prints ("_custom_time", "_speed").</summary>
-    public Material? material;
-
-    private readonly List<Vector3> mVertices = [];
-    private readonly List<Vector2> mUvs = [];
-    private readonly List<Color32> mColors = [];
-    private readonly List<int> mTriangles = [];
-    private readonly MaterialPropertyBlock mBlock = new();
     private Matrix4x4 mLeftFoot;
     private Matrix4x4 mRightFoot;
-    private Mesh? mMesh;
-    private bool mDirty = true;
 
     /// <summary>The print texture, or plain white when none is set.</summary>
-    public Texture texture => m_Texture ?? Texture2D.WhiteTexture;
+    public Texture texture => m_Texture ?? UIShaders.WhiteTexture;
 
-    /// <summary>The mesh the prints were last built into.</summary>
-    public Mesh? mesh => mMesh;
+    [LuaHidden]
+    public override Texture MainTexture => texture;
 
     public void GenerateFoot(Vector2[] routeList)
     {
         mRouteList = routeList ?? [];
-        mDirty = true;
+        SetVerticesDirty();
     }
 
-    public void SetUnitGridPixel(int value)
-    {
-        mUnitGridPixel = value;
-        mDirty = true;
-    }
+    public void SetUnitGridPixel(int value) => mUnitGridPixel = value;
 
     /// <summary>Prints with the scene's foot texture number <paramref name="textureIndex"/>, counted from 1.</summary>
     public void SetFootType(int textureIndex)
@@ -71,69 +55,48 @@ public class FootPrint : Behaviour
         }
 
         m_Texture = mFootTexture[textureIndex - 1];
-        mDirty = true;
+        SetMaterialDirty();
     }
 
     public void Reset()
     {
         mRouteList = [];
-        material?.SetFloat("_custom_time", 0f);
-        material?.SetFloat("_speed", 0f);
-        mDirty = true;
+        SetFadeValue("_custom_time", 0f);
+        SetFadeValue("_speed", 0f);
+        SetVerticesDirty();
     }
 
-    public void SetDisapperSpeed(float speed) => material?.SetFloat("_speed", speed);
+    public void SetDisapperSpeed(float speed) => SetFadeValue("_speed", speed);
 
-    public void SetDisapperTimeOffset(float offset) => material?.SetFloat("_custom_time", Time.TimeSinceLevelLoad + offset);
+    public void SetDisapperTimeOffset(float offset) => SetFadeValue("_custom_time", Time.TimeSinceLevelLoad + offset);
 
     protected override void Awake()
     {
+        base.Awake();
         mHalfFootSize = mFootSize / 2;
         mLeftFoot = Matrix4x4.CreateTranslation(-mFootSpace, 0f, 0f);
         mRightFoot = Matrix4x4.CreateTranslation(mFootSpace, 0f, 0f);
     }
 
-    protected override void LateUpdate()
+    /// <summary>The fade values belong to the print material; the shared UI material is left alone.</summary>
+    private void SetFadeValue(string name, float value)
     {
-        if (mDirty)
+        if (!ReferenceEquals(Material, DefaultMaterial))
         {
-            Rebuild();
+            Material.SetFloat(name, value);
         }
     }
 
-    /// <summary>Builds the prints now (otherwise done before the frame is drawn).</summary>
-    public void Rebuild()
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        mDirty = false;
-        mMesh ??= new Mesh("FootPrint") { IsDynamic = true };
-        BuildPrints();
-        mMesh.Clear();
-        mMesh.SetVertices(mVertices);
-        mMesh.SetUVs(0, mUvs);
-        mMesh.SetColors(mColors);
-        mMesh.SetTriangles(mTriangles, 0);
-
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        filter.SharedMesh = mMesh;
-        var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        mBlock.SetTexture("_MainTex", texture);
-        renderer.SetPropertyBlock(mBlock);
-    }
-
-    private void BuildPrints()
-    {
-        mVertices.Clear();
-        mUvs.Clear();
-        mColors.Clear();
-        mTriangles.Clear();
+        vh.Clear();
         var route = mRouteList;
         if (route.Length < 2 || !(mStepLength > 0f))
         {
             return;
         }
 
-        Color32 vertexColor = color;
+        Color32 vertexColor = Color;
         var h = mHalfFootSize;
         var printNumber = 0;
         for (var i = 0; i + 1 < route.Length; i++)
@@ -162,37 +125,14 @@ public class FootPrint : Behaviour
                 var left = printNumber % 2 == 0;
                 printNumber++;
                 var place = (left ? mLeftFoot : mRightFoot) * turn * Matrix4x4.CreateTranslation(at.X, at.Y, 0f);
-                var first = mVertices.Count;
-                mVertices.Add(Vector3.Transform(new Vector3(-h, -h, 0f), place));
-                mVertices.Add(Vector3.Transform(new Vector3(-h, h, 0f), place));
-                mVertices.Add(Vector3.Transform(new Vector3(h, h, 0f), place));
-                mVertices.Add(Vector3.Transform(new Vector3(h, -h, 0f), place));
-                if (left)
-                {
-                    mUvs.Add(new Vector2(1f, printNumber));
-                    mUvs.Add(new Vector2(1f, 1f + printNumber));
-                    mUvs.Add(new Vector2(0f, 1f + printNumber));
-                    mUvs.Add(new Vector2(0f, printNumber));
-                }
-                else
-                {
-                    mUvs.Add(new Vector2(0f, printNumber));
-                    mUvs.Add(new Vector2(0f, 1f + printNumber));
-                    mUvs.Add(new Vector2(1f, 1f + printNumber));
-                    mUvs.Add(new Vector2(1f, printNumber));
-                }
-
-                for (var c = 0; c < 4; c++)
-                {
-                    mColors.Add(vertexColor);
-                }
-
-                mTriangles.Add(first);
-                mTriangles.Add(first + 1);
-                mTriangles.Add(first + 2);
-                mTriangles.Add(first + 2);
-                mTriangles.Add(first + 3);
-                mTriangles.Add(first);
+                var first = vh.CurrentVertCount;
+                float u0 = left ? 1f : 0f, u1 = 1f - u0, v = printNumber;
+                vh.AddVert(Vector3.Transform(new Vector3(-h, -h, 0f), place), vertexColor, new Vector2(u0, v));
+                vh.AddVert(Vector3.Transform(new Vector3(-h, h, 0f), place), vertexColor, new Vector2(u0, v + 1f));
+                vh.AddVert(Vector3.Transform(new Vector3(h, h, 0f), place), vertexColor, new Vector2(u1, v + 1f));
+                vh.AddVert(Vector3.Transform(new Vector3(h, -h, 0f), place), vertexColor, new Vector2(u1, v));
+                vh.AddTriangle(first, first + 1, first + 2);
+                vh.AddTriangle(first + 2, first + 3, first);
             }
         }
     }
