@@ -1,5 +1,6 @@
 using Kx.Lua;
 using Kx.Map.Route;
+using Kx.UI;
 using Kx.World;
 
 namespace Kx.Map;
@@ -19,6 +20,8 @@ public static class MapScriptTypes
         LuaTypes.Register<LineRoute>();
         LuaTypes.Register<MapGridDraw>();
         LuaTypes.Register<FootPrint>();
+        LuaTypes.Register<SpriteGrid>();
+        LuaTypes.Register<KxMapMask>();
         LuaTypes.Register<MAP_TYPE>();
         LuaTypes.Register<MetaData>();
         LuaTypes.Register(typeof(WorldRayHelper));

@@ -2,12 +2,13 @@ using System.Numerics;
 using Kx.Client.Tests.rendering;
 using Kx.Engine;
 using Kx.Engine.Rendering;
+using Kx.Lua;
 
 namespace Kx.Client.Tests.Map.Draw;
 
 [Collection(GpuCollection.Name)]
 [Trait("Category", "Gpu")]
-public class MapGridDrawGpuTests(GpuCollection.Window gpu)
+public class MapDrawGpuTests(GpuCollection.Window gpu)
 {
     [Fact]
     public void Grid_lines_show_on_the_camera_image_and_cells_stay_clear()
@@ -45,6 +46,26 @@ public class MapGridDrawGpuTests(GpuCollection.Window gpu)
             Assert.Equal(0, pixels[Px(8.5f, 6), Px(2.5f, -1)].R);
             Assert.Equal(0, pixels[Px(13.5f, 6), Px(3.5f, -1)].R);
             Assert.Equal(0, pixels[Px(10.5f, 6), Px(6.5f, -1)].R);
+        });
+    }
+
+    [Fact]
+    public void Mask_texture_lands_in_the_render_texture_top_row_first()
+    {
+        gpu.Run(window =>
+        {
+            _ = RenderingFixture.ShaderFolder;
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            using var lua = new LuaState();
+            var (mask, _) = KxMapMaskTests.Mask();
+            mask.DefaultColor = new Engine.Maths.Color(1, 0, 0, 1);
+            mask.DrawTexture((ScriptTable)lua.DoString("return { {1, 0, 0}, {0, 0, 1} }")[0]!);
+
+            var pixels = new PixelBuffer(mask.rt);
+            Assert.Equal((0, 0), (pixels[0, 2].R, pixels[0, 2].A));
+            Assert.Equal((255, 255), (pixels[0, 1].R, pixels[0, 1].A));
+            Assert.Equal((255, 255), (pixels[1, 2].R, pixels[1, 2].A));
+            Assert.Equal((0, 0), (pixels[1, 0].R, pixels[1, 0].A));
         });
     }
 }
