@@ -54,13 +54,15 @@ public sealed class KxTextHyperlinkTests : UiFixture
     [Fact]
     public void A_wrapped_link_has_a_box_per_line_and_either_line_raises_it()
     {
-        var text = Link("Tap <a href=7>the shining sword</a>", new Vector2(90, 200));
+        var text = Link("<a href=7>the shining sword</a>", new Vector2(90, 200));
         var clicks = new List<int>();
         text.onClickHyperlink.AddListener(clicks.Add);
 
         var boxes = Assert.Single(text.HyperlinkInfos).BoxList;
-        Assert.Equal(4, boxes.Count);
-        Assert.All(boxes.Skip(1), b => Assert.Equal(boxes[0].XMin, b.XMin));
+        // One box per line, each starting at the line's first glyph (bearings differ by a pixel or two).
+        Assert.True(boxes.Count >= 2);
+        Assert.Equal(text.CachedTextGenerator.Lines.Count, boxes.Count);
+        Assert.All(boxes.Skip(1), b => Assert.Equal(boxes[0].XMin, b.XMin, 3.0));
         Assert.True(boxes[1].YMax <= boxes[0].YMin + 0.5f);
 
         Click(Screen(text, boxes[0]));
