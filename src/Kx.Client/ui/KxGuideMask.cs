@@ -24,7 +24,10 @@ public sealed class KxGuideMask : Behaviour
 
     protected override void Awake()
     {
-        material = GetComponent<Image>()?.Material;
+        // An image without a material of its own draws with the shared default; writing the hole
+        // there would reach every image, so that counts as no material.
+        var image = GetComponent<Image>();
+        material = image is not null && !ReferenceEquals(image.Material, image.DefaultMaterial) ? image.Material : null;
         if (material is null)
         {
             Log.Error("GuideMask material == null ");
