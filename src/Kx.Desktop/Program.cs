@@ -60,6 +60,8 @@ public static class Program
         var frames = options.Frames ?? int.MaxValue;
         Log.Info($"kx-client starting {(window == null ? "headless" : "in a window")}: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {(frames == int.MaxValue ? "until closed" : $"{frames} frames")}");
         RenderingAssets.RegisterLoaders();
+        Kx.Engine.Animation.AnimationAssets.Register();
+        CustomAnimationAsset.RegisterLoader();
         var builtInShaders = Path.Combine(AppContext.BaseDirectory, "Shaders");
         if (Directory.Exists(builtInShaders))
         {

@@ -34,8 +34,11 @@ public sealed class Skeleton
     {
         SetToSetupPose();
         var t = clip.ClipTime(time, loop);
-        foreach (var timeline in clip.Timelines)
+        // Indexed loops: an interface enumerator would allocate on every pose.
+        var timelines = clip.Timelines;
+        for (var i = 0; i < timelines.Count; i++)
         {
+            var timeline = timelines[i];
             var value = timeline.Curve.Evaluate(t);
             ref var local = ref mLocal[timeline.Bone];
             switch (timeline.Property)

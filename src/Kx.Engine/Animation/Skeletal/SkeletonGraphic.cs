@@ -45,9 +45,10 @@ public class SkeletonGraphic : MaskableGraphic
     {
         get
         {
-            foreach (var slot in mData?.Slots ?? [])
+            var slots = mData?.Slots;
+            for (var i = 0; slots != null && i < slots.Count; i++)
             {
-                if (slot.Sprite is { } sprite)
+                if (slots[i].Sprite is { } sprite)
                 {
                     return Texture2D.FromData(sprite.Texture);
                 }
@@ -98,8 +99,10 @@ public class SkeletonGraphic : MaskableGraphic
 
         Color32 color = Color;
         Span<Vector2> corners = stackalloc Vector2[4];
-        foreach (var slot in skeleton.Data.Slots)
+        var slots = skeleton.Data.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
+            var slot = slots[i];
             if (!skeleton.SlotQuad(slot, corners))
             {
                 continue;

@@ -70,9 +70,10 @@ public abstract class SkeletonRenderer : Behaviour
         var vertices = mesh.Vertices;
         Span<Vector2> corners = stackalloc Vector2[4];
         var v = 0;
-        foreach (var slot in skeleton.Data.Slots)
+        var slots = skeleton.Data.Slots;
+        for (var i = 0; i < slots.Count; i++)
         {
-            if (!skeleton.SlotQuad(slot, corners))
+            if (!skeleton.SlotQuad(slots[i], corners))
             {
                 continue;
             }
