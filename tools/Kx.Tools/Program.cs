@@ -1,5 +1,6 @@
 using Kx.Tools.Content;
 using Kx.Tools.Map;
+using Kx.Tools.Model;
 using Kx.Tools.Serve;
 
 namespace Kx.Tools;
@@ -16,8 +17,10 @@ public static class Program
                 return ServeCommand.Run(args[1..], Console.Out, Console.Error);
             case "map":
                 return MapCommand.Run(args[1..], Console.Out, Console.Error);
+            case "model":
+                return ModelCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage);
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage + "\n" + ModelCommand.Usage);
                 return 2;
         }
     }

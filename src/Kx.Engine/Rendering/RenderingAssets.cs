@@ -7,9 +7,13 @@ namespace Kx.Engine.Rendering;
 /// <summary>Content loaders of the rendering kinds, and loading shaders straight from a content folder.</summary>
 public static class RenderingAssets
 {
-    /// <summary>Registers the "shader" loader: a bundle's shaders become findable by name as they load.</summary>
+    /// <summary>
+    /// Registers the "shader" loader (a bundle's shaders become findable by name as they load) and
+    /// the "mesh" loader (a binary glTF file becomes its model, then its meshes and clips).
+    /// </summary>
     public static void RegisterLoaders()
     {
+        RegisterModelLoader();
         AssetLoaders.Register("shader", static (in AssetEntry entry) =>
         {
             try
@@ -21,6 +25,23 @@ public static class RenderingAssets
             catch (InvalidDataException e)
             {
                 Log.Error($"Shader load failed: {e.Message}");
+                return [];
+            }
+        });
+    }
+
+    private static void RegisterModelLoader()
+    {
+        AssetLoaders.Register(AssetKind.Mesh, static (in AssetEntry entry) =>
+        {
+            try
+            {
+                var model = Models.GltfModelReader.Read(entry.Name, entry.Bytes);
+                return [model, .. model.Meshes, .. model.Clips];
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"Model load failed: {e.Message}");
                 return [];
             }
         });
