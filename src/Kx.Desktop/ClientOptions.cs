@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR]";
 
     public bool Headless { get; private set; }
 
@@ -40,6 +40,9 @@ public sealed class ClientOptions
 
     /// <summary>Seconds a download may receive nothing before it counts as failed (null: the host's default).</summary>
     public int? StallTimeout { get; private set; }
+
+    /// <summary>Run straight from this content project instead of built bundles; saved scripts reload in place.</summary>
+    public Kx.AssetBundles.ContentProject? Simulate { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -103,6 +106,17 @@ public sealed class ClientOptions
                     break;
                 case "--scene":
                     options.Scene = Value(args, ref i, arg);
+                    break;
+                case "--simulate":
+                    try
+                    {
+                        options.Simulate = new Kx.AssetBundles.ContentProject(Value(args, ref i, arg));
+                    }
+                    catch (DirectoryNotFoundException e)
+                    {
+                        throw new ArgumentException(e.Message, e);
+                    }
+
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

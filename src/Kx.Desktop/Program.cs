@@ -57,6 +57,7 @@ public static class Program
             Platform = options.Platform,
         });
 
+        Kx.AssetBundles.ContentProject.Current = options.Simulate;
         var frames = options.Frames ?? int.MaxValue;
         Log.Info($"kx-client starting {(window == null ? "headless" : "in a window")}: package \"{engine.Application.PackageFolder}\", data \"{engine.Application.PersistentDataPath}\", {(frames == int.MaxValue ? "until closed" : $"{frames} frames")}");
         RenderingAssets.RegisterLoaders();

@@ -62,6 +62,11 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     public IEnumerator InitializeStarter()
     {
+        if (ContentProject.Current is not null)
+        {
+            yield break;
+        }
+
         assetbundleGroupDict.Clear();
         assetbundleResident.Clear();
         starterManifest = new Manifest(GroupType.Starter);
@@ -79,6 +84,11 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     public IEnumerator InitializeGame()
     {
+        if (ContentProject.Current is not null)
+        {
+            yield break;
+        }
+
         assetbundleGroupDict.Clear();
         assetbundleResident.Clear();
         starterManifest = new Manifest(GroupType.Starter);
@@ -365,22 +375,22 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
     }
 
     [LuaHidden]
-    public AssetAsyncLoader? LoadAssetAsync(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, false);
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, false);
 
     [LuaHidden]
-    public AssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, Type? type) => LoadAssetAsync(assetPath, subName, type, false);
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, Type? type) => LoadAssetAsync(assetPath, subName, type, false);
 
     /// <summary>As <see cref="LoadAssetAsync(string, Type)"/>, but the bundle stays loaded until the scripts unload it (a streamed clip needs it).</summary>
     [LuaHidden]
-    public AssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, true);
+    public BaseAssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, Type? type) => LoadAssetAsync(assetPath, null, type, true);
 
     /// <summary>The script form: the type by its name (see <see cref="AssetTypeNames"/>); an empty name takes the main object.</summary>
-    public AssetAsyncLoader? LoadAssetAsync(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), false);
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), false);
 
-    public AssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, string typeName) =>
+    public BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, string typeName) =>
         LoadAssetAsync(assetPath, subName, AssetTypeNames.Resolve(typeName), false);
 
-    public AssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), true);
+    public BaseAssetAsyncLoader? LoadAssetAsyncVideo(string assetPath, string typeName) => LoadAssetAsync(assetPath, null, AssetTypeNames.Resolve(typeName), true);
 
     public BaseAssetBundleAsyncLoader? LoadAssetBundleAsync(string assetbundleName, bool encrypt, int deep)
     {
@@ -388,6 +398,11 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         {
             Log.Error("LoadAssetBundleAsync deep overflow assetbundleName:" + assetbundleName);
             return null;
+        }
+
+        if (ContentProject.Current is not null)
+        {
+            return new EditorAssetBundleAsyncLoader(assetbundleName);
         }
 
         var loader = AssetBundleAsyncLoader.Get();
@@ -661,8 +676,13 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
     internal bool TryGetAssetBundleCacheEntry(string assetbundleName, out ContentBundle? bundle) =>
         assetbundlesCaching.TryGetValue(assetbundleName, out bundle);
 
-    private AssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, Type? type, bool keepBundle)
+    private BaseAssetAsyncLoader? LoadAssetAsync(string assetPath, string? subName, Type? type, bool keepBundle)
     {
+        if (ContentProject.Current is { } project)
+        {
+            return LoadProjectAsset(project, assetPath, subName, type);
+        }
+
         if (!MapAssetPath(assetPath, out var bundleName, out var assetName))
         {
             Log.Warning("No assetbundle at asset path :" + assetPath);
@@ -686,6 +706,20 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
         loader.Init(assetName, subName, bundleLoader, type);
         return loader;
+    }
+
+    // Read fresh from the project every time, so a file saved while the game runs is what loads.
+    private EditorAssetAsyncLoader? LoadProjectAsset(ContentProject project, string assetPath, string? subName, Type? type)
+    {
+        var assets = project.LoadAsset(assetPath);
+        if (assets is null)
+        {
+            Log.Warning("No assetbundle at asset path :" + assetPath);
+            return null;
+        }
+
+        AddAssetCache(assetPath, assets);
+        return new EditorAssetAsyncLoader(GetAssetCache(assetPath, subName, type));
     }
 
     private void DropKeyAssets(string assetPath, bool withDependencies, bool texturesOnly)

@@ -50,10 +50,19 @@ public sealed class LuaManager : SingletonMono<LuaManager>
     [LuaHidden]
     public Dictionary<string, string>? updateAssetLanguageDic { get; set; }
 
+    /// <summary>Watches the content project's script folders in simulate mode; null otherwise.</summary>
+    [LuaHidden]
+    public LuaScriptWatcher? ScriptWatcher { get; private set; }
+
     protected override void Init()
     {
         StarterAssetbundleName = ScriptBundleName(luaStarterAssetbundleAssetName);
         GameAssetbundleName = ScriptBundleName(luaGameAssetbundleAssetName);
+        if (ContentProject.Current is { } project)
+        {
+            ScriptWatcher = new LuaScriptWatcher(project.ScriptFolders);
+        }
+
         InitLua();
     }
 
@@ -186,6 +195,11 @@ public sealed class LuaManager : SingletonMono<LuaManager>
     {
         filepath = filepath.Replace('.', '/') + ".lua";
         var assetPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.bytes", root, filepath);
+        if (ContentProject.Current is { } project)
+        {
+            return project.ReadBytes(assetPath);
+        }
+
         var manager = AssetBundleManager.Instance;
         if (!manager.MapAssetPath(assetPath, out _, out var assetName))
         {
@@ -209,6 +223,7 @@ public sealed class LuaManager : SingletonMono<LuaManager>
 
     protected override void Update()
     {
+        ScriptWatcher?.TakeChanged(ReloadSavedScript);
         if (luaUpdate is null)
         {
             return;
@@ -283,8 +298,30 @@ public sealed class LuaManager : SingletonMono<LuaManager>
         open.Call(manager, title, msg, btnstr);
     }
 
+    // A saved module that was never required stays unloaded: loading it now could run code out of turn.
+    private void ReloadSavedScript(string module)
+    {
+        try
+        {
+            if (Env is null || Env.DoString(string.Format(CultureInfo.InvariantCulture, "return package.loaded['{0}'] ~= nil", LuaQuote(module)), "chunk")[0] is not true)
+            {
+                return;
+            }
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error(BindingErrorPrefix + " : " + e.Message + "\n " + e.StackTrace);
+            return;
+        }
+
+        Log.Info("ReloadScript " + module + " (file saved)");
+        ReloadScript(module);
+    }
+
     protected override void OnDestroy()
     {
+        ScriptWatcher?.Dispose();
+        ScriptWatcher = null;
         Dispose();
         base.OnDestroy();
     }

@@ -18,6 +18,15 @@ public sealed partial class AssetbundleUpdater
 
     private IEnumerator CheckStarter()
     {
+        if (EditorUtils.IsSimulateMode())
+        {
+            // Content read straight from the project: there is nothing to ask for or download.
+            yield return ReloadStarterAssets();
+            LuaManager.Instance.Restart();
+            yield return StartStarter();
+            yield break;
+        }
+
         yield return GetRemoteVersion();
         Native.starterVersion = Setting.REMOTE_STARTER_VERSION;
         Native.gameVersion = Setting.REMOTE_GAME_VERSION;
@@ -191,6 +200,13 @@ public sealed partial class AssetbundleUpdater
         Setting.REMOTE_GAME_VERSION = targetVersion;
         Native.gameVersion = targetVersion;
         Logger.GameVerstion = targetVersion;
+        if (EditorUtils.IsSimulateMode())
+        {
+            yield return ReloadGameAssets();
+            StartGame();
+            yield break;
+        }
+
         var catalogue = AssetBundleGameUpdater.Instance;
         yield return Native.IsChannelNeedUpdate() ? catalogue.GetRemoteAssetBundleInfo(GroupType.Game) : catalogue.GetRemoteAssetBundleLocal();
         if (Native.IsNeedUpdate())

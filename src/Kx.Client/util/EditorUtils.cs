@@ -11,7 +11,8 @@ public static class EditorUtils
 {
     public static bool IsEditorMode() => false;
 
-    public static bool IsSimulateMode() => false;
+    /// <summary>True when the content comes straight from a content project instead of built bundles.</summary>
+    public static bool IsSimulateMode() => Kx.AssetBundles.ContentProject.Current is not null;
 
     public static void pause()
     {

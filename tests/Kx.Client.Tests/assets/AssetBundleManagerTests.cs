@@ -205,12 +205,12 @@ public class AssetBundleManagerTests
     public void Pooled_loaders_come_back_with_their_sequence()
     {
         using var content = BuiltContent.Sample().Initialized();
-        var first = content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
+        var first = Assert.IsType<AssetAsyncLoader>(content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset)));
         Assert.True(content.TickUntil(() => first.isDone));
         var sequence = first.Sequence;
         first.Dispose();
 
-        var second = content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
+        var second = Assert.IsType<AssetAsyncLoader>(content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset)));
         Assert.Same(first, second);
         Assert.Equal(sequence, second.Sequence);
         Assert.True(second.isDone);
