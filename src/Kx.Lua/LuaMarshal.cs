@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using static Kx.Lua.Native.LuaNative;
@@ -138,6 +139,32 @@ internal static unsafe class LuaMarshal
         nuint len;
         var p = lua_tolstring(L, idx, &len);
         return new ReadOnlySpan<byte>(p, (int)len);
+    }
+
+    /// <summary>A script function as a delegate of an <see cref="Action"/> type (see <see cref="ActionCall"/>); nil gives null.</summary>
+    public static Delegate? ToAction(nint L, int idx, Type type)
+    {
+        var function = ToFunction(L, idx);
+        return function is null ? null : Delegate.CreateDelegate(type, function, ActionCall(type)!);
+    }
+
+    /// <summary>The <see cref="ScriptFunction"/> call a script-made <see cref="Action"/> of up to four arguments runs; null for other types.</summary>
+    internal static MethodInfo? ActionCall(Type type)
+    {
+        if (type == typeof(Action))
+        {
+            return typeof(ScriptFunction).GetMethod(nameof(ScriptFunction.Call), Type.EmptyTypes);
+        }
+
+        if (!type.IsGenericType || type.Namespace != nameof(System) || !type.Name.StartsWith(nameof(Action) + "`", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var arguments = type.GetGenericArguments();
+        var call = typeof(ScriptFunction).GetMethods()
+            .SingleOrDefault(m => m.Name == nameof(ScriptFunction.Call) && m.IsGenericMethodDefinition && m.GetGenericArguments().Length == arguments.Length);
+        return call?.MakeGenericMethod(arguments);
     }
 
     public static ScriptFunction? ToFunction(nint L, int idx)
@@ -389,6 +416,9 @@ internal static unsafe class LuaMarshal
                 break;
             case ScriptHandle handle:
                 handle.Push(L);
+                break;
+            case Delegate { Target: ScriptFunction function }:
+                function.Push(L);
                 break;
             default:
                 LuaState.FromPointer(L).PushObject(L, value);

@@ -221,6 +221,11 @@ internal static class LuaThunkBuilder
             return Expression.Call(Marshal(reader), L, at);
         }
 
+        if (LuaMarshal.ActionCall(type) is not null)
+        {
+            return Expression.Convert(Expression.Call(Marshal(nameof(LuaMarshal.ToAction)), L, at, Expression.Constant(type)), type);
+        }
+
         if (type.IsPointer || type.IsByRefLike || typeof(Delegate).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) is not null || type.IsPrimitive)
         {
             throw new NotSupportedException($"scripts cannot pass a {type.Name}");
@@ -251,7 +256,7 @@ internal static class LuaThunkBuilder
             return static (l, i) => lua_type(l, i) is LUA_TSTRING or LUA_TNIL;
         }
 
-        if (type == typeof(ScriptFunction))
+        if (type == typeof(ScriptFunction) || LuaMarshal.ActionCall(type) is not null)
         {
             return static (l, i) => lua_type(l, i) is LUA_TFUNCTION or LUA_TNIL;
         }

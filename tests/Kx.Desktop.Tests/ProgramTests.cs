@@ -35,11 +35,53 @@ public class ProgramTests
         }
     }
 
+    [Fact]
+    public void Simulate_run_boots_the_scripts_straight_from_the_content_project()
+    {
+        var folder = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(folder, "Kx.sln")))
+        {
+            folder = Path.GetDirectoryName(folder)!;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "kx-client-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        Log.Listener listener = (_, message, _) =>
+        {
+            lock (lines)
+            {
+                lines.Add(message);
+            }
+        };
+        Log.MessageLogged += listener;
+        try
+        {
+            var code = Program.Main(["--simulate", Path.Combine(folder, "content"), "--headless", "--no-logo", "--frames", "30", "--data", data]);
+
+            Assert.Equal(0, code);
+            lock (lines)
+            {
+                Assert.Contains(lines, l => l.Contains("GameLaunch game stage complete", StringComparison.Ordinal));
+                Assert.Contains(lines, l => l.Contains("Main loaded", StringComparison.Ordinal));
+                Assert.DoesNotContain(lines, l => l.StartsWith("GetRemoteVersion url:", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Log.MessageLogged -= listener;
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
+    [InlineData("--simulate", "no-such-content-project")]
     public void Bad_arguments_exit_with_usage(params string[] args)
     {
         Assert.Equal(2, Program.Main(args));

@@ -64,6 +64,16 @@ public sealed class LuaStateTests
         lua.DoString("Fixture.Service.Instance:SetCallback(function(a, b) return a * b end)");
         Assert.Equal(12.0, FixtureService.Instance.Fire(3, 4));
 
+        lua.DoString("""
+            said = ''
+            handler = function(text, times) said = said .. text:rep(times) end
+            Fixture.Service.Instance.OnText = handler
+            """);
+        FixtureService.Instance.Say("ab", 2);
+        Assert.Equal(new object?[] { "abab", true }, lua.DoString("return said, Fixture.Service.Instance.OnText == handler"));
+        lua.DoString("Fixture.Service.Instance.OnText = nil");
+        Assert.Null(FixtureService.Instance.OnText);
+
         using var f = lua.GetFunction("tostring")!;
         Assert.Equal("5", f.Invoke<int, string>(5));
         Assert.Null(lua.GetFunction("nothing"));

@@ -58,6 +58,10 @@ public sealed class FixtureService
     public double Fire(double a, double b) => mCallback?.Invoke<double, double, double>(a, b) ?? -1;
 
     public int Bump() => ++Count;
+
+    public Action<string, int>? OnText;
+
+    public void Say(string text, int times) => OnText?.Invoke(text, times);
 }
 
 [LuaCallable(Name = "Fixture.Item")]
