@@ -16,6 +16,34 @@ public static class ComponentFields
     public static IReadOnlyList<FieldInfo> Of(Type componentType) => sCache.GetOrAdd(componentType, Collect);
 
     /// <summary>
+    /// The saved field a content file names <paramref name="name"/>: the field's own name, or
+    /// that of the property it backs, without the "m" prefix of private fields, in any case
+    /// ("text" finds mText, "sortingOrder" the field behind SortingOrder).
+    /// </summary>
+    public static FieldInfo? Find(Type componentType, string name)
+    {
+        foreach (var field in Of(componentType))
+        {
+            if (ContentName(field.Name).Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+
+    private static string ContentName(string fieldName)
+    {
+        if (fieldName.StartsWith('<') && fieldName.IndexOf('>') is > 1 and var end)
+        {
+            return fieldName[1..end];
+        }
+
+        return fieldName.Length > 1 && fieldName[0] == 'm' && char.IsUpper(fieldName[1]) ? fieldName[1..] : fieldName;
+    }
+
+    /// <summary>
     /// Copies the saved state of <paramref name="source"/> into <paramref name="target"/> (same type).
     /// Arrays and lists are copied, not shared; references found in <paramref name="remap"/> are
     /// replaced by their mapped copy.

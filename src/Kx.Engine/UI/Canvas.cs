@@ -19,17 +19,22 @@ public sealed class Canvas : Behaviour
     private Vector2 mLastScreen;
     private float mLastScale;
 
+    [field: SerializeField]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Canvas units to screen pixels; a canvas scaler keeps it up to date.</summary>
+    [field: SerializeField]
     public float ScaleFactor { get; set; } = 1f;
 
+    [field: SerializeField]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Root canvases draw in ascending order; equal orders in the order they were enabled.</summary>
+    [field: SerializeField]
     public int SortingOrder { get; set; }
 
     /// <summary>Vertex channels kept beyond position, colour and uv0; the others reach shaders as defaults.</summary>
+    [field: SerializeField]
     public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
 
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;

@@ -6,16 +6,21 @@ namespace Kx.Engine.UI;
 /// <summary>Sets the scale factor of the canvas on the same object: fixed, or from the screen against a reference resolution.</summary>
 public sealed class CanvasScaler : Behaviour
 {
+    [field: SerializeField]
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>Used with <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    [field: SerializeField]
     public float ScaleFactor { get; set; } = 1f;
 
+    [field: SerializeField]
     public Vector2 ReferenceResolution { get; set; } = new(800, 600);
 
+    [field: SerializeField]
     public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
+    [field: SerializeField]
     public float MatchWidthOrHeight { get; set; }
 
     public enum ScaleMode

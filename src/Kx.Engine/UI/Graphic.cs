@@ -21,7 +21,9 @@ public abstract class Graphic : Behaviour
     [ThreadStatic]
     private static VertexHelper? tVertexHelper;
 
+    [SerializeField]
     private Color mColor = Color.White;
+    [SerializeField]
     private Material? mMaterial;
     private Canvas? mCanvas;
     private bool mCanvasResolved;
@@ -74,6 +76,7 @@ public abstract class Graphic : Behaviour
     public virtual Texture MainTexture => UIShaders.WhiteTexture;
 
     /// <summary>Whether ray-casts from the event system can hit this graphic.</summary>
+    [field: SerializeField]
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => Transform as RectTransform

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kx.Engine.Content;
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.UI;
 
@@ -12,14 +13,22 @@ namespace Kx.Engine.UI;
 /// </summary>
 public class Image : MaskableGraphic
 {
+    [SerializeField]
     private Sprite? mSprite;
     private Sprite? mOverrideSprite;
-    private ImageType mType;
+    [SerializeField]
+    private ImageType mImageType;
+    [SerializeField]
     private bool mPreserveAspect;
+    [SerializeField]
     private bool mFillCenter = true;
+    [SerializeField]
     private FillMethod mFillMethod = FillMethod.Radial360;
+    [SerializeField]
     private float mFillAmount = 1f;
+    [SerializeField]
     private bool mFillClockwise = true;
+    [SerializeField]
     private int mFillOrigin;
 
     public Sprite? Sprite
@@ -37,8 +46,8 @@ public class Image : MaskableGraphic
 
     public ImageType Type
     {
-        get => mType;
-        set => Change(ref mType, value);
+        get => mImageType;
+        set => Change(ref mImageType, value);
     }
 
     public bool PreserveAspect
@@ -126,7 +135,7 @@ public class Image : MaskableGraphic
         var rect = DrawingRect(sprite);
         var uv = sprite?.UV ?? new Vector4(0, 0, 1, 1);
         Color32 color = Color;
-        switch (mType)
+        switch (mImageType)
         {
             case ImageType.Sliced when sprite is not null && HasBorder:
                 ImageMeshes.Sliced(vh, rect, uv, InnerUV(sprite), GetAdjustedBorders(sprite.Border / PixelsPerUnit, rect), color, mFillCenter);

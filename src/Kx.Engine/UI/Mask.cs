@@ -10,6 +10,7 @@ namespace Kx.Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour, IClipper
 {
+    [SerializeField]
     private bool mShowMaskGraphic = true;
 
     public bool ShowMaskGraphic

@@ -1,12 +1,15 @@
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.UI;
 
 /// <summary>A texture drawn over the rectangle, showing the part <see cref="UvRect"/> selects.</summary>
 public class RawImage : MaskableGraphic
 {
+    [SerializeField]
     private Texture? mTexture;
+    [SerializeField]
     private Rect mUvRect = new(0, 0, 1, 1);
 
     public Texture? Texture

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 
 namespace Kx.Engine.UI;
 
@@ -11,21 +12,29 @@ namespace Kx.Engine.UI;
 public class Text : MaskableGraphic
 {
     private readonly TextGenerator mGenerator = new();
-    private string mContent = string.Empty;
+    [SerializeField]
+    private string mText = string.Empty;
+    [SerializeField]
     private Font? mFont;
+    [SerializeField]
     private int mFontSize = 14;
+    [SerializeField]
     private float mLineSpacing = 1f;
+    [SerializeField]
     private bool mRichText = true;
+    [SerializeField]
     private TextAnchor mAlignment = TextAnchor.UpperLeft;
+    [SerializeField]
     private HorizontalWrapMode mHorizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField]
     private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
     private Action<Font>? mAtlasListener;
 
     /// <summary>The text as written, tags included.</summary>
     public virtual string Content
     {
-        get => mContent;
-        set => Change(ref mContent, value ?? string.Empty);
+        get => mText;
+        set => Change(ref mText, value ?? string.Empty);
     }
 
     /// <summary>The font; the default font when none is set.</summary>
@@ -117,7 +126,7 @@ public class Text : MaskableGraphic
         }
 
         var settings = GetGenerationSettings(RectTransform.Rect.Size);
-        mGenerator.Populate(mContent, settings);
+        mGenerator.Populate(mText, settings);
         var verts = mGenerator.Verts;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {
@@ -160,7 +169,7 @@ public class Text : MaskableGraphic
         var settings = GetGenerationSettings(Vector2.Zero);
         settings.HorizontalOverflow = wrap;
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
-        measure.Populate(mContent, settings);
+        measure.Populate(mText, settings);
         return measure.Size;
     }
 

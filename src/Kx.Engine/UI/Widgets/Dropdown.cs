@@ -27,18 +27,24 @@ public sealed class OptionData
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private readonly List<Button> mItems = [];
+    [SerializeField]
     private int mValue;
     private SceneObject? mList;
     private SceneObject? mBlocker;
 
-    public List<OptionData> Options { get; } = [];
+    [field: SerializeField]
+    public List<OptionData> Options { get; private set; } = [];
 
+    [field: SerializeField]
     public Text? CaptionText { get; set; }
 
+    [field: SerializeField]
     public float ItemHeight { get; set; } = 30f;
 
+    [field: SerializeField]
     public Color ListColor { get; set; } = new(1, 1, 1, 1);
 
+    [field: SerializeField]
     public Color ItemTextColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
 
     public UIEvent<int> OnValueChanged { get; set; } = new();

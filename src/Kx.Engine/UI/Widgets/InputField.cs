@@ -32,12 +32,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private const float BlinkPeriod = 1.06f;
 
     private readonly StringBuilder mBuffer = new();
+    [SerializeField]
     private string mText = string.Empty;
     private string mTextAtFocus = string.Empty;
     private int mCaret;
     private float mBlinkStart;
     private Image? mCaretImage;
+    [SerializeField]
     private Text? mTextComponent;
+    [SerializeField]
     private Graphic? mPlaceholder;
 
     public Text? TextComponent
@@ -72,12 +75,16 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>0 allows any length.</summary>
+    [field: SerializeField]
     public int CharacterLimit { get; set; }
 
+    [field: SerializeField]
     public ContentType ContentType { get; set; }
 
+    [field: SerializeField]
     public LineType LineType { get; set; }
 
+    [field: SerializeField]
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1);
 
     public int CaretPosition

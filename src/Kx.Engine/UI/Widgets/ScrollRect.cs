@@ -27,28 +27,41 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 mContentStart;
     private Vector2 mPrevPosition;
     private bool mDragging;
+    [SerializeField]
     private Scrollbar? mHorizontalBar;
+    [SerializeField]
     private Scrollbar? mVerticalBar;
     private bool mUpdatingBars;
+    private Action<float>? mOnHorizontal;
+    private Action<float>? mOnVertical;
 
+    [field: SerializeField]
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible area; the scroll rect's own rectangle when not set.</summary>
+    [field: SerializeField]
     public RectTransform? Viewport { get; set; }
 
+    [field: SerializeField]
     public bool Horizontal { get; set; } = true;
 
+    [field: SerializeField]
     public bool Vertical { get; set; } = true;
 
+    [field: SerializeField]
     public MovementType MovementType { get; set; } = MovementType.Elastic;
 
+    [field: SerializeField]
     public float Elasticity { get; set; } = 0.1f;
 
+    [field: SerializeField]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the velocity left after one second.</summary>
+    [field: SerializeField]
     public float DecelerationRate { get; set; } = 0.135f;
 
+    [field: SerializeField]
     public float ScrollSensitivity { get; set; } = 1f;
 
     public Vector2 Velocity { get; set; }
@@ -395,12 +408,41 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    protected internal override void OnEnable() => ListenToBars(true);
+
+    protected internal override void OnDisable() => ListenToBars(false);
+
     private void SetBar(ref Scrollbar? field, Scrollbar? value, int axis)
     {
-        field?.OnValueChanged.RemoveListener(axis == 0 ? OnHorizontalBar : OnVerticalBar);
+        var listening = IsAttached && IsActiveAndEnabled;
+        mOnHorizontal ??= OnHorizontalBar;
+        mOnVertical ??= OnVerticalBar;
+        if (listening)
+        {
+            field?.OnValueChanged.RemoveListener(axis == 0 ? mOnHorizontal : mOnVertical);
+        }
+
         field = value;
-        value?.OnValueChanged.AddListener(axis == 0 ? OnHorizontalBar : OnVerticalBar);
+        if (listening)
+        {
+            value?.OnValueChanged.AddListener(axis == 0 ? mOnHorizontal : mOnVertical);
+        }
+
         UpdateBars();
+    }
+
+    // Bars are listened to while enabled, so a copied scroll view listens to its own copied bars.
+    private void ListenToBars(bool listen)
+    {
+        mOnHorizontal ??= OnHorizontalBar;
+        mOnVertical ??= OnVerticalBar;
+        mHorizontalBar?.OnValueChanged.RemoveListener(mOnHorizontal);
+        mVerticalBar?.OnValueChanged.RemoveListener(mOnVertical);
+        if (listen)
+        {
+            mHorizontalBar?.OnValueChanged.AddListener(mOnHorizontal);
+            mVerticalBar?.OnValueChanged.AddListener(mOnVertical);
+        }
     }
 
     private void OnHorizontalBar(float value)

@@ -10,10 +10,15 @@ namespace Kx.Engine.UI;
 /// </summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
+    [SerializeField]
     private float mValue;
+    [SerializeField]
     private float mSize = 0.2f;
+    [SerializeField]
     private int mSteps;
+    [SerializeField]
     private SliderDirection mDirection = SliderDirection.LeftToRight;
+    [SerializeField]
     private RectTransform? mHandleRect;
     private Vector2 mGrabOffset;
 

@@ -25,10 +25,14 @@ public enum Transition
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
+    [SerializeField]
     private bool mInteractable = true;
+    [SerializeField]
     private Graphic? mTargetGraphic;
     private bool mTargetResolved;
+    [SerializeField]
     private ColorBlock mColors = ColorBlock.DefaultColorBlock;
+    [SerializeField]
     private Transition mTransition = Transition.ColorTint;
 
     public bool Interactable

@@ -10,12 +10,19 @@ namespace Kx.Engine.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    [SerializeField]
     private float mMin;
+    [SerializeField]
     private float mMax = 1f;
+    [SerializeField]
     private float mValue;
+    [SerializeField]
     private bool mWholeNumbers;
+    [SerializeField]
     private SliderDirection mDirection = SliderDirection.LeftToRight;
+    [SerializeField]
     private RectTransform? mFillRect;
+    [SerializeField]
     private RectTransform? mHandleRect;
 
     public RectTransform? FillRect

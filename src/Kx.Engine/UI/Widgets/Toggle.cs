@@ -1,14 +1,19 @@
 using Kx.Engine.Maths;
 
+using Kx.Engine.Scene;
+
 namespace Kx.Engine.UI;
 
 /// <summary>An on/off selectable: a click flips <see cref="IsOn"/>, shows or hides <see cref="Graphic"/> (the check mark) and raises <see cref="OnValueChanged"/>. In a group, turning one on turns the others off.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    [SerializeField]
     private bool mIsOn;
+    [SerializeField]
     private ToggleGroup? mGroup;
 
     /// <summary>The check mark, shown while on.</summary>
+    [field: SerializeField]
     public Graphic? Graphic { get; set; }
 
     public UIEvent<bool> OnValueChanged { get; set; } = new();

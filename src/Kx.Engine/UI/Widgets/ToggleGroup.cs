@@ -7,6 +7,7 @@ public class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> mToggles = [];
 
+    [field: SerializeField]
     public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => mToggles;
