@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
@@ -13,6 +14,7 @@ namespace Kx.AssetBundles;
 public sealed class ContentProject
 {
     private const string ScriptSuffix = ".bytes";
+    private const string SpriteSheetSuffix = ".sprites";
 
     private static readonly PerEngine<ContentProject> sCurrent = new();
 
@@ -98,7 +100,8 @@ public sealed class ContentProject
         }
 
         var assetsPath = AssetBundleUtility.PackagePathToAssetsPath(packagePath);
-        var info = new BundleAssetInfo(assetsPath, AssetKind.FromPath(packagePath));
+        var kind = AssetKind.FromPath(packagePath);
+        var info = new BundleAssetInfo(assetsPath, kind, kind == AssetKind.Texture ? SpritesOf(FileOf(packagePath)!) : []);
         var bundle = ContentBundle.LoadFromMemory(BundleWriter.Write(packagePath, [new BundleWriter.Item(info, bytes)]), FileOf(packagePath));
         if (bundle is null)
         {
@@ -108,6 +111,27 @@ public sealed class ContentProject
         var assets = bundle.LoadAssetWithSubAssets(assetsPath);
         bundle.Unload(false);
         return assets;
+    }
+
+    // The sprites a texture's sheet cuts from it, as the build reads them; a broken sheet is reported and cuts none.
+    private static List<SpriteInfo> SpritesOf(string texture)
+    {
+        var sheet = texture + SpriteSheetSuffix;
+        if (!File.Exists(sheet))
+        {
+            return [];
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(sheet), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return [.. document.RootElement.EnumerateArray().Select(BundleIndex.ReadSprite)];
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        {
+            Log.Error($"ContentProject: {sheet}: {e.Message}");
+            return [];
+        }
     }
 
     // Outside input names the file: it must stay inside the project.

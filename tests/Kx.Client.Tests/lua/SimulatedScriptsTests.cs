@@ -1,4 +1,5 @@
 using Kx.AssetBundles;
+using Kx.Client.Tests.Assets;
 using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
@@ -24,6 +25,12 @@ public sealed class SimulatedScriptsTests : IDisposable
         Write("ScriptLuaStarter/ui/cold.lua", "cold_loaded = true");
         Write("ScriptLua/GameOnly.lua", "return 'game only'");
         Write("Launch/Tips.txt", "Loading...");
+        var atlas = Path.Combine(BuiltContent.RepositoryRoot(), "content", "Assets", "Game", "UI", "Atlas", "Common.png");
+        Directory.CreateDirectory(Path.Combine(mRoot, "project", "Assets", "Game", "UI"));
+        File.Copy(atlas, Path.Combine(mRoot, "project", "Assets", "Game", "UI", "Common.png"));
+        File.Copy(atlas + ".sprites", Path.Combine(mRoot, "project", "Assets", "Game", "UI", "Common.png.sprites"));
+        File.Copy(atlas, Path.Combine(mRoot, "project", "Assets", "Game", "UI", "Broken.png"));
+        Write("UI/Broken.png.sprites", "[{ \"name\": \"NoRect\" }]");
         mEngine = new EngineHost(new EngineOptions
         {
             PackageFolder = Path.Combine(mRoot, "package"),
@@ -116,6 +123,9 @@ public sealed class SimulatedScriptsTests : IDisposable
         Assert.Equal("Loading...", Assert.IsType<TextAsset>(loader.asset).Text);
         Assert.Same(loader.asset, manager.GetAssetCache("Launch/Tips.txt"));
 
+        var sprite = Assert.IsType<Sprite>(manager.LoadAssetAsync("UI/Common.png", "Button", typeof(Sprite))!.asset);
+        Assert.Equal(("Button", 32f), (sprite.Name, sprite.Rect.X));
+
         var bundle = Assert.IsType<EditorAssetBundleAsyncLoader>(manager.LoadAssetBundleAsync(mLua.StarterAssetbundleName, true, 0));
         Assert.Equal((true, "luastarter.assetpkg"), (bundle.isDone, bundle.assetbundleName));
 
@@ -123,6 +133,10 @@ public sealed class SimulatedScriptsTests : IDisposable
         Assert.Null(manager.LoadAssetAsync("Launch/Missing.txt", typeof(TextAsset)));
         Assert.Null(manager.LoadAssetAsync("../project/Assets/Game/Launch/Tips.txt", typeof(TextAsset)));
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("No assetbundle at asset path :", StringComparison.Ordinal)));
+
+        Assert.IsType<TextureData>(manager.LoadAssetAsync("UI/Broken.png", typeof(TextureData))!.asset);
+        Assert.Null(manager.LoadAssetAsync("UI/Broken.png", "NoRect", typeof(Sprite))!.asset);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("ContentProject: ", StringComparison.Ordinal) && l.Message.Contains("Broken.png.sprites", StringComparison.Ordinal));
     }
 
     [Theory]
