@@ -107,4 +107,16 @@ public sealed class DrawSymbolTests : IDisposable
         Kx.Engine.EngineObject.Destroy(pad);
         Assert.Equal(taken - 1, mFixture.Context.Temporaries.TakenCount);
     }
+
+    [Fact]
+    public void An_area_larger_than_the_screen_is_cut_to_the_screen_with_a_warning()
+    {
+        var (pad, _, _, _, _) = MakePad();
+        pad.symbolAreaSize = new Vector2(4000f, 712f);
+        using var log = new LogCapture();
+        Stroke(new Vector2(960f, 540f), new Vector2(970f, 550f));
+        Assert.Equal(["drawn"], mProbe.Names);
+        Assert.Equal((1920, 712), (pad.Symbol!.Width, pad.Symbol.Height));
+        Assert.True(log.Has(Kx.Engine.Diagnostics.LogLevel.Warning, "KxDrawSymbol: symbol area 4000x712 is larger than the 1920x1080 screen"));
+    }
 }

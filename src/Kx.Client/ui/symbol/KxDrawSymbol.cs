@@ -164,6 +164,14 @@ public sealed class KxDrawSymbol : Behaviour
 
         var w = (int)symbolAreaSize.X;
         var h = (int)symbolAreaSize.Y;
+        if (w > mScreenWidth || h > mScreenHeight)
+        {
+            // The stroke's texture is the screen's size; a larger area keeps what the screen holds.
+            Log.Warning($"KxDrawSymbol: symbol area {w}x{h} is larger than the {mScreenWidth}x{mScreenHeight} screen; cut to the screen");
+            w = Math.Min(w, mScreenWidth);
+            h = Math.Min(h, mScreenHeight);
+        }
+
         var left = Math.Max((mScreenWidth / 2) - (w / 2), 0);
         var bottom = Math.Max((mScreenHeight / 2) - (h / 2), 0);
         var pixels = new PixelBuffer(mRenderTexture);
