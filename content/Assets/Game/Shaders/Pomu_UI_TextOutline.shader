@@ -10,8 +10,6 @@
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize1;
 #ifdef KX_VERTEX
-layout(location = 6) in vec2 vertexTexCoord3;
-layout(location = 7) in vec2 vertexTexCoord4;
 out vec4 glyphRect;
 out vec4 outlineColor;
 out float outlineWidth;

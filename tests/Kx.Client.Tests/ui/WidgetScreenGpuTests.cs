@@ -1,0 +1,174 @@
+using System.Numerics;
+using Kx.Client.Tests.rendering;
+using Kx.Engine;
+using Kx.Engine.Content;
+using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+using Kx.Engine.UI;
+using Kx.UI;
+
+namespace Kx.Tests.UI;
+
+/// <summary>The game's widgets drawn on the GPU with their content shaders; regions are compared against the colours they must show.</summary>
+[Collection(GpuCollection.Name)]
+[Trait("Category", "Gpu")]
+public class WidgetScreenGpuTests(GpuCollection.Window gpu)
+{
+    private static readonly Color Background = new Color32(20, 20, 40, 255);
+    private static readonly Color ButtonColor = new Color32(60, 120, 200, 255);
+    private static readonly Color32 Frame = new(250, 250, 250, 255);
+    private static readonly Color32 Inner = new(40, 200, 60, 255);
+
+    [Fact]
+    public void An_outlined_label_a_pressed_game_button_a_framed_bar_at_37_percent_and_a_masked_image_show_their_colours()
+    {
+        _ = RenderingFixture.ShaderFolder;
+        gpu.Run(window =>
+        {
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            PixelBuffer? shot = null;
+            engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
+            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
+            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+
+            var title = Add<Text>(canvas, "title", new Vector2(90, 212), new Vector2(170, 44));
+            title.Font = Font.LoadSystemDefault();
+            title.FontSize = 30;
+            title.Content = "更新提示";
+            title.Material = new Material(ShaderLibrary.Find(KxTextOutline.s_ShaderName)!);
+            var outline = title.SceneObject.AddComponent<KxTextOutline>();
+            outline.OutlineColor = Color.Red;
+            outline.OutlineWidth = 2;
+            var latin = Add<Text>(canvas, "latin", new Vector2(90, 180), new Vector2(170, 24));
+            latin.Font = title.Font;
+            latin.FontSize = 18;
+            latin.Content = "Update 1.0.2";
+
+            var buttonImage = Add<Image>(canvas, "button", new Vector2(260, 200), new Vector2(80, 40));
+            buttonImage.Color = ButtonColor;
+            var button = buttonImage.SceneObject.AddComponent<KxScaleButton>();
+            button.TargetGraphic = buttonImage;
+            button.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0 };
+
+            var bar = Add<Image>(canvas, "progress", new Vector2(160, 140), new Vector2(200, 20));
+            bar.Sprite = FramedSprite();
+            bar.Type = ImageType.Filled;
+            bar.FillMethod = FillMethod.Horizontal;
+            var progress = bar.SceneObject.AddComponent<KxProgressMeshEffect>();
+            progress.fillAmount = 0.37f;
+
+            var masked = Add<Image>(canvas, "masked", new Vector2(60, 70), new Vector2(40, 40));
+            masked.Sprite = Solid(8, 8, (_, _) => new Color32(40, 80, 255, 255));
+            masked.SceneObject.AddComponent<KxImageMask>().maskTexture = Solid(8, 8, (x, _) => new Color32(255, 255, 255, (byte)(x < 4 ? 255 : 0)));
+
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            engine.Input.SetPointerPosition(new Vector2(260, 200));
+
+            // Past the click gate's first interval after start-up.
+            engine.Tick(0.2f);
+            engine.Input.SetButton(0, true);
+            engine.Tick();
+            engine.Tick();
+
+            var pixels = shot!;
+            if (Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } dir)
+            {
+                PngWriter.Write(Path.Combine(dir, "widget-screen.png"), pixels.Width, pixels.Height, TopRowFirst(pixels));
+            }
+
+            // The outlined title: white glyphs, a red ring around them, nothing red beside the text.
+            Assert.True(Count(pixels, 5, 190, 175, 234, p => p.R > 200 && p.G > 200 && p.B > 200) > 60, "white glyphs");
+            Assert.True(Count(pixels, 5, 190, 175, 234, p => p.R > 180 && p.G < 80 && p.B < 80) > 60, "red outline");
+            Assert.Equal(0, Count(pixels, 5, 160, 175, 170, p => p.R > 180 && p.G < 80));
+            Assert.True(Count(pixels, 5, 170, 175, 192, p => p.R > 200 && p.G > 200) > 30, "latin glyphs");
+
+            // Held, the game button is its colour times the pressed tint and 7 % wider: x = 302 is inside.
+            var pressed = ButtonColor * ColorBlock.DefaultColorBlock.PressedColor;
+            Assert.Equal(new Vector3(1.07f), button.Transform.LocalScale);
+            AssertColor(pressed, pixels[260, 200]);
+            AssertColor(pressed, pixels[302, 200]);
+            AssertColor(Background, pixels[306, 200]);
+
+            // The bar keeps its 4-unit frame at 37 %: frame at the left and top edges, the inside
+            // green up to 60 + 74 = 134, nothing beyond.
+            AssertColor(Frame, pixels[61, 140]);
+            AssertColor(Frame, pixels[100, 148]);
+            AssertColor(Inner, pixels[80, 140]);
+            AssertColor(Inner, pixels[130, 140]);
+            AssertColor(Background, pixels[138, 140]);
+            AssertColor(Background, pixels[250, 140]);
+
+            // The mask is opaque in its left half only.
+            AssertColor(new Color32(40, 80, 255, 255), pixels[48, 70]);
+            AssertColor(Background, pixels[72, 70]);
+        });
+    }
+
+    /// <summary>16 x 16 pixels: a 4-pixel frame of <see cref="Frame"/> around <see cref="Inner"/>, with 4-pixel nine-slice borders.</summary>
+    private static Sprite FramedSprite()
+    {
+        var sprite = Solid(16, 16, (x, y) => x < 4 || y < 4 || x >= 12 || y >= 12 ? Frame : Inner);
+        return new Sprite("framed", sprite.Texture, sprite.Rect, sprite.Pivot, new Vector4(4, 4, 4, 4));
+    }
+
+    private static Sprite Solid(int width, int height, Func<int, int, Color32> pixel)
+    {
+        var data = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                var i = ((y * width) + x) * 4;
+                (data[i], data[i + 1], data[i + 2], data[i + 3]) = (c.R, c.G, c.B, c.A);
+            }
+        }
+
+        var texture = new TextureData("solid", width, height, data);
+        return new Sprite("solid", texture, new Vector4(0, 0, width, height), new Vector2(0.5f, 0.5f), Vector4.Zero);
+    }
+
+    private static T Add<T>(SceneObject canvas, string name, Vector2 centre, Vector2 size)
+        where T : Component, new()
+    {
+        var obj = new SceneObject(name, typeof(RectTransform));
+        var rect = (RectTransform)obj.Transform;
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = size;
+        rect.Position = new Vector3(centre, 0);
+        return obj.GetComponent<T>() ?? obj.AddComponent<T>();
+    }
+
+    private static byte[] TopRowFirst(PixelBuffer pixels)
+    {
+        var rows = new byte[pixels.Data.Length];
+        var stride = pixels.Width * 4;
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            Array.Copy(pixels.Data, y * stride, rows, (pixels.Height - 1 - y) * stride, stride);
+        }
+
+        return rows;
+    }
+
+    private static int Count(PixelBuffer pixels, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                count += test(pixels[x, y]) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private static void AssertColor(Color32 expected, (byte R, byte G, byte B, byte A) actual)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 4 && Math.Abs(expected.G - actual.G) <= 4 && Math.Abs(expected.B - actual.B) <= 4;
+        Assert.True(close, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
+    }
+}
