@@ -47,8 +47,9 @@ internal static class CharacterFixture
     }
 
     /// <summary>
-    /// Nine part textures: main, dark and local colour for parts of <paramref name="side"/> pixels
-    /// (local colour at half size unless the parts are 1024, as the 1024 atlases take them).
+    /// Nine part textures: main, dark and local colour for parts of <paramref name="side"/> pixels,
+    /// part 2 sized to its atlas region (1024 by 512 in a 2048 atlas, the bottom half of a 1024
+    /// one), local colour at half size unless the parts are 1024.
     /// </summary>
     public static Texture2D[] Textures(int side)
     {
@@ -58,7 +59,7 @@ internal static class CharacterFixture
         {
             var part = i % 3;
             side = i >= 6 && mainSide != 1024 ? mainSide / 2 : mainSide;
-            var (w, h) = part == 2 ? (side * 2, side / 2) : (side, side);
+            var (w, h) = part != 2 ? (side, side) : mainSide == 1024 ? (side, side / 2) : (side * 2, side);
             textures[i] = new Texture2D(w, h, TextureFormat.DXT5) { Name = "t" + i };
             Array.Fill(textures[i].GetRawTextureData(), (byte)(i + 1));
         }

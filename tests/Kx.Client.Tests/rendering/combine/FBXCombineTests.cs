@@ -145,6 +145,30 @@ public class FBXCombineTests : IDisposable
         Assert.Throws<ArgumentException>(() => Texture2DCombine.Pack(512, Filled(512, 512, 1), Filled(512, 512, 1), Filled(1024, 256, 1)));
     }
 
+    [Theory]
+    [InlineData(1024)]
+    [InlineData(512)]
+    public void Every_remapped_part_uv_lands_on_that_parts_own_blocks_in_the_atlas(int side)
+    {
+        var textures = CharacterFixture.Textures(side);
+        var regions = side == 1024 ? FBXCombineManager.s_UVs2048 : FBXCombineManager.s_UVs1024;
+        for (var atlas = 0; atlas < 3; atlas++)
+        {
+            var size = side == 1024 ? 2048 : atlas < 2 ? 1024 : 512;
+            var buffer = Texture2DCombine.Pack(size, textures[atlas * 3], textures[(atlas * 3) + 1], textures[(atlas * 3) + 2]);
+            for (var part = 0; part < 3; part++)
+            {
+                foreach (var uv in new Vector2[] { new(0.002f, 0.002f), new(0.5f, 0.5f), new(0.998f, 0.998f), new(0.002f, 0.998f) })
+                {
+                    var r = regions[part];
+                    var (x, y) = ((int)(((uv.X * r.Width) + r.X) * size), (int)(((uv.Y * r.Height) + r.Y) * size));
+                    var block = buffer[((y / 4) * (size / 4) * 16) + ((x / 4) * 16)];
+                    Assert.True(block == (atlas * 3) + part + 1, $"atlas {atlas} ({size}): part {part} uv {uv} reads texture {block - 1}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_see_through_fill_colour_draws_depth_first_switching_once_each_way()
     {
