@@ -54,6 +54,9 @@ public sealed class LuaManager : SingletonMono<LuaManager>
     [LuaHidden]
     public LuaScriptWatcher? ScriptWatcher { get; private set; }
 
+    // Made once, so the frame does not allocate a delegate to hand over.
+    private Action<string>? mReloadSavedScript;
+
     protected override void Init()
     {
         StarterAssetbundleName = ScriptBundleName(luaStarterAssetbundleAssetName);
@@ -61,6 +64,7 @@ public sealed class LuaManager : SingletonMono<LuaManager>
         if (ContentProject.Current is { } project)
         {
             ScriptWatcher = new LuaScriptWatcher(project.ScriptFolders);
+            mReloadSavedScript = ReloadSavedScript;
         }
 
         InitLua();
@@ -223,7 +227,11 @@ public sealed class LuaManager : SingletonMono<LuaManager>
 
     protected override void Update()
     {
-        ScriptWatcher?.TakeChanged(ReloadSavedScript);
+        if (ScriptWatcher is not null)
+        {
+            ScriptWatcher.TakeChanged(mReloadSavedScript!);
+        }
+
         if (luaUpdate is null)
         {
             return;
