@@ -108,6 +108,8 @@ public sealed class UISystem : EngineSystem
         var device = Graphics.Device as IUIGraphicsDevice;
         if (device is not null)
         {
+            // Overlay canvases draw on the screen, whatever target the frame left bound.
+            Graphics.SetRenderTarget(null);
             Graphics.Device.SetViewProjection(Matrix4x4.Identity, Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1000f, 1000f));
         }
 

@@ -8,7 +8,7 @@ using Kx.Engine.UI;
 
 namespace Kx.Tests.UI;
 
-/// <summary>One screen of toolkit widgets drawn on the GPU; regions are compared against the colours they must show.</summary>
+/// <summary>One screen of toolkit widgets and an immediate-mode label drawn on the GPU; regions are compared against the colours they must show.</summary>
 [Collection(GpuCollection.Name)]
 [Trait("Category", "Gpu")]
 public class UIScreenGpuTests(GpuCollection.Window gpu)
@@ -23,7 +23,11 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
             PixelBuffer? shot = null;
-            engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
+            engine.CameraHooks.Add(() =>
+            {
+                Graphics.SetRenderTarget(null);
+                Graphics.Clear(true, true, Background);
+            });
             engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
             var screen = new Screen();
 
@@ -73,6 +77,8 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
             engine.Input.SetButton(0, true);
             engine.Tick();
             view.VerticalNormalizedPosition = 0.5f;
+            var ui = engine.GetSystem<UISystem>();
+            ui.Labels.Draw(Rect.MinMaxRect(250, 5, 318, 25), "FPS 60", Color.Red, 16, font: title.Font);
             engine.Tick();
 
             var pixels = shot!;
@@ -96,6 +102,9 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
             AssertColor(Color.Blue, pixels[60, 70]);
             AssertColor(Background, pixels[60, 95]);
             AssertColor(Background, pixels[90, 70]);
+
+            // The immediate-mode label draws this frame only, over everything.
+            Assert.True(Count(pixels, 250, 5, 318, 25, p => p.R > 200 && p.G < 80) > 20, "label glyphs");
 
             // Scrolled half-way, the middle row fills the view; rows outside it are clipped.
             AssertColor(rows[1], pixels[220, 60]);

@@ -93,6 +93,34 @@ public class WidgetTests : UIFixture
     }
 
     [Fact]
+    public void A_scrollbar_drives_its_scroll_view_and_follows_it()
+    {
+        var view = Add<ScrollRect>("view", new Vector2(640, 360), new Vector2(200, 200));
+        var content = Add<RectTransform>("content", new Vector2(640, 360), new Vector2(200, 600), view.Transform);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        view.Content = content;
+        view.Horizontal = false;
+        var track = Add<Image>("track", new Vector2(760, 360), new Vector2(20, 200));
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = SliderDirection.BottomToTop;
+        bar.HandleRect = Add<Image>("handle", new Vector2(760, 360), Vector2.Zero, track.Transform).RectTransform;
+        view.VerticalScrollbar = bar;
+        Engine.Tick();
+
+        Assert.Equal(1f / 3, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        bar.Value = 0.5f;
+        Assert.Equal(200f, content.AnchoredPosition.Y, 1);
+
+        view.VerticalNormalizedPosition = 0;
+        Engine.Tick();
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(0f, bar.HandleRect!.AnchorMin.Y, 3);
+    }
+
+    [Fact]
     public void A_dropdown_opens_a_list_and_choosing_an_item_sets_the_value_and_closes_it()
     {
         var image = Add<Image>("dropdown", new Vector2(640, 500), new Vector2(200, 30));
