@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.Art.PostProcessing;
 using Kx.Engine.Content;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
@@ -9,7 +10,8 @@ namespace Kx.Desktop;
 
 /// <summary>
 /// A scene that shows the rendering effects together (kx-client --scene RenderDemo): ground
-/// markers, bright lights that bloom, sprites, and the world camera's post-processing.
+/// markers, bright lights that bloom, sprites, the combined sample character running, and the
+/// world camera's post-processing (bloom, radial blur, the start of a screen dissolve).
 /// </summary>
 public static class RenderDemoScene
 {
@@ -32,6 +34,15 @@ public static class RenderDemoScene
         post.bloomIntensity = 1.5f;
         post.hdr = HDRBloomMode.Off;
         post.isRadiusBlur = true;
+        if (Shader.Find("Hidden/Kx/ScreenDissolve") is { } dissolveShader)
+        {
+            // Starts dissolving the picture into black: a tenth of it is gone after two thirds of a second.
+            var dissolve = cameraObject.AddComponent<PostScreenDissolve>();
+            dissolve.DissolveMaterial = new Material(dissolveShader);
+            dissolve.DissolveTo = 0.4f;
+            dissolve.DissolveSpeed = 1.5f;
+        }
+
         cameraObject.SetActive(true);
 
         if (unlit == null)
@@ -50,6 +61,8 @@ public static class RenderDemoScene
             Marker(unlit, "Light" + i, GraphicMesh.CIRCLE, new Vector3(x, 0.01f, 6.5f), new Color(1f, 0.95f, 0.7f, 1f), radius: 0.35f);
         }
 
+        AddHero();
+
         var atlas = Checker();
         for (var i = 0; i < 6; i++)
         {
@@ -58,6 +71,23 @@ public static class RenderDemoScene
             sprite.Color = new Color(0.5f + (0.5f * MathF.Sin(i)), 0.5f + (0.5f * MathF.Cos(i)), 1f, 1f);
             sprite.Transform.Position = new Vector3(-5f + (i * 2f), 0, 4.8f);
         }
+    }
+
+    /// <summary>The combined sample character running in the middle, lit from the camera's side.</summary>
+    private static void AddHero()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, DemoHero.FOLDER);
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning($"render demo: no sample character at \"{folder}\"");
+            return;
+        }
+
+        var hero = DemoHero.Dress(folder);
+        hero.Transform.Position = new Vector3(0, 0, 1);
+        hero.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
+        hero.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial?.SetFloat(FBXData.SHADOW_VIEW_ANGLE, 180);
+        hero.Play("Run");
     }
 
     private static Material Marker(Shader unlit, string name, int type, Vector3 position, Color color, float width = 0, float length = 0, float radius = 0)
