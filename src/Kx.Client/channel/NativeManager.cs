@@ -338,7 +338,18 @@ public sealed class NativeManager : SingletonMono<NativeManager>
             return true;
         }
 
-        opener(title, message, btnStr);
+        try
+        {
+            opener(title, message, btnStr);
+        }
+        catch (Exception e)
+        {
+            // A window that failed to open can never be closed: keep the gate open instead.
+            Log.Error("AlertGameMessage: the script alert window failed to open: " + e.Message);
+            alertOn = false;
+            return true;
+        }
+
         Log.Info("AlertGameMessage title:" + title + " message:" + message);
         return true;
     }

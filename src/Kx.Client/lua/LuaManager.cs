@@ -68,6 +68,9 @@ public sealed class LuaManager : SingletonMono<LuaManager>
         }
 
         InitLua();
+
+        // The updater's in-game questions open the scripts' own alert window.
+        Channel.NativeManager.scriptAlertOpener = OpenAlertWindow;
     }
 
     private static string ScriptBundleName(string packageFolder) =>
@@ -330,6 +333,11 @@ public sealed class LuaManager : SingletonMono<LuaManager>
     {
         ScriptWatcher?.Dispose();
         ScriptWatcher = null;
+        if (Channel.NativeManager.scriptAlertOpener == OpenAlertWindow)
+        {
+            Channel.NativeManager.scriptAlertOpener = null;
+        }
+
         Dispose();
         base.OnDestroy();
     }

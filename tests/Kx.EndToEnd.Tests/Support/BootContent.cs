@@ -6,13 +6,13 @@ namespace Kx.EndToEnd.Tests.Support;
 
 /// <summary>
 /// The sample content built twice by the tool, signed with a key made for the run: version 1 as
-/// the installed package, version 2 (new starter and game scripts, a changed silent panel) as
-/// what the content server offers.
+/// the installed package, version 2 (the project's own update overlay, which changes starter and
+/// game scripts, and a changed silent panel) as what the content server offers.
 /// </summary>
 public sealed class BootContent : IDisposable
 {
-    public const string V1_MARK = "package";
-    public const string V2_MARK = "v2";
+    public const string V1_MARK = "1";
+    public const string V2_MARK = "2";
 
     private readonly ScratchProject mProject = new();
 
@@ -25,14 +25,12 @@ public sealed class BootContent : IDisposable
         ContentBuilder.Build(mProject.Project, V1Out, new BuildOptions(Channel: "NativeHLV", SigningKey: key));
         ContentPublisher.Publish(V1Out, "1", signingKey: key);
 
-        foreach (var script in new[] { "ScriptLuaStarter/GameLaunch.lua", "ScriptLua/Main.lua" })
+        File.AppendAllText(mProject.Asset("UI/Panels/Bag.prefab"), "\n// changed in version 2\n");
+        using (var update = new OverlaidProject(mProject.Project, Path.Combine(mProject.Project, "updates", V2_MARK)))
         {
-            var file = mProject.Asset(script);
-            File.WriteAllText(file, File.ReadAllText(file).Replace($"\"{V1_MARK}\"", $"\"{V2_MARK}\"", StringComparison.Ordinal));
+            ContentBuilder.Build(update.Folder, V2Out, new BuildOptions(Channel: "NativeHLV", SigningKey: key));
         }
 
-        File.AppendAllText(mProject.Asset("UI/Panels/Bag.prefab"), "\n// changed in version 2\n");
-        ContentBuilder.Build(mProject.Project, V2Out, new BuildOptions(Channel: "NativeHLV", SigningKey: key));
         ContentPublisher.Publish(V2Out, "2", signingKey: key);
 
         var (_, v1) = BuildRecord.Read(V1Out);

@@ -59,7 +59,7 @@ public class ContentBuilderTests
         Assert.Contains("luagame.assetbundle", manifest.GetAllAssetBundles());
 
         var map = Assert.IsType<TextAsset>(Load(bundles.Single(b => b.Name == "gameassetsmap_bytes.assetbundle")).LoadAsset("Assets/Game/GameAssetsMap.bytes"));
-        Assert.Contains("luagame.assetpkg,LuaGame/Main.lua.bytes\n", map.Text, StringComparison.Ordinal);
+        Assert.Contains("luagame.assetpkg,LuaGame/GameContentVersion.lua.bytes,LuaGame/Main.lua.bytes\n", map.Text, StringComparison.Ordinal);
         var residents = Assert.IsType<TextAsset>(Load(bundles.Single(b => b.Name == "gamedependencies_bytes.assetbundle")).LoadAsset("Assets/Game/GameDependencies.bytes"));
         Assert.Equal("ui/atlas.assetbundle\n", residents.Text);
     }

@@ -9,7 +9,7 @@ namespace Kx.Tools.Content;
 public static class ContentCommand
 {
     public const string Usage =
-        "usage: kx content build <project> --out <dir> [--platform NAME] [--channel NAME] [--version V] [--signing-key FILE]\n" +
+        "usage: kx content build <project> --out <dir> [--overlay DIR] [--platform NAME] [--channel NAME] [--version V] [--signing-key FILE]\n" +
         "       kx content publish --out <dir> --version V [--group Starter|Game] [--signing-key FILE]\n" +
         "       kx content keygen <file>\n" +
         "  The signing key may also be named by the setting " + SigningKey.SETTING + "; without one, lists are unsigned.";
@@ -39,7 +39,8 @@ public static class ContentCommand
                             options.GetValueOrDefault("platform", "Android"),
                             options.GetValueOrDefault("channel", "NativeLocal"),
                             key);
-                        var result = ContentBuilder.Build(positional[0], options["out"], build);
+                        using var overlaid = options.TryGetValue("overlay", out var overlay) ? new OverlaidProject(positional[0], overlay) : null;
+                        var result = ContentBuilder.Build(overlaid?.Folder ?? positional[0], options["out"], build);
                         output.WriteLine($"built {result.Bundles.Count} bundles into {result.PackageFolder} and {result.ServerFolder}");
                         foreach (var path in result.Unbundled)
                         {

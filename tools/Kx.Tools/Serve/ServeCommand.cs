@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Globalization;
 using Kx.Channel;
 
@@ -77,12 +78,15 @@ public static class ServeCommand
         output.WriteLine("kx serve: game server on 127.0.0.1:" + server.Game!.Port.ToString(CultureInfo.InvariantCulture));
         output.Flush();
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Set();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        }
+
+        // Ctrl+C and a plain kill both end the server cleanly (scripts stop it with kill).
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         stop.Wait();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;

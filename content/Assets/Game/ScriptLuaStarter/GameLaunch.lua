@@ -2,8 +2,8 @@
 -- and GameLaunch.start() once the frame functions are bound.
 GameLaunch = {}
 
--- Names the content build this script came from; a published update changes it.
-local CONTENT_MARK = "package"
+local CONTENT_MARK = require("ContentVersion")
+require("UpdaterManager")
 
 function GameLaunch.init()
     Kx.Logger.Log("GameLaunch.init() content {0}", CONTENT_MARK)

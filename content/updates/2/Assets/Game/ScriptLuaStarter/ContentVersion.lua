@@ -1,0 +1,2 @@
+-- The content version the starter scripts came with; a published update replaces this module.
+return "2"
