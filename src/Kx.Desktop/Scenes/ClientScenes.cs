@@ -36,10 +36,7 @@ public static class ClientScenes
         var video = Child(logo, "Video").AddComponent<VideoPlayer>();
         video.Duration = LOGO_SECONDS;
         logo.AddComponent<Logo>();
-        var progress = Child(Child(launch, "Hotfix"), "Progress");
-        Child(progress, "ProgressImage");
-        Child(progress, "ProgressText");
-        Child(progress, "PercentText");
+        Kx.UI.UpdaterProgressPanel.Build(launch.Transform);
 
         // The updater finds its progress panel when it is created, so the panel comes first.
         launch.AddComponent<AssetbundleUpdater>();
