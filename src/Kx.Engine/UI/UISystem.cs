@@ -125,14 +125,14 @@ public sealed class UISystem : EngineSystem
                 continue;
             }
 
-            try
+            canvas.CollectForDrawing();
+            var items = canvas.Items;
+            var channels = canvas.AdditionalShaderChannels;
+            for (var i = 0; i < items.Count; i++)
             {
-                canvas.CollectForDrawing();
-                var items = canvas.Items;
-                var channels = canvas.AdditionalShaderChannels;
-                for (var i = 0; i < items.Count; i++)
+                var graphic = items[i].Graphic;
+                try
                 {
-                    var graphic = items[i].Graphic;
                     graphic.Depth = i;
                     graphic.StepTint(dt, unscaled);
                     if (graphic.RebuildIfDirty(channels))
@@ -146,10 +146,11 @@ public sealed class UISystem : EngineSystem
                         draws++;
                     }
                 }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Exception(e);
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // One broken graphic (a throwing mesh effect) must not blank the rest of the screen.
+                    Log.Error($"UI graphic {graphic.GetType().Name} on \"{graphic.Name}\" failed: {e}");
+                }
             }
         }
 

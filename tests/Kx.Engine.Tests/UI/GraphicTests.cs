@@ -65,6 +65,26 @@ public class GraphicTests : UIFixture
         Assert.Equal(Rect.MinMaxRect(50, 50, 150, 150), item.Clip);
     }
 
+    [Fact]
+    public void A_throwing_mesh_effect_is_logged_once_and_the_other_graphics_still_build()
+    {
+        using var log = new LogCapture();
+        var broken = Add<Image>("broken", new Vector2(100, 100), new Vector2(10, 10));
+        broken.SceneObject.AddComponent<ThrowingEffect>();
+        var fine = Add<Image>("fine", new Vector2(200, 100), new Vector2(10, 10));
+
+        Engine.Tick();
+        Engine.Tick();
+
+        Assert.Equal(4, fine.Mesh.VertexCount);
+        Assert.Single(log.Errors, e => e.Contains("\"broken\" failed", StringComparison.Ordinal));
+    }
+
+    private sealed class ThrowingEffect : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vertexHelper) => throw new InvalidOperationException("effect broke");
+    }
+
     private sealed class ShiftEffect : BaseMeshEffect
     {
         public List<Vector2> Seen { get; } = [];
