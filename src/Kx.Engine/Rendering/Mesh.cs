@@ -13,6 +13,9 @@ public sealed class Mesh : Asset
     public const int MaxUvSets = 4;
 
     private readonly List<Vector2>?[] mUvs = new List<Vector2>?[MaxUvSets];
+
+    // The z and w of uv sets given with four components; the x and y live in mUvs.
+    private readonly List<Vector2>?[] mUvsZw = new List<Vector2>?[MaxUvSets];
     private readonly List<int[]> mSubMeshes = [];
     private Vector3[] mVertices = [];
     private Vector3[] mNormals = [];
@@ -137,6 +140,7 @@ public sealed class Mesh : Asset
         mColors = [];
         mBoneWeights = [];
         Array.Clear(mUvs);
+        Array.Clear(mUvsZw);
         mSubMeshes.Clear();
         Changed();
     }
@@ -162,6 +166,7 @@ public sealed class Mesh : Asset
     public void SetUVs(int channel, IReadOnlyList<Vector2>? uvs)
     {
         CheckChannel(channel);
+        mUvsZw[channel] = null;
         if (uvs == null || uvs.Count == 0)
         {
             mUvs[channel] = null;
@@ -182,6 +187,58 @@ public sealed class Mesh : Asset
         }
 
         Changed();
+    }
+
+    /// <summary>
+    /// Sets a uv set of four components (a per-vertex colour for a custom shader, say). Its x and y
+    /// are also the set's two-component view; devices that upload two components see only those.
+    /// The list of a set is reused, so rewriting a set every frame allocates nothing once warm.
+    /// </summary>
+    public void SetUVs4(int channel, IReadOnlyList<Vector4>? uvs)
+    {
+        CheckChannel(channel);
+        if (uvs == null || uvs.Count == 0)
+        {
+            mUvs[channel] = null;
+            mUvsZw[channel] = null;
+            Changed();
+            return;
+        }
+
+        if (uvs.Count != mVertices.Length)
+        {
+            throw new ArgumentException($"mesh '{Name}' has {mVertices.Length} vertices, uv set {channel} has {uvs.Count}");
+        }
+
+        var xy = mUvs[channel] ??= new List<Vector2>(uvs.Count);
+        var zw = mUvsZw[channel] ??= new List<Vector2>(uvs.Count);
+        xy.Clear();
+        zw.Clear();
+        for (var i = 0; i < uvs.Count; i++)
+        {
+            var uv = uvs[i];
+            xy.Add(new Vector2(uv.X, uv.Y));
+            zw.Add(new Vector2(uv.Z, uv.W));
+        }
+
+        Changed();
+    }
+
+    /// <summary>A uv set with four components; z and w are 0 for a set given with two.</summary>
+    public void GetUVs4(int channel, List<Vector4> into)
+    {
+        CheckChannel(channel);
+        into.Clear();
+        if (mUvs[channel] is not { } xy)
+        {
+            return;
+        }
+
+        var zw = mUvsZw[channel];
+        for (var i = 0; i < xy.Count; i++)
+        {
+            into.Add(zw != null ? new Vector4(xy[i], zw[i].X, zw[i].Y) : new Vector4(xy[i], 0f, 0f));
+        }
     }
 
     public void GetUVs(int channel, List<Vector2> into)
@@ -365,6 +422,7 @@ public sealed class Mesh : Asset
         for (var c = 0; c < MaxUvSets; c++)
         {
             mUvs[c] = anyUv[c] ? uvs[c] : null;
+            mUvsZw[c] = null;
         }
 
         foreach (var sub in subMeshes)
