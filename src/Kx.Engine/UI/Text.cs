@@ -29,6 +29,7 @@ public class Text : MaskableGraphic
     [SerializeField]
     private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
     private Action<Font>? mAtlasListener;
+    private TextGenerator? mMeasure;
 
     /// <summary>The text as written, tags included.</summary>
     public virtual string Content
@@ -165,7 +166,7 @@ public class Text : MaskableGraphic
             return Vector2.Zero;
         }
 
-        var measure = new TextGenerator();
+        var measure = mMeasure ??= new TextGenerator();
         var settings = GetGenerationSettings(Vector2.Zero);
         settings.HorizontalOverflow = wrap;
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
