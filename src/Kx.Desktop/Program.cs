@@ -69,7 +69,9 @@ public static class Program
             RenderingAssets.LoadShaders(builtInShaders);
         }
 
-        AndroidPlayer.currentActivity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
+        var activity = new DesktopActivity { AutoDismissAlerts = options.AutoDismissAlerts };
+        AndroidPlayer.currentActivity = activity;
+        DesktopAlertDialog.Install(activity);
         NativeManager.ServerUrlOverride = options.VersionServer;
         NativeManager.CdnUrlOverride = options.ContentServer;
         if (options.StallTimeout is { } stallTimeout)
