@@ -1,16 +1,27 @@
+using Kx.Engine.Content;
 using Kx.Lua;
 using Kx.Net;
+using Kx.Tools.Content;
+using Kx.Tools.Tests.Content;
 
 namespace Kx.Tools.Tests.Serve;
 
 /// <summary>
 /// Game clients the way the scripts make them: an RvTcpNetwork per client, messages encoded with
-/// "pb" from the schema text the content ships, loaded with "protoc". Frames are pumped on the
-/// test thread.
+/// "pb" from the schema text asset the content build packs, loaded with "protoc". Frames are
+/// pumped on the test thread.
 /// </summary>
 internal sealed class GameClientScript : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private static readonly Lazy<string> ShippedSchema = new(() =>
+    {
+        var built = ContentBuilder.BuildBundles(Path.Combine(ScratchProject.RepositoryRoot(), "content"), out _)
+            .Single(b => b.RuntimeName == "proto.assetbundle");
+        var bundle = ContentBundle.LoadFromMemory(built.Bytes)!;
+        return Assert.IsType<TextAsset>(bundle.LoadAsset(Assert.Single(bundle.GetAllAssetNames()))).Text;
+    });
 
     private const string Script = """
         pb = require("pb")
@@ -76,7 +87,7 @@ internal sealed class GameClientScript : IDisposable
         NetScriptTypes.Register();
         mLua.RegisterModule("pb", LuaModules.Pb);
         mLua.RegisterModule("protoc", LuaModules.Protoc);
-        mLua.SetGlobal("schema", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Proto", "game.proto")));
+        mLua.SetGlobal("schema", ShippedSchema.Value);
         mLua.SetGlobal("port", port);
         mLua.DoString(Script);
         mFrame = mLua.GetFunction("frame")!;
