@@ -1,6 +1,7 @@
 using System.Collections;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
+using Kx.Engine.UI;
 using Kx.Engine.Video;
 
 namespace Kx;
@@ -12,20 +13,17 @@ public sealed class Logo : Behaviour
     public const int TARGET_HEIGHT = 1080;
 
     public bool playEnd;
-    public Component? rawImage;
+    public RawImage? rawImage;
     public VideoPlayer? videoPlayer;
     public RenderTexture? targetRenderTexture;
-
-    /// <summary>Hands the render target to the raw image; the UI layer sets it.</summary>
-    public static Action<Component, Texture?>? showTexture;
 
     public void Init()
     {
         targetRenderTexture = RenderTexture.GetTemporary(TARGET_WIDTH, TARGET_HEIGHT, 0);
-        rawImage = Transform.Find("RawImage")?.SceneObject.GetComponent<Component>();
+        rawImage = Transform.Find("RawImage")?.SceneObject.GetComponent<RawImage>();
         if (rawImage is not null)
         {
-            showTexture?.Invoke(rawImage, targetRenderTexture);
+            rawImage.Texture = targetRenderTexture;
         }
 
         videoPlayer = Transform.Find("Video")?.SceneObject.GetComponent<VideoPlayer>();
@@ -59,9 +57,11 @@ public sealed class Logo : Behaviour
             return;
         }
 
+        // The clip is over: an image without its texture would only cover the screen in white.
         if (rawImage is not null)
         {
-            showTexture?.Invoke(rawImage, null);
+            rawImage.Texture = null;
+            rawImage.SceneObject.SetActive(false);
         }
 
         RenderTexture.ReleaseTemporary(targetRenderTexture);

@@ -1,6 +1,10 @@
+using System.Numerics;
 using Kx.AssetBundles;
+using Kx.Engine.Maths;
 using Kx.Engine.Scene;
+using Kx.Engine.UI;
 using Kx.Engine.Video;
+using Kx.UI;
 
 namespace Kx.Desktop.Scenes;
 
@@ -18,6 +22,13 @@ public static class ClientScenes
     /// <summary>Seconds the logo clip runs when the package has no frames for it.</summary>
     public const float LOGO_SECONDS = 1.5f;
 
+    /// <summary>The launch screen is laid out for this size and scaled to the window.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+
+    private static readonly Color PanelColor = new Color32(16, 20, 34, 255);
+    private static readonly Color TrackColor = new Color32(40, 48, 72, 255);
+    private static readonly Color FillColor = new Color32(90, 200, 120, 255);
+
     public static void Register(bool playLogo)
     {
         SceneManager.Register(new SceneDefinition(LAUNCH, _ => BuildLaunch(playLogo)));
@@ -26,17 +37,36 @@ public static class ClientScenes
         SceneManager.Register(new SceneDefinition(GAME, _ => new SceneObject("GameScene").AddComponent<GameScene>()));
     }
 
-    /// <summary>The launch object: launcher and updater side by side, the logo and the progress panel below.</summary>
+    /// <summary>
+    /// The launch object on its canvas: the logo clip shown by a raw image, the progress panel
+    /// ("Hotfix/Progress" with its bar and two texts), and the launcher and updater side by side.
+    /// </summary>
     public static SceneObject BuildLaunch(bool playLogo)
     {
-        var launch = new SceneObject("GameLaunch");
+        var launch = new SceneObject("GameLaunch", typeof(RectTransform), typeof(Canvas));
+        var scaler = launch.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
         launch.AddComponent<InitScene>();
+        Stretch(Child(launch, "Background")).SceneObject.AddComponent<Image>().Color = PanelColor;
+
         var logo = Child(launch, "Logo");
-        Child(logo, "RawImage");
-        var video = Child(logo, "Video").AddComponent<VideoPlayer>();
+        Stretch(logo);
+        Stretch(Child(logo.SceneObject, "RawImage")).SceneObject.AddComponent<RawImage>();
+        var video = Child(logo.SceneObject, "Video").SceneObject.AddComponent<VideoPlayer>();
         video.Duration = LOGO_SECONDS;
-        logo.AddComponent<Logo>();
-        Kx.UI.UpdaterProgressPanel.Build(launch.Transform);
+        logo.SceneObject.AddComponent<Logo>();
+
+        var hotfix = Stretch(Child(launch, "Hotfix"));
+        var progress = Place(Child(hotfix.SceneObject, "Progress"), new Vector2(0.5f, 0.12f), new Vector2(900, 90));
+        var track = Place(Child(progress.SceneObject, "Track"), new Vector2(0.5f, 0.5f), new Vector2(900, 22));
+        track.SceneObject.AddComponent<Image>().Color = TrackColor;
+        var bar = Place(Child(progress.SceneObject, "ProgressImage"), new Vector2(0.5f, 0.5f), new Vector2(900, 22));
+        bar.SceneObject.AddComponent<Image>().Color = FillColor;
+        bar.SceneObject.AddComponent<KxProgressMeshEffect>().fillAmount = 0;
+        Label(Place(Child(progress.SceneObject, "ProgressText"), new Vector2(0.5f, 1f), new Vector2(900, 30)), TextAnchor.MiddleLeft);
+        Label(Place(Child(progress.SceneObject, "PercentText"), new Vector2(0.5f, 0f), new Vector2(900, 30)), TextAnchor.MiddleRight);
 
         // The updater finds its progress panel when it is created, so the panel comes first.
         launch.AddComponent<AssetbundleUpdater>();
@@ -44,10 +74,39 @@ public static class ClientScenes
         return launch;
     }
 
-    private static SceneObject Child(SceneObject parent, string name)
+    private static void Label(RectTransform rect, TextAnchor alignment)
     {
-        var child = new SceneObject(name);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Font = Font.Default;
+        text.FontSize = 22;
+        text.Alignment = alignment;
+        text.Color = Color.White;
+        var outline = rect.SceneObject.AddComponent<KxTextOutline>();
+        outline.OutlineColor = new Color32(0, 0, 0, 255);
+        outline.OutlineWidth = 1;
+    }
+
+    private static RectTransform Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name, typeof(RectTransform));
         child.Transform.SetParent(parent.Transform, false);
-        return child;
+        return (RectTransform)child.Transform;
+    }
+
+    private static RectTransform Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    private static RectTransform Place(RectTransform rect, Vector2 anchor, Vector2 size)
+    {
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
     }
 }
