@@ -58,7 +58,55 @@ internal static class GlslBuilder
 
         """;
 
-    public static (string Vertex, string Fragment) Build(Shader shader, ShaderPass pass, IReadOnlyList<string> keywords)
+    /// <summary>Bones a skinned program takes: three vec4 rows (an affine matrix) each.</summary>
+    public const int MaxSkinBones = 64;
+
+    /// <summary>
+    /// Skinned variants see the blended position and normal under the attribute names, so every
+    /// pass's vertex stage (its own or the standard one) works unchanged on skinned meshes.
+    /// </summary>
+    public const string SkinPrelude = """
+        layout(location = 6) in vec4 kxBoneIndices;
+        layout(location = 7) in vec4 kxBoneWeights;
+        uniform vec4 kxBones[192];
+        uniform float kxSkinQuality;
+        vec3 kxSkinnedPosition;
+        vec3 kxSkinnedNormal;
+        #define vertexPosition kxSkinnedPosition
+        #define vertexNormal kxSkinnedNormal
+        #define main kxPassMain
+
+        """;
+
+    public const string SkinMain = """
+
+        #undef main
+        #undef vertexPosition
+        #undef vertexNormal
+        void main()
+        {
+            vec4 w = kxBoneWeights * vec4(1.0, step(1.5, kxSkinQuality), step(2.5, kxSkinQuality), step(3.5, kxSkinQuality));
+            float sum = w.x + w.y + w.z + w.w;
+            w = sum > 0.0 ? w / sum : vec4(1.0, 0.0, 0.0, 0.0);
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 position = vec3(0.0);
+            vec3 normal = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                int b = int(kxBoneIndices[i]) * 3;
+                mat3 r = mat3(kxBones[b].xyz, kxBones[b + 1].xyz, kxBones[b + 2].xyz);
+                position += vec3(dot(kxBones[b], p), dot(kxBones[b + 1], p), dot(kxBones[b + 2], p)) * w[i];
+                normal += (vertexNormal * r) * w[i];
+            }
+
+            kxSkinnedPosition = position;
+            kxSkinnedNormal = length(normal) > 0.0 ? normalize(normal) : vec3(0.0, 1.0, 0.0);
+            kxPassMain();
+        }
+
+        """;
+
+    public static (string Vertex, string Fragment) Build(Shader shader, ShaderPass pass, IReadOnlyList<string> keywords, bool skinned = false)
     {
         var defines = new StringBuilder();
         foreach (var keyword in keywords)
@@ -67,8 +115,9 @@ internal static class GlslBuilder
         }
 
         var vertex = new StringBuilder("#version 330\n#define KX_VERTEX 1\n")
-            .Append(defines).Append(VertexPrelude).Append(SharedPrelude).Append(shader.CommonSource).Append('\n')
-            .Append(pass.VertexSource ?? StandardVertex);
+            .Append(defines).Append(VertexPrelude).Append(skinned ? SkinPrelude : string.Empty)
+            .Append(SharedPrelude).Append(shader.CommonSource).Append('\n')
+            .Append(pass.VertexSource ?? StandardVertex).Append(skinned ? SkinMain : string.Empty);
         var fragment = new StringBuilder("#version 330\n#define KX_FRAGMENT 1\n")
             .Append(defines).Append(FragmentPrelude).Append(SharedPrelude).Append(shader.CommonSource).Append('\n')
             .Append(pass.FragmentSource);

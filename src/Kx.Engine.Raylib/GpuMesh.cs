@@ -8,6 +8,10 @@ internal sealed class GpuMesh
     public uint IndexBufferId;
     public int VertexCapacity;
     public int IndexCapacity;
+
+    /// <summary>Bone indices and weights (four floats each per vertex) for skinned draws; 0 when the mesh has none.</summary>
+    public uint SkinBufferId;
+    public int SkinCapacity;
     public int Version = -1;
     public int[] SubMeshOffsets = [];
     public int[] SubMeshCounts = [];

@@ -14,6 +14,8 @@ internal sealed class GpuProgram
         State = state;
         Mvp = Location(ShaderProperty.ToId("mvp"));
         Model = Location(ShaderProperty.ToId("matModel"));
+        Bones = Location(ShaderProperty.ToId("kxBones"));
+        SkinQuality = Location(ShaderProperty.ToId("kxSkinQuality"));
     }
 
     public uint Id { get; }
@@ -23,6 +25,11 @@ internal sealed class GpuProgram
     public int Mvp { get; }
 
     public int Model { get; }
+
+    /// <summary>Locations of the bone rows and influence count of a skinned variant (-1 otherwise).</summary>
+    public int Bones { get; }
+
+    public int SkinQuality { get; }
 
     /// <summary>The uniform's location, -1 when the program has none of that name.</summary>
     public unsafe int Location(int propertyId)

@@ -33,6 +33,10 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     private const int MeshStride = 60;
     private const int SpriteStride = 24;
     private const int MaxSpriteQuads = 16384;
+    private const int SkinStride = 32;
+
+    // Bit 31 of a program's key marks the skinned variant; keywords use bits 0 to 30.
+    private const int SkinnedVariant = int.MinValue;
 
     private static readonly int sMainTexId = ShaderProperty.ToId("_MainTex");
 
@@ -49,6 +53,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     private readonly Texture2D mBump;
     private byte[] mMeshScratch = new byte[MeshStride * 1024];
     private ushort[] mIndexScratch = new ushort[3 * 1024];
+    private byte[] mSkinScratch = new byte[SkinStride * 1024];
+    private readonly Vector4[] mBoneRows = new Vector4[GlslBuilder.MaxSkinBones * 3];
     private SpriteVertex[] mLineScratch = new SpriteVertex[256];
     private RenderTexture? mTarget;
     private Matrix4x4 mView = Matrix4x4.Identity;
@@ -103,6 +109,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
     public int ScreenWidth => Raylib_cs.Raylib.GetRenderWidth();
 
     public int ScreenHeight => Raylib_cs.Raylib.GetRenderHeight();
+
+    public int MaxSkinBones => GlslBuilder.MaxSkinBones;
 
     /// <summary>Draw calls issued since the last <see cref="Present"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -220,6 +228,11 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         Rlgl.UnloadVertexArray(gpu.VertexArrayId);
         Rlgl.UnloadVertexBuffer(gpu.VertexBufferId);
         Rlgl.UnloadVertexBuffer(gpu.IndexBufferId);
+        if (gpu.SkinBufferId != 0)
+        {
+            Rlgl.UnloadVertexBuffer(gpu.SkinBufferId);
+        }
+
         mesh.DeviceData = null;
     }
 
@@ -234,7 +247,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         var supported = true;
         for (var i = 0; i < shader.PassCount; i++)
         {
-            supported &= ProgramOf(shader, i, 0) != null;
+            supported &= ProgramOf(shader, i, 0, skinned: false) != null;
         }
 
         gpu.Supported = supported;
@@ -331,6 +344,62 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         if (program == null)
         {
             return;
+        }
+
+        Rlgl.EnableVertexArray(gpu.VertexArrayId);
+        Rlgl.DrawVertexArrayElements(gpu.SubMeshOffsets[subMesh], gpu.SubMeshCounts[subMesh], null);
+        Rlgl.DisableVertexArray();
+        End();
+    }
+
+    public void DrawSkinnedMesh(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> skin, int quality, Material material, int pass,
+        MaterialPropertyBlock? properties)
+    {
+        if (skin.Length > GlslBuilder.MaxSkinBones || mesh.BoneWeights.Length != mesh.VertexCount)
+        {
+            throw new ArgumentException($"mesh '{mesh.Name}': {skin.Length} bones (at most {GlslBuilder.MaxSkinBones}) and {mesh.BoneWeights.Length} weights for {mesh.VertexCount} vertices");
+        }
+
+        if (mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue)
+        {
+            DrawMesh(mesh, subMesh, Matrix4x4.Identity, material, pass, properties);
+            return;
+        }
+
+        FlushRaylib();
+        var gpu = UploadMesh(mesh);
+        if (subMesh < 0 || subMesh >= gpu.SubMeshCounts.Length || gpu.SubMeshCounts[subMesh] == 0 || gpu.SkinBufferId == 0)
+        {
+            return;
+        }
+
+        var program = Begin(material, pass, properties, Matrix4x4.Identity, mView * mProjection, skinned: true);
+        if (program == null)
+        {
+            return;
+        }
+
+        // Columns of each matrix as rows: the shader dots them with the position, as row vectors multiply here.
+        for (var b = 0; b < skin.Length; b++)
+        {
+            var m = skin[b];
+            mBoneRows[(b * 3) + 0] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            mBoneRows[(b * 3) + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            mBoneRows[(b * 3) + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+
+        if (program.Bones >= 0)
+        {
+            fixed (Vector4* rows = mBoneRows)
+            {
+                Rlgl.SetUniform(program.Bones, rows, (int)ShaderUniformDataType.Vec4, Math.Max(1, skin.Length * 3));
+            }
+        }
+
+        if (program.SkinQuality >= 0)
+        {
+            var q = (float)Math.Clamp(quality, 1, 4);
+            Rlgl.SetUniform(program.SkinQuality, &q, (int)ShaderUniformDataType.Float, 1);
         }
 
         Rlgl.EnableVertexArray(gpu.VertexArrayId);
@@ -575,8 +644,13 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         return gpu;
     }
 
-    private GpuProgram? ProgramOf(Shader shader, int pass, int keywordMask)
+    private GpuProgram? ProgramOf(Shader shader, int pass, int keywordMask, bool skinned)
     {
+        if (skinned)
+        {
+            keywordMask |= SkinnedVariant;
+        }
+
         var programs = GpuShaderOf(shader).Programs[pass];
         if (programs.TryGetValue(keywordMask, out var program))
         {
@@ -592,7 +666,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             }
         }
 
-        var (vs, fs) = GlslBuilder.Build(shader, shader.Passes[pass], keywords);
+        var (vs, fs) = GlslBuilder.Build(shader, shader.Passes[pass], keywords, skinned);
         var vsPtr = Marshal.StringToHGlobalAnsi(vs);
         var fsPtr = Marshal.StringToHGlobalAnsi(fs);
         uint id;
@@ -620,7 +694,8 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
         return program;
     }
 
-    private GpuProgram? Begin(Material material, int pass, MaterialPropertyBlock? block, in Matrix4x4 model, in Matrix4x4 modelViewProjection)
+    private GpuProgram? Begin(Material material, int pass, MaterialPropertyBlock? block, in Matrix4x4 model, in Matrix4x4 modelViewProjection,
+        bool skinned = false)
     {
         var shader = material.Shader;
         var mask = 0;
@@ -632,7 +707,7 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             }
         }
 
-        var program = ProgramOf(shader, pass, mask);
+        var program = ProgramOf(shader, pass, mask, skinned);
         if (program == null)
         {
             return null;
@@ -910,9 +985,62 @@ public sealed unsafe partial class RaylibGraphicsDevice : IGraphicsDevice, IDisp
             }
         }
 
+        UploadSkin(mesh, gpu);
         Rlgl.DisableVertexArray();
         gpu.Version = mesh.Version;
         return gpu;
+    }
+
+    /// <summary>Bone indices and weights into their own buffer of the mesh's vertex array (bound), when the mesh has them.</summary>
+    private void UploadSkin(Mesh mesh, GpuMesh gpu)
+    {
+        var weights = mesh.BoneWeights;
+        var count = mesh.VertexCount;
+        if (weights.Length != count || count == 0)
+        {
+            return;
+        }
+
+        if (mSkinScratch.Length < count * SkinStride)
+        {
+            mSkinScratch = new byte[count * SkinStride * 2];
+        }
+
+        fixed (byte* basePtr = mSkinScratch)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var p = (float*)(basePtr + (i * SkinStride));
+                var w = weights[i];
+                p[0] = w.BoneIndex0;
+                p[1] = w.BoneIndex1;
+                p[2] = w.BoneIndex2;
+                p[3] = w.BoneIndex3;
+                p[4] = w.Weight0;
+                p[5] = w.Weight1;
+                p[6] = w.Weight2;
+                p[7] = w.Weight3;
+            }
+
+            if (gpu.SkinBufferId != 0 && gpu.SkinCapacity >= count)
+            {
+                Rlgl.UpdateVertexBuffer(gpu.SkinBufferId, basePtr, count * SkinStride, 0);
+                return;
+            }
+
+            if (gpu.SkinBufferId != 0)
+            {
+                Rlgl.UnloadVertexBuffer(gpu.SkinBufferId);
+            }
+
+            gpu.SkinBufferId = Rlgl.LoadVertexBuffer(basePtr, count * SkinStride, false);
+            gpu.SkinCapacity = count;
+        }
+
+        Rlgl.SetVertexAttribute(6, 4, GlFloat, false, SkinStride, 0);
+        Rlgl.EnableVertexAttribute(6);
+        Rlgl.SetVertexAttribute(7, 4, GlFloat, false, SkinStride, 16);
+        Rlgl.EnableVertexAttribute(7);
     }
 
     private static void SetMeshAttributes()

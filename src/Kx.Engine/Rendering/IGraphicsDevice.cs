@@ -50,6 +50,18 @@ public interface IGraphicsDevice
 
     void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, int pass, MaterialPropertyBlock? properties);
 
+    /// <summary>Most bones <see cref="DrawSkinnedMesh"/> takes; 0 when the device leaves skinning to the CPU.</summary>
+    int MaxSkinBones => 0;
+
+    /// <summary>
+    /// Draws a mesh deformed on the device: vertex positions and normals are blended from
+    /// <paramref name="skin"/> (per bind pose: the bind pose times the bone's world matrix) by
+    /// the mesh's bone weights, at most <paramref name="quality"/> per vertex; the result is in world space.
+    /// </summary>
+    void DrawSkinnedMesh(Mesh mesh, int subMesh, ReadOnlySpan<Matrix4x4> skin, int quality, Material material, int pass,
+        MaterialPropertyBlock? properties) =>
+        throw new NotSupportedException($"{Name} does not skin meshes");
+
     /// <summary>Draws textured quads, four vertices each (TL, TR, BR, BL), in world space.</summary>
     void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices);
 

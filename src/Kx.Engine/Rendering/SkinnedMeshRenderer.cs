@@ -4,8 +4,9 @@ using Kx.Engine.Scene;
 namespace Kx.Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by bones: each frame the vertices are skinned on the CPU into a
-/// world-space copy (bind pose, then the bone's world matrix, weighted), which the device draws.
+/// Draws a mesh deformed by bones (bind pose, then the bone's world matrix, weighted). A device
+/// that skins takes the bone matrices and the mesh as it is; otherwise each frame the vertices are
+/// skinned on the CPU into a world-space copy, which the device draws.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -43,16 +44,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var bindPoses = mesh.BindPoses;
         var weights = mesh.BoneWeights;
         var fallback = Transform.LocalToWorldMatrix;
-        if (mSkin.Length < bindPoses.Length)
-        {
-            mSkin = new Matrix4x4[bindPoses.Length];
-        }
-
-        for (var b = 0; b < bindPoses.Length; b++)
-        {
-            var bone = b < Bones.Length ? Bones[b] : null;
-            mSkin[b] = bone != null && !bone.IsDestroyed ? bindPoses[b] * bone.LocalToWorldMatrix : fallback;
-        }
+        UpdateSkinMatrices(mesh);
 
         var count = mesh.VertexCount;
         if (mPositions.Length != count)
@@ -125,6 +117,23 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
 
+        if (SharedMesh is { VertexCount: > 0 } mesh && CanSkinOn(device, mesh))
+        {
+            batch.Flush(device);
+            var skin = UpdateSkinMatrices(mesh);
+            var subMeshes = mesh.SubMeshCount;
+            for (var m = 0; m < MaterialList.Count; m++)
+            {
+                var material = MaterialList[m];
+                for (var pass = 0; pass < material.PassCount; pass++)
+                {
+                    device.DrawSkinnedMesh(mesh, Math.Min(m, subMeshes - 1), skin, Quality, material, pass, PropertyBlock);
+                }
+            }
+
+            return;
+        }
+
         var skinned = Skin();
         if (skinned == null)
         {
@@ -133,6 +142,29 @@ public sealed class SkinnedMeshRenderer : Renderer
 
         batch.Flush(device);
         DrawMeshWithMaterials(skinned, Matrix4x4.Identity, MaterialList, device, PropertyBlock);
+    }
+
+    /// <summary>The device skins when it takes this many bones and every vertex has its weights.</summary>
+    private static bool CanSkinOn(IGraphicsDevice device, Mesh mesh) =>
+        mesh.BindPoses.Length > 0 && mesh.BindPoses.Length <= device.MaxSkinBones && mesh.BoneWeights.Length == mesh.VertexCount;
+
+    /// <summary>Bind pose times bone world matrix per bind pose; a missing bone follows this object.</summary>
+    private ReadOnlySpan<Matrix4x4> UpdateSkinMatrices(Mesh mesh)
+    {
+        var bindPoses = mesh.BindPoses;
+        var fallback = Transform.LocalToWorldMatrix;
+        if (mSkin.Length < bindPoses.Length)
+        {
+            mSkin = new Matrix4x4[bindPoses.Length];
+        }
+
+        for (var b = 0; b < bindPoses.Length; b++)
+        {
+            var bone = b < Bones.Length ? Bones[b] : null;
+            mSkin[b] = bone != null && !bone.IsDestroyed ? bindPoses[b] * bone.LocalToWorldMatrix : fallback;
+        }
+
+        return mSkin.AsSpan(0, bindPoses.Length);
     }
 
     protected internal override void OnDestroy()
