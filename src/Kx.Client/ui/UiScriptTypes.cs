@@ -23,6 +23,7 @@ public static class UiScriptTypes
         LuaTypes.Register<KxGuideMask>();
         LuaTypes.Register<KxSetShaderAlpha>();
         LuaTypes.Register<KxSetUIMaskTexture>();
+        LuaTypes.Register<KxScrollView>();
         LuaTypes.Register<KxImage>();
         LuaTypes.Register<KxMultiImage>();
         LuaTypes.Register<KxMergeImage>();

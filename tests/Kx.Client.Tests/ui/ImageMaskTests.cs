@@ -164,5 +164,27 @@ public sealed class ImageMaskTests : UiFixture
         Assert.Equal(0.75f, image.Material.GetFloat("_FixAlpha"));
     }
 
+    [Fact]
+    public void The_scroll_view_hands_its_first_world_corners_to_the_active_effect_renderers_inside_it()
+    {
+        var view = Add<KxScrollView>("view", new Vector2(300, 300), new Vector2(200, 100));
+        var effect = new SceneObject("effect");
+        effect.Transform.SetParent(view.Transform, false);
+        var shown = effect.AddComponent<MeshRenderer>();
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(effect.Transform, false);
+        var off = hidden.AddComponent<MeshRenderer>();
+        off.Enabled = false;
+
+        view.UpdateEffectMask(effect);
+        view.Transform.Position = new Vector3(500, 500, 0);
+        view.UpdateEffectMask(effect);
+
+        var block = new MaterialPropertyBlock();
+        shown.GetPropertyBlock(block);
+        Assert.Equal(new Vector4(200, 250, 400, 350), block.GetVector("_ScrollViewRect"));
+        Assert.False(off.HasPropertyBlock);
+    }
+
     private static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3) + 0f, MathF.Round(v.Y, 3) + 0f, MathF.Round(v.Z, 3) + 0f, MathF.Round(v.W, 3));
 }

@@ -105,6 +105,26 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         });
     }
 
+    [Fact]
+    public void Composing_textures_on_the_gpu_draws_each_over_the_last_and_reads_the_result_back()
+    {
+        _ = RenderingFixture.ShaderFolder;
+        gpu.Run(window =>
+        {
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            var red = Texture2D.FromData(Solid(8, 4, (_, _) => new Color32(255, 0, 0, 255)).Texture);
+            var leftBlue = Texture2D.FromData(Solid(8, 4, (x, _) => x < 4 ? new Color32(0, 0, 255, 255) : new Color32(0, 0, 0, 0)).Texture);
+
+            var sprite = KxMultiImage.GenSprite([red, leftBlue])!;
+
+            Assert.Equal(new Vector4(0, 0, 8, 4), sprite.Rect);
+            var pixels = sprite.Texture.Pixels;
+            AssertColor(new Color32(0, 0, 255, 255), (pixels[4], pixels[5], pixels[6], pixels[7]));
+            AssertColor(new Color32(255, 0, 0, 255), (pixels[28], pixels[29], pixels[30], pixels[31]));
+            Assert.Null(KxMultiImage.GenSprite(Array.Empty<Texture2D>()));
+        });
+    }
+
     /// <summary>16 x 16 pixels: a 4-pixel frame of <see cref="Frame"/> around <see cref="Inner"/>, with 4-pixel nine-slice borders.</summary>
     private static Sprite FramedSprite()
     {
