@@ -106,7 +106,7 @@ public sealed class Canvas : Behaviour
     internal void Collect(List<CanvasItem> items)
     {
         items.Clear();
-        Walk(Transform, items, null);
+        Walk(Transform, items, null, AdditionalShaderChannels);
     }
 
     internal List<CanvasItem> CollectForRaycast()
@@ -115,7 +115,7 @@ public sealed class Canvas : Behaviour
         return mRaycastItems;
     }
 
-    private void Walk(Transform node, List<CanvasItem> items, Rect? clip)
+    private void Walk(Transform node, List<CanvasItem> items, Rect? clip, AdditionalCanvasShaderChannels channels)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf)
@@ -127,11 +127,18 @@ public sealed class Canvas : Behaviour
         var hidden = false;
         for (var i = 0; i < obj.ComponentCount; i++)
         {
-            if (obj.ComponentAt(i) is IClipper { IsClipping: true } clipper && node is RectTransform rect)
+            switch (obj.ComponentAt(i))
             {
-                var area = clipper.ClipArea(rect);
-                childClip = childClip is { } outer ? Intersect(outer, area) : area;
-                hidden |= clipper is Mask { HidesGraphic: true };
+                case IClipper { IsClipping: true } clipper when node is RectTransform rect:
+                    var area = clipper.ClipArea(rect);
+                    childClip = childClip is { } outer ? Intersect(outer, area) : area;
+                    hidden |= clipper is Mask { HidesGraphic: true };
+                    break;
+
+                // A nested canvas's graphics keep the vertex channels it asks for.
+                case Canvas { IsActiveAndEnabled: true } nested:
+                    channels = nested.AdditionalShaderChannels;
+                    break;
             }
         }
 
@@ -142,7 +149,7 @@ public sealed class Canvas : Behaviour
                 var own = graphic is MaskableGraphic { Maskable: false } ? null : clip;
                 if (own is null || own.Value.Overlaps(RectTransformUtility.ScreenRect(graphic.RectTransform)))
                 {
-                    items.Add(new CanvasItem(graphic, own, hidden));
+                    items.Add(new CanvasItem(graphic, own, hidden, channels));
                 }
             }
         }
@@ -150,7 +157,7 @@ public sealed class Canvas : Behaviour
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], items, childClip);
+            Walk(children[i], items, childClip, channels);
         }
     }
 
@@ -165,7 +172,8 @@ public sealed class Canvas : Behaviour
 }
 
 /// <summary>
-/// One graphic of a canvas, with the screen rectangle it is clipped to (null: unclipped). A hidden
-/// one (the graphic of a mask that does not show it) is hit by ray-casts but not drawn.
+/// One graphic of a canvas, with the screen rectangle it is clipped to (null: unclipped) and the
+/// vertex channels of its nearest canvas. A hidden one (the graphic of a mask that does not show
+/// it) is hit by ray-casts but not drawn.
 /// </summary>
-internal readonly record struct CanvasItem(Graphic Graphic, Rect? Clip, bool Hidden);
+internal readonly record struct CanvasItem(Graphic Graphic, Rect? Clip, bool Hidden, AdditionalCanvasShaderChannels Channels);

@@ -127,7 +127,6 @@ public sealed class UISystem : EngineSystem
 
             canvas.CollectForDrawing();
             var items = canvas.Items;
-            var channels = canvas.AdditionalShaderChannels;
             for (var i = 0; i < items.Count; i++)
             {
                 var graphic = items[i].Graphic;
@@ -135,7 +134,7 @@ public sealed class UISystem : EngineSystem
                 {
                     graphic.Depth = i;
                     graphic.StepTint(dt, unscaled);
-                    if (graphic.RebuildIfDirty(channels))
+                    if (graphic.RebuildIfDirty(items[i].Channels))
                     {
                         rebuilds++;
                     }

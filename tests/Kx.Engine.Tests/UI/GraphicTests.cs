@@ -66,6 +66,35 @@ public class GraphicTests : UIFixture
     }
 
     [Fact]
+    public void A_graphic_under_a_nested_canvas_keeps_the_channels_that_canvas_asks_for()
+    {
+        var nested = Add<Canvas>("nested", new Vector2(300, 300), new Vector2(200, 200));
+        nested.AdditionalShaderChannels = AdditionalCanvasShaderChannels.TexCoord3;
+        var inner = Add<Image>("inner", new Vector2(300, 300), new Vector2(10, 10), nested.Transform);
+        inner.SceneObject.AddComponent<Uv3Effect>();
+        var outer = Add<Image>("outer", new Vector2(100, 100), new Vector2(10, 10));
+        outer.SceneObject.AddComponent<Uv3Effect>();
+
+        Engine.Tick();
+
+        Assert.Equal(Vector2.One, inner.Mesh.Vertices[0].Uv3);
+        Assert.Equal(Vector2.Zero, outer.Mesh.Vertices[0].Uv3);
+    }
+
+    private sealed class Uv3Effect : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vertexHelper)
+        {
+            for (var i = 0; i < vertexHelper.CurrentVertCount; i++)
+            {
+                var v = vertexHelper.GetVertex(i);
+                v.Uv3 = Vector2.One;
+                vertexHelper.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    [Fact]
     public void A_throwing_mesh_effect_is_logged_once_and_the_other_graphics_still_build()
     {
         using var log = new LogCapture();
