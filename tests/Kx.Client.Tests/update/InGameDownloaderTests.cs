@@ -15,11 +15,13 @@ public sealed class InGameDownloaderTests : IDisposable
 
     private readonly int mSilentLimit = AssetBundleGameUpdater.MAX_DOWNLOAD_NUM_SILENT;
     private readonly Action<int, string>? mStorageFull = StorageFullReport.Handler;
+    private readonly int mStallTimeout = ResourceWebRequester.StallTimeoutSeconds;
 
     public void Dispose()
     {
         AssetBundleGameUpdater.MAX_DOWNLOAD_NUM_SILENT = mSilentLimit;
         StorageFullReport.Handler = mStorageFull;
+        ResourceWebRequester.StallTimeoutSeconds = mStallTimeout;
     }
 
     [Fact]
@@ -182,6 +184,22 @@ public sealed class InGameDownloaderTests : IDisposable
         Directory.Delete(blocker);
         Assert.True(published.Content.TickUntil(() => done));
         Assert.Equal(published.Bundle(A).Bytes, File.ReadAllBytes(blocker));
+    }
+
+    [Fact]
+    public async Task A_download_that_receives_nothing_fails_after_the_stall_timeout_and_is_retried()
+    {
+        await using var published = PublishedContent.Start("Maps/a.txt");
+        ResourceWebRequester.StallTimeoutSeconds = 1;
+        published.Server.Faults.Stall = true;
+        var done = false;
+        published.Catalogue.StartDownloadByList("map", [A], () => done = true, null);
+        Assert.True(published.Content.TickUntil(() => published.Catalogue.downloadFailDict.GetValueOrDefault(A) >= 1));
+        Assert.False(done);
+
+        published.Server.Faults.Stall = false;
+        Assert.True(published.Content.TickUntil(() => done));
+        Assert.Equal(published.Bundle(A).Digest, published.Catalogue.persistentAssetMD5Dict[A]);
     }
 
     private static int Launches(PublishedContent published, string name) =>
