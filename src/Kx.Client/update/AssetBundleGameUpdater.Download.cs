@@ -193,6 +193,12 @@ public sealed partial class AssetBundleGameUpdater
 
     private void AddSpeed(string assetbundleName, float speed)
     {
+        // Most of the list waits in the asset manager's queue; only started transfers have a speed.
+        if (speed == 0f)
+        {
+            return;
+        }
+
         totalDownloadSpeed += speed;
         foreach (var (taskUId, list) in downloadTaskDict)
         {
@@ -213,6 +219,11 @@ public sealed partial class AssetBundleGameUpdater
         foreach (var request in downloadingRequestList)
         {
             var received = request.GetDownLoadedBytes();
+            if (received == 0)
+            {
+                continue;
+            }
+
             foreach (var (taskUId, list) in downloadTaskDict)
             {
                 if (list.Contains(request.assetbundleName) && taskProgressBytesDict.TryGetValue(taskUId, out var progress))
