@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Input;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
 
@@ -105,6 +106,27 @@ public class EventSystemTests : UIFixture
 
         Assert.Equal(1, clicks);
         Assert.Equal(ColorBlock.DefaultColorBlock.DisabledColor, image.Tint);
+    }
+
+    [Fact]
+    public void Each_finger_is_its_own_pointer_and_a_vanished_finger_is_released()
+    {
+        var left = AddProbe("left", new Vector2(100, 100));
+        var right = AddProbe("right", new Vector2(300, 100));
+
+        Touches(new Touch(1, new Vector2(100, 100), TouchPhase.Began));
+        Touches(new Touch(1, new Vector2(100, 100), TouchPhase.Stationary), new Touch(2, new Vector2(300, 100), TouchPhase.Began));
+        Touches(new Touch(1, new Vector2(100, 100), TouchPhase.Ended), new Touch(2, new Vector2(300, 100), TouchPhase.Stationary));
+        Touches();
+
+        Assert.Equal(["down", "enter", "up", "click", "exit"], left.Events);
+        Assert.Equal(["down", "enter", "up", "click", "exit"], right.Events);
+    }
+
+    private void Touches(params Touch[] touches)
+    {
+        Engine.Input.SetTouches(touches);
+        Engine.Tick();
     }
 
     private void Pointer(Vector2 position, bool down)

@@ -6,7 +6,8 @@ namespace Kx.Engine.UI;
 
 /// <summary>
 /// Turns the engine's pointer and keyboard state into UI events, once per frame in Update:
-/// ray-casts the canvases' graphics under the pointer, sends enter/exit as the hovered object
+/// ray-casts the canvases' graphics under the pointer (the mouse, or each finger while there are
+/// touches), sends enter/exit as the hovered object
 /// changes, down/up/click for the left button, begin-drag/drag/end-drag once the pointer moves
 /// past <see cref="PixelDragThreshold"/> with a drag handler found, scroll, and the per-frame
 /// update to the selected object. A drag whose handler is not the pressed object ends the press
@@ -17,6 +18,9 @@ public sealed class EventSystem : Behaviour
     private const float DoubleClickTime = 0.3f;
 
     private readonly List<RaycastResult> mRaycast = [];
+    private readonly Dictionary<int, PointerEventData> mTouches = [];
+    private readonly HashSet<int> mSeenFingers = [];
+    private readonly List<PointerEventData> mLiftScratch = [];
     private PointerEventData? mPointer;
     private BaseEventData? mBaseData;
     private SceneObject? mSelected;
@@ -145,18 +149,77 @@ public sealed class EventSystem : Behaviour
 
     private void ProcessPointer(InputState input)
     {
+        if (input.TouchCount > 0 || mTouches.Count > 0)
+        {
+            ProcessTouches(input);
+            return;
+        }
+
         var data = Pointer;
+        ProcessPointer(data, input.PointerPosition, input.GetButtonDown(0), input.GetButtonUp(0), input.ScrollDelta);
+    }
+
+    /// <summary>Each finger is a pointer of its own (id = finger id); a lifted finger hovers nothing.</summary>
+    private void ProcessTouches(InputState input)
+    {
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (!mTouches.TryGetValue(touch.FingerId, out var data))
+            {
+                data = new PointerEventData(this) { PointerId = touch.FingerId, Position = touch.Position };
+                mTouches[touch.FingerId] = data;
+            }
+
+            var lifted = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPointer(data, touch.Position, touch.Phase == TouchPhase.Began, lifted, Vector2.Zero);
+            if (lifted)
+            {
+                Lift(data);
+            }
+            else
+            {
+                mSeenFingers.Add(touch.FingerId);
+            }
+        }
+
+        // A finger that vanished without an end phase is lifted where it was last seen.
+        foreach (var (finger, data) in mTouches)
+        {
+            if (!mSeenFingers.Contains(finger))
+            {
+                ProcessPointer(data, data.Position, false, true, Vector2.Zero);
+                mLiftScratch.Add(data);
+            }
+        }
+
+        foreach (var data in mLiftScratch)
+        {
+            Lift(data);
+        }
+
+        mLiftScratch.Clear();
+        mSeenFingers.Clear();
+    }
+
+    private void Lift(PointerEventData data)
+    {
+        HandleEnterExit(data, null);
+        mTouches.Remove(data.PointerId);
+    }
+
+    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, Vector2 scroll)
+    {
         data.Reset();
-        var position = input.PointerPosition;
         data.Delta = position - data.Position;
         data.Position = position;
-        data.ScrollDelta = input.ScrollDelta;
+        data.ScrollDelta = scroll;
         data.Button = InputButton.Left;
         RaycastAll(data, mRaycast);
         data.PointerCurrentRaycast = mRaycast.Count > 0 ? mRaycast[0] : default;
         var current = data.PointerCurrentRaycast.SceneObject;
 
-        if (input.GetButtonDown(0))
+        if (pressed)
         {
             Press(data, current);
         }
@@ -164,7 +227,7 @@ public sealed class EventSystem : Behaviour
         HandleEnterExit(data, current);
         ProcessDrag(data);
 
-        if (input.GetButtonUp(0))
+        if (released)
         {
             Release(data, current);
         }
