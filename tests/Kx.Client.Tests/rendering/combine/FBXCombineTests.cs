@@ -267,6 +267,43 @@ public class FBXCombineTests : IDisposable
         Assert.Equal(45f, block.GetFloat("_ShadowViewAngle"));
     }
 
+    [Fact]
+    public void Scripts_combine_a_character_and_drive_its_states_and_fill()
+    {
+        HostScriptTypes.Register();
+        using var log = new LogCapture();
+        using var lua = new Kx.Lua.LuaState();
+        var (skeleton, combine, parts) = Dress();
+        var animator = skeleton.AddComponent<Animator>();
+        lua.SetGlobal("combine", combine);
+        for (var i = 0; i < 3; i++)
+        {
+            lua.SetGlobal("part" + i, parts[i]);
+        }
+
+        var textures = CharacterFixture.Textures(512);
+        for (var i = 0; i < 9; i++)
+        {
+            lua.SetGlobal("t" + i, textures[i]);
+        }
+
+        var results = lua.DoString("""
+            combine:CombineObject(part0, part1, part2, t0, t1, t2, t3, t4, t5, t6, t7, t8)
+            combine:Play("Run")
+            combine:Play(0, 0, 0.5)
+            combine:SetFillblend(0.25)
+            combine:SetFillColor(1, 0, 0, 1)
+            return combine.m_LastStateName, Kx.FBXCombineManager.MeshSortingLayer
+            """);
+
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal<object?>(["Run", (long)SortingLayer.NameToID("World")], results);
+        Assert.True(animator.GetBool("Run"));
+        var block = new MaterialPropertyBlock();
+        skeleton.GetComponent<SkinnedMeshRenderer>()!.GetPropertyBlock(block);
+        Assert.Equal(0.25f, block.GetFloat("_Fillblend"));
+    }
+
     private static void Combine(FBXCombine combine, SceneObject[] parts, Texture2D[] t) =>
         combine.CombineObject(parts[0], parts[1], parts[2], t[0], t[1], t[2], t[3], t[4], t[5], t[6], t[7], t[8]);
 
