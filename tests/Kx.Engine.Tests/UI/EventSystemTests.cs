@@ -106,6 +106,14 @@ public class EventSystemTests : UIFixture
 
         Assert.Equal(1, clicks);
         Assert.Equal(ColorBlock.DefaultColorBlock.DisabledColor, image.Tint);
+
+        button.Interactable = true;
+        Pointer(new Vector2(100, 100), down: true);
+        Pointer(new Vector2(100, 100), down: false);
+        Engine.Input.SetKey(KeyCode.Return, true);
+        Engine.Tick();
+        Assert.Equal(3, clicks);
+        Assert.Equal(SelectionState.Selected, button.CurrentSelectionState);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace Kx.Engine.UI;
 /// ray-casts the canvases' graphics under the pointer (the mouse, or each finger while there are
 /// touches), sends enter/exit as the hovered object
 /// changes, down/up/click for the left button, begin-drag/drag/end-drag once the pointer moves
-/// past <see cref="PixelDragThreshold"/> with a drag handler found, scroll, and the per-frame
-/// update to the selected object. A drag whose handler is not the pressed object ends the press
+/// past <see cref="PixelDragThreshold"/> with a drag handler found, scroll, the per-frame
+/// update to the selected object and submit on Return. A drag whose handler is not the pressed object ends the press
 /// (up without click). The most recently enabled event system is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Behaviour
@@ -136,7 +136,15 @@ public sealed class EventSystem : Behaviour
         ProcessPointer(input);
         if (CurrentSelectedObject is { } selected)
         {
-            ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelectedHandler);
+            var data = BaseData();
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+
+            // Return submits the selection, unless the selection took the key itself (text entry).
+            if (!data.Used && input.GetKeyDown(KeyCode.Return))
+            {
+                data.Reset();
+                ExecuteEvents.Execute(selected, data, ExecuteEvents.SubmitHandler);
+            }
         }
     }
 
