@@ -27,8 +27,10 @@ public sealed class BootTests : IClassFixture<BootContent>, IAsyncLifetime
     [Fact]
     public async Task Fresh_install_downloads_exactly_the_changed_startup_bundles_runs_the_new_scripts_and_a_second_start_downloads_nothing()
     {
+        // The content comes from nginx serving the same folder: the host speaks plain HTTP to any server.
+        using var nginx = NginxServer.Start(mContent.ServerFolder);
         var data = mContent.NewFolder("data");
-        using (var client = Start(data))
+        using (var client = ClientProcess.Start(mContent.Package, data, Server, nginx.BaseUrl))
         {
             await client.WaitFor("GameLaunch.init() content " + BootContent.V2_MARK);
             await client.WaitFor("GameLaunch.start() content " + BootContent.V2_MARK);
@@ -50,7 +52,7 @@ public sealed class BootTests : IClassFixture<BootContent>, IAsyncLifetime
             Assert.DoesNotContain(mContent.Changed.Single(e => e.DownloadClass == DownloadType.Silent).Name, listed.Keys);
         }
 
-        using var second = Start(data);
+        using var second = ClientProcess.Start(mContent.Package, data, Server, nginx.BaseUrl);
         await second.WaitFor(V2_READY);
         Assert.Empty(BundleDownloads(second));
     }
