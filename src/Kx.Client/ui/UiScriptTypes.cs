@@ -29,5 +29,16 @@ public static class UiScriptTypes
         LuaTypes.Register<KxMergeImage>();
         LuaTypes.Register<PolygonCollider2D>();
         LuaTypes.Register<ImageAsync>();
+        LuaTypes.Register<KxText>();
+        LuaTypes.Register<KxTextureImage>();
+        LuaTypes.Register<KxDropdown>();
+        LuaTypes.Register<KxInputField>();
+        LuaTypes.Register<KxScrollbar>();
+        LuaTypes.Register<KxSlider>();
+        LuaTypes.Register<KxToggle>();
+        LuaTypes.Register<RecycleScroller>();
+        LuaTypes.Register<RecycleCellView>();
+        LuaTypes.Register<KxRecycleList>();
+        LuaTypes.Register<KxRecycleListCellView>();
     }
 }

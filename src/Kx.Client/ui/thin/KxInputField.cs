@@ -1,0 +1,10 @@
+using Kx.Engine.UI;
+using Kx.Lua;
+
+namespace Kx.UI;
+
+/// <summary>The game's input field: the standard one under the name the screen layouts use.</summary>
+[LuaCallable]
+public sealed class KxInputField : InputField
+{
+}
