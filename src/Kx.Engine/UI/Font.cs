@@ -193,6 +193,10 @@ public sealed unsafe class Font : Asset
             if (mTextureDirty)
             {
                 mTextureDirty = false;
+
+                // Fonts are shared by engines on several threads: upload through this thread's device,
+                // never through the one that uploaded last (a GL device must not be called off its thread).
+                Texture.Device = null;
                 Texture.Apply(false);
             }
         }
