@@ -7,10 +7,11 @@ namespace Kx.Map.Route;
 /// most recently vacated slot, or else the slot after the highest one used so far, and emptying
 /// the set starts again from the first slot. Iterating runs in slot order, and ties in f between
 /// open nodes are broken by that order. An ordered set also keeps a binary heap of (f, slot)
-/// entries, so the member a whole-set scan would pick (lowest f, first in slot order) is found
-/// without scanning. Entries carry their keys, so sifting compares plain integers; an entry goes
-/// stale when its node leaves the set or its f is lowered (a fresh entry is pushed), and stale
-/// entries are dropped when they reach the top.
+/// keys, so the member a whole-set scan would pick (lowest f, first in slot order) is found
+/// without scanning. A key is one 64-bit number (f above, slot below), so sifting compares and
+/// moves plain integers; a key goes stale when its slot no longer holds a member of that f (the
+/// member left, or its f was lowered and a fresh key pushed), and stale keys are dropped when
+/// they reach the top.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
@@ -19,7 +20,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
-    private Entry[] mHeap;
+    private long[] mHeap;
     private int mHeapCount;
     private int mCount;
 
@@ -32,7 +33,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public LocationSet(bool ordered)
     {
         mOrdered = ordered;
-        mHeap = ordered ? new Entry[256] : [];
+        mHeap = ordered ? new long[256] : [];
     }
 
     public int Count => mCount;
@@ -94,7 +95,6 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             mUsedSlots = 0;
             mFreeCount = 0;
-            Array.Clear(mHeap, 0, mHeapCount);
             mHeapCount = 0;
             return true;
         }
@@ -107,7 +107,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         mFree[mFreeCount++] = node.slot;
 
         // The pick is removed next, so its entry is normally on top; any other entry just goes stale.
-        if (mOrdered && mHeapCount > 0 && ReferenceEquals(mHeap[0].Node, node))
+        if (mOrdered && mHeapCount > 0 && mHeap[0] == Key(node.f, node.slot))
         {
             Pop();
         }
@@ -132,11 +132,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Clear()
     {
         Array.Clear(mSlots, 0, mUsedSlots);
-        if (mOrdered)
-        {
-            Array.Clear(mHeap, 0, mHeapCount);
-            mHeapCount = 0;
-        }
+        mHeapCount = 0;
 
         mUsedSlots = 0;
         mFreeCount = 0;
@@ -164,8 +160,9 @@ internal sealed class LocationSet : IEnumerable<Location>
         return best;
     }
 
-    private bool IsCurrent(in Entry entry) =>
-        entry.Node.set == this && entry.Node.slot == entry.Slot && entry.Node.f == entry.F;
+    private static long Key(int f, int slot) => ((long)f << 32) | (uint)slot;
+
+    private bool IsCurrent(long key) => mSlots[(int)(uint)key] is { } node && node.f == (int)(key >> 32);
 
     private Location Top()
     {
@@ -174,12 +171,12 @@ internal sealed class LocationSet : IEnumerable<Location>
             Pop();
         }
 
-        return mHeap[0].Node;
+        return mSlots[(int)(uint)mHeap[0]]!;
     }
 
     private void Push(Location node)
     {
-        // Stale entries (lowered costs, removals other than the pick) are swept out before they
+        // Stale keys (lowered costs, removals other than the pick) are swept out before they
         // pile up; a search leaves few, so this is rare.
         if (mHeapCount >= (4 * mCount) + 1024)
         {
@@ -191,12 +188,12 @@ internal sealed class LocationSet : IEnumerable<Location>
             Array.Resize(ref mHeap, mHeap.Length * 2);
         }
 
-        var entry = new Entry(node.f, node.slot, node);
+        var key = Key(node.f, node.slot);
         var index = mHeapCount++;
         while (index > 0)
         {
             var parent = (index - 1) >> 1;
-            if (!Before(entry, mHeap[parent]))
+            if (mHeap[parent] <= key)
             {
                 break;
             }
@@ -205,47 +202,48 @@ internal sealed class LocationSet : IEnumerable<Location>
             index = parent;
         }
 
-        mHeap[index] = entry;
+        mHeap[index] = key;
     }
 
     private void Pop()
     {
         var last = mHeap[--mHeapCount];
-        mHeap[mHeapCount] = default;
         if (mHeapCount > 0)
         {
             SiftDown(0, last);
         }
     }
 
-    private void SiftDown(int index, Entry entry)
+    private void SiftDown(int index, long key)
     {
+        var heap = mHeap;
+        var count = mHeapCount;
         while (true)
         {
             var child = (index << 1) + 1;
-            if (child >= mHeapCount)
+            if (child >= count)
             {
                 break;
             }
 
-            if (child + 1 < mHeapCount && Before(mHeap[child + 1], mHeap[child]))
+            if (child + 1 < count && heap[child + 1] < heap[child])
             {
                 child++;
             }
 
-            if (!Before(mHeap[child], entry))
+            if (heap[child] >= key)
             {
                 break;
             }
 
-            mHeap[index] = mHeap[child];
+            heap[index] = heap[child];
             index = child;
         }
 
-        mHeap[index] = entry;
+        heap[index] = key;
     }
 
-    /// <summary>Drops the stale entries and restores the heap in linear time.</summary>
+    /// <summary>Drops the stale keys and restores the heap in linear time.</summary>
     private void Rebuild()
     {
         var kept = 0;
@@ -257,17 +255,12 @@ internal sealed class LocationSet : IEnumerable<Location>
             }
         }
 
-        Array.Clear(mHeap, kept, mHeapCount - kept);
         mHeapCount = kept;
         for (var i = (mHeapCount >> 1) - 1; i >= 0; i--)
         {
             SiftDown(i, mHeap[i]);
         }
     }
-
-    private static bool Before(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.Slot < b.Slot);
-
-    private readonly record struct Entry(int F, int Slot, Location Node);
 
     public struct Enumerator : IEnumerator<Location>
     {
