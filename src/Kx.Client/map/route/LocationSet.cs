@@ -9,9 +9,8 @@ namespace Kx.Map.Route;
 /// open nodes are broken by that order. An ordered set also keeps a binary heap of (f, slot)
 /// keys, so the member a whole-set scan would pick (lowest f, first in slot order) is found
 /// without scanning. A key is one 64-bit number (f above, slot below), so sifting compares and
-/// moves plain integers; a key goes stale when its slot no longer holds a member of that f (the
-/// member left, or its f was lowered and a fresh key pushed), and stale keys are dropped when
-/// they reach the top.
+/// moves plain integers, and each slot's place in the heap is kept by slot, so a lowered cost or
+/// a removal is sifted where it stands.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
@@ -21,7 +20,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     private int[] mFree = new int[64];
     private int mFreeCount;
     private long[] mHeap;
-    private int mHeapCount;
+    private int[] mHeapIndex;
     private int mCount;
 
     /// <summary>
@@ -34,6 +33,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     {
         mOrdered = ordered;
         mHeap = ordered ? new long[256] : [];
+        mHeapIndex = ordered ? new int[256] : [];
     }
 
     public int Count => mCount;
@@ -44,7 +44,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mOrdered ? Top() : Scan();
+    public Location? Best => mCount == 0 ? null : mOrdered ? mSlots[(int)(uint)mHeap[0]] : Scan();
 
     public bool Contains(Location node) => node.set == this;
 
@@ -66,6 +66,11 @@ internal sealed class LocationSet : IEnumerable<Location>
             if (slot == mSlots.Length)
             {
                 Array.Resize(ref mSlots, mSlots.Length * 2);
+                if (mOrdered)
+                {
+                    Array.Resize(ref mHeapIndex, mSlots.Length);
+                    Array.Resize(ref mHeap, mSlots.Length);
+                }
             }
         }
 
@@ -76,7 +81,8 @@ internal sealed class LocationSet : IEnumerable<Location>
         trace?.Add((SetOperation.Add, node, node.f));
         if (mOrdered)
         {
-            Push(node);
+            // The heap never holds more keys than there are slots.
+            SiftUp(mCount - 1, Key(node.f, slot));
         }
     }
 
@@ -91,11 +97,25 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.set = null;
         mCount--;
         trace?.Add((SetOperation.Remove, node, node.f));
+        if (mOrdered && mCount > 0)
+        {
+            // The last key fills the hole and moves whichever way it belongs.
+            var index = mHeapIndex[node.slot];
+            var last = mHeap[mCount];
+            if (index < mCount)
+            {
+                SiftDown(index, last);
+                if (mHeap[index] == last)
+                {
+                    SiftUp(index, last);
+                }
+            }
+        }
+
         if (mCount == 0)
         {
             mUsedSlots = 0;
             mFreeCount = 0;
-            mHeapCount = 0;
             return true;
         }
 
@@ -105,13 +125,6 @@ internal sealed class LocationSet : IEnumerable<Location>
         }
 
         mFree[mFreeCount++] = node.slot;
-
-        // The pick is removed next, so its entry is normally on top; any other entry just goes stale.
-        if (mOrdered && mHeapCount > 0 && mHeap[0] == Key(node.f, node.slot))
-        {
-            Pop();
-        }
-
         return true;
     }
 
@@ -121,7 +134,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         trace?.Add((SetOperation.Lowered, node, node.f));
         if (mOrdered && node.set == this)
         {
-            Push(node);
+            SiftUp(mHeapIndex[node.slot], Key(node.f, node.slot));
         }
     }
 
@@ -132,8 +145,6 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Clear()
     {
         Array.Clear(mSlots, 0, mUsedSlots);
-        mHeapCount = 0;
-
         mUsedSlots = 0;
         mFreeCount = 0;
         mCount = 0;
@@ -162,62 +173,32 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     private static long Key(int f, int slot) => ((long)f << 32) | (uint)slot;
 
-    private bool IsCurrent(long key) => mSlots[(int)(uint)key] is { } node && node.f == (int)(key >> 32);
-
-    private Location Top()
+    private void SiftUp(int index, long key)
     {
-        while (!IsCurrent(mHeap[0]))
-        {
-            Pop();
-        }
-
-        return mSlots[(int)(uint)mHeap[0]]!;
-    }
-
-    private void Push(Location node)
-    {
-        // Stale keys (lowered costs, removals other than the pick) are swept out before they
-        // pile up; a search leaves few, so this is rare.
-        if (mHeapCount >= (4 * mCount) + 1024)
-        {
-            Rebuild();
-        }
-
-        if (mHeapCount == mHeap.Length)
-        {
-            Array.Resize(ref mHeap, mHeap.Length * 2);
-        }
-
-        var key = Key(node.f, node.slot);
-        var index = mHeapCount++;
+        var heap = mHeap;
         while (index > 0)
         {
             var parent = (index - 1) >> 1;
-            if (mHeap[parent] <= key)
+            var above = heap[parent];
+            if (above <= key)
             {
                 break;
             }
 
-            mHeap[index] = mHeap[parent];
+            heap[index] = above;
+            mHeapIndex[(int)(uint)above] = index;
             index = parent;
         }
 
-        mHeap[index] = key;
+        heap[index] = key;
+        mHeapIndex[(int)(uint)key] = index;
     }
 
-    private void Pop()
-    {
-        var last = mHeap[--mHeapCount];
-        if (mHeapCount > 0)
-        {
-            SiftDown(0, last);
-        }
-    }
-
+    /// <summary>Places <paramref name="key"/> at <paramref name="index"/> or below, among the first <see cref="mCount"/> keys.</summary>
     private void SiftDown(int index, long key)
     {
         var heap = mHeap;
-        var count = mHeapCount;
+        var count = mCount;
         while (true)
         {
             var child = (index << 1) + 1;
@@ -226,40 +207,25 @@ internal sealed class LocationSet : IEnumerable<Location>
                 break;
             }
 
-            if (child + 1 < count && heap[child + 1] < heap[child])
+            var below = heap[child];
+            if (child + 1 < count && heap[child + 1] < below)
             {
                 child++;
+                below = heap[child];
             }
 
-            if (heap[child] >= key)
+            if (below >= key)
             {
                 break;
             }
 
-            heap[index] = heap[child];
+            heap[index] = below;
+            mHeapIndex[(int)(uint)below] = index;
             index = child;
         }
 
         heap[index] = key;
-    }
-
-    /// <summary>Drops the stale keys and restores the heap in linear time.</summary>
-    private void Rebuild()
-    {
-        var kept = 0;
-        for (var i = 0; i < mHeapCount; i++)
-        {
-            if (IsCurrent(mHeap[i]))
-            {
-                mHeap[kept++] = mHeap[i];
-            }
-        }
-
-        mHeapCount = kept;
-        for (var i = (mHeapCount >> 1) - 1; i >= 0; i--)
-        {
-            SiftDown(i, mHeap[i]);
-        }
+        mHeapIndex[(int)(uint)key] = index;
     }
 
     public struct Enumerator : IEnumerator<Location>
