@@ -131,6 +131,25 @@ public class EventSystemTests : UIFixture
         Assert.Equal(["down", "enter", "up", "click", "exit"], right.Events);
     }
 
+    [Fact]
+    public void An_object_destroyed_while_pressed_or_hovered_gets_nothing_more_and_breaks_nothing()
+    {
+        using var log = new LogCapture();
+        var below = AddProbe("below", new Vector2(100, 100), new Vector2(200, 200));
+        var doomed = AddProbe("doomed", new Vector2(100, 100));
+        Pointer(new Vector2(100, 100), down: false);
+        Pointer(new Vector2(100, 100), down: true);
+        var seen = doomed.Events.Count;
+
+        EngineObject.Destroy(doomed.SceneObject);
+        Pointer(new Vector2(110, 100), down: true);
+        Pointer(new Vector2(110, 100), down: false);
+
+        Assert.Equal(seen, doomed.Events.Count);
+        Assert.Equal(["enter"], below.Events);
+        Assert.DoesNotContain(log.Errors, e => e.Contains("UI event", StringComparison.Ordinal));
+    }
+
     private void Touches(params Touch[] touches)
     {
         Engine.Input.SetTouches(touches);
