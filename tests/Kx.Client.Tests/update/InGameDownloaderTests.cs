@@ -33,12 +33,17 @@ public sealed class InGameDownloaderTests : IDisposable
         var progress = new List<(ulong Done, ulong Total)>();
         var requestsBefore = published.Server.FileRequests;
 
+        published.Server.Faults.Stall = true;
         catalogue.StartDownloadByList("first", [A, B], () => completed.Add("first"), (done, total) => progress.Add((done, total)));
+        published.Content.Engine.Tick();
+        Assert.Equal([A, B], catalogue.downloadingAssetbundleNameSet.Order(StringComparer.Ordinal));
         catalogue.StartDownloadByList("second", [B, C], () => completed.Add("second"), null);
+        Assert.Equal([C], catalogue.needDownloadSilentList);
         catalogue.StartDownloadByList("current", ["launch.assetbundle"], () => completed.Add("current"), null);
         published.Content.Engine.Tick();
         Assert.Equal(["current"], completed);
 
+        published.Server.Faults.Stall = false;
         Assert.True(published.Content.TickUntil(() => completed.Count == 3));
         Assert.Equal(["current", "first", "second"], completed.Order());
         Assert.Equal(3, published.Server.FileRequests - requestsBefore);
