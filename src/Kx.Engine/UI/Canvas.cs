@@ -106,7 +106,7 @@ public sealed class Canvas : Behaviour
     internal void Collect(List<CanvasItem> items)
     {
         items.Clear();
-        Walk(Transform, items, null, AdditionalShaderChannels);
+        Walk(Transform, items, null, AdditionalShaderChannels, new GroupState(1f, true));
     }
 
     internal List<CanvasItem> CollectForRaycast()
@@ -115,7 +115,7 @@ public sealed class Canvas : Behaviour
         return mRaycastItems;
     }
 
-    private void Walk(Transform node, List<CanvasItem> items, Rect? clip, AdditionalCanvasShaderChannels channels)
+    private void Walk(Transform node, List<CanvasItem> items, Rect? clip, AdditionalCanvasShaderChannels channels, GroupState group)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveSelf)
@@ -139,6 +139,12 @@ public sealed class Canvas : Behaviour
                 case Canvas { IsActiveAndEnabled: true } nested:
                     channels = nested.AdditionalShaderChannels;
                     break;
+
+                case CanvasGroup { IsActiveAndEnabled: true } canvasGroup:
+                    group = canvasGroup.IgnoreParentGroups
+                        ? new GroupState(canvasGroup.Alpha, canvasGroup.BlocksRaycasts)
+                        : new GroupState(group.Alpha * canvasGroup.Alpha, group.BlocksRaycasts && canvasGroup.BlocksRaycasts);
+                    break;
             }
         }
 
@@ -149,7 +155,7 @@ public sealed class Canvas : Behaviour
                 var own = graphic is MaskableGraphic { Maskable: false } ? null : clip;
                 if (own is null || own.Value.Overlaps(RectTransformUtility.ScreenRect(graphic.RectTransform)))
                 {
-                    items.Add(new CanvasItem(graphic, own, hidden, channels));
+                    items.Add(new CanvasItem(graphic, own, hidden, channels, group.Alpha, group.BlocksRaycasts));
                 }
             }
         }
@@ -157,7 +163,7 @@ public sealed class Canvas : Behaviour
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Walk(children[i], items, childClip, channels);
+            Walk(children[i], items, childClip, channels, group);
         }
     }
 
@@ -173,7 +179,10 @@ public sealed class Canvas : Behaviour
 
 /// <summary>
 /// One graphic of a canvas, with the screen rectangle it is clipped to (null: unclipped) and the
-/// vertex channels of its nearest canvas. A hidden one (the graphic of a mask that does not show
+/// vertex channels of its nearest canvas, and what its canvas groups add up to. A hidden one (the graphic of a mask that does not show
 /// it) is hit by ray-casts but not drawn.
 /// </summary>
-internal readonly record struct CanvasItem(Graphic Graphic, Rect? Clip, bool Hidden, AdditionalCanvasShaderChannels Channels);
+internal readonly record struct CanvasItem(Graphic Graphic, Rect? Clip, bool Hidden, AdditionalCanvasShaderChannels Channels, float Alpha, bool BlocksRaycasts);
+
+/// <summary>What the canvas groups above a node add up to.</summary>
+internal readonly record struct GroupState(float Alpha, bool BlocksRaycasts);

@@ -36,6 +36,7 @@ public abstract class Graphic : Behaviour
     private float mTintElapsed;
     private float mTintDuration;
     private bool mTintIgnoresTimeScale;
+    private float mGroupAlpha = 1f;
 
     /// <summary>The material used when a graphic has none of its own: texture times vertex colour.</summary>
     public static Material DefaultGraphicMaterial => UIShaders.DefaultMaterial;
@@ -207,7 +208,7 @@ public abstract class Graphic : Behaviour
         }
 
         modifiers.Clear();
-        if (mTint != Color.White)
+        if (mTint != Color.White || mGroupAlpha != 1f)
         {
             ApplyTint(vh);
         }
@@ -231,6 +232,16 @@ public abstract class Graphic : Behaviour
     /// <summary>Called when the material changed, before the next draw.</summary>
     protected virtual void UpdateMaterial()
     {
+    }
+
+    /// <summary>The alpha of the canvas groups above; a change rebuilds the mesh.</summary>
+    internal void SetGroupAlpha(float alpha)
+    {
+        if (alpha != mGroupAlpha)
+        {
+            mGroupAlpha = alpha;
+            SetVerticesDirty();
+        }
     }
 
     /// <summary>Advances a running colour fade; true while it changes the tint.</summary>
@@ -268,7 +279,9 @@ public abstract class Graphic : Behaviour
         for (var i = 0; i < vh.CurrentVertCount; i++)
         {
             var v = vh.GetVertex(i);
-            v.Color = (Color32)((Color)v.Color * mTint);
+            var tint = mTint;
+            tint.A *= mGroupAlpha;
+            v.Color = (Color32)((Color)v.Color * tint);
             vh.SetUIVertex(v, i);
         }
     }

@@ -134,6 +134,7 @@ public sealed class UISystem : EngineSystem
                 {
                     graphic.Depth = i;
                     graphic.StepTint(dt, unscaled);
+                    graphic.SetGroupAlpha(items[i].Alpha);
                     if (graphic.RebuildIfDirty(items[i].Channels))
                     {
                         rebuilds++;

@@ -177,6 +177,29 @@ public class WidgetTests : UIFixture
         Assert.False(field.IsFocused);
     }
 
+    [Fact]
+    public void A_canvas_group_fades_blocks_or_passes_the_pointer_and_disables_the_buttons_below()
+    {
+        var below = Add<Image>("below", new Vector2(300, 300), new Vector2(100, 100)).SceneObject.AddComponent<Button>();
+        var panel = Add<CanvasGroup>("panel", new Vector2(300, 300), new Vector2(100, 100));
+        var image = Add<Image>("button", new Vector2(300, 300), new Vector2(100, 100), panel.Transform);
+        var above = image.SceneObject.AddComponent<Button>();
+        var clicks = new List<string>();
+        below.OnClick.AddListener(() => clicks.Add("below"));
+        above.OnClick.AddListener(() => clicks.Add("above"));
+
+        panel.Alpha = 0.5f;
+        Click(new Vector2(300, 300));
+        Assert.Equal(128, image.Mesh.Vertices[0].Color.A);
+
+        panel.Interactable = false;
+        Click(new Vector2(300, 300));
+        panel.BlocksRaycasts = false;
+        Click(new Vector2(300, 300));
+
+        Assert.Equal(["above", "below"], clicks);
+    }
+
     private Toggle MakeToggle(string name, Vector2 at, ToggleGroup group)
     {
         var toggle = Add<Image>(name, at, new Vector2(40, 40), group.Transform).SceneObject.AddComponent<Toggle>();

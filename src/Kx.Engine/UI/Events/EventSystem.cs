@@ -89,7 +89,7 @@ public sealed class EventSystem : Behaviour
             for (var i = items.Count - 1; i >= 0; i--)
             {
                 var item = items[i];
-                if (item.Clip is { } clip && !RectTransformUtility.Contains(clip, point))
+                if (!item.BlocksRaycasts || (item.Clip is { } clip && !RectTransformUtility.Contains(clip, point)))
                 {
                     continue;
                 }

@@ -111,7 +111,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         : IsPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
-    public virtual bool IsInteractable() => mInteractable;
+    /// <summary>Interactable itself and allowed by the canvas groups above.</summary>
+    public virtual bool IsInteractable() => mInteractable && (!IsAttached || CanvasGroup.AllowsInteraction(SceneObject));
 
     public bool IsActive() => IsActiveAndEnabled;
 
