@@ -29,6 +29,12 @@ public static class UiScriptTypes
         LuaTypes.Register<KxMergeImage>();
         LuaTypes.Register<PolygonCollider2D>();
         LuaTypes.Register<ImageAsync>();
+        LuaTypes.Register<KxGradient>();
+        LuaTypes.Register<KxGradient.GradientScope>();
+        LuaTypes.Register<KxGradient.GradientType>();
+        LuaTypes.Register<KxTextSpacing>();
+        LuaTypes.Register<WordEffect>();
+        LuaTypes.Register<KxWordShowEffect>();
         LuaTypes.Register<KxText>();
         LuaTypes.Register<KxTextureImage>();
         LuaTypes.Register<KxDropdown>();
