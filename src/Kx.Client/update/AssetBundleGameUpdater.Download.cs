@@ -84,7 +84,8 @@ public sealed partial class AssetBundleGameUpdater
         }
 
         LaunchDownloads();
-        if (downloadingRequestList.Count == 0 && needDownloadPassiveList.Count == 0 && (needDownloadSilentList.Count == 0 || max_download_num_silent <= 0))
+        // A queued name keeps the step active: a limit set to 0 pauses silent downloads, it does not drop them.
+        if (downloadingRequestList.Count == 0 && needDownloadPassiveList.Count == 0 && needDownloadSilentList.Count == 0)
         {
             isDownloading = false;
             downloadingAssetbundleNameSet.Clear();

@@ -119,14 +119,18 @@ public sealed class InGameDownloaderTests : IDisposable
     }
 
     [Fact]
-    public async Task With_a_silent_limit_of_one_bundles_download_one_after_another()
+    public async Task A_silent_limit_of_zero_pauses_and_a_limit_of_one_downloads_one_after_another()
     {
         await using var published = PublishedContent.Start("Maps/a.txt", "Maps/b.txt", "Maps/c.txt");
         var catalogue = published.Catalogue;
-        AssetBundleGameUpdater.MAX_DOWNLOAD_NUM_SILENT = 1;
+        AssetBundleGameUpdater.MAX_DOWNLOAD_NUM_SILENT = 0;
         var done = false;
         var mostInFlight = 0;
         catalogue.StartDownloadByList("map", [A, B, C], () => done = true, null);
+        Assert.False(published.Content.TickUntil(() => catalogue.downloadingRequestList.Count > 0, maxFrames: 10));
+        Assert.Equal([A, B, C], catalogue.needDownloadSilentList);
+
+        AssetBundleGameUpdater.MAX_DOWNLOAD_NUM_SILENT = 1;
         Assert.True(published.Content.TickUntil(() =>
         {
             mostInFlight = Math.Max(mostInFlight, catalogue.downloadingRequestList.Count);
