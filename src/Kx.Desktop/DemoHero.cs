@@ -19,7 +19,17 @@ public static class DemoHero
     /// <summary>The combined character, its parts hidden; throws when a file is missing or broken.</summary>
     public static FBXCombine Dress(string folder)
     {
+        // Everything is read before any object is made, so a bad file leaves nothing behind.
         var skeletonModel = Read(folder, "Hero_Skeleton");
+        var partModels = sParts.Select(part => Read(folder, part)).ToArray();
+        var textures = new Texture2D[9];
+        for (var i = 0; i < 3; i++)
+        {
+            textures[i] = Texture(folder, sParts[i] + "_Main");
+            textures[i + 3] = Texture(folder, sParts[i] + "_Dark");
+            textures[i + 6] = Texture(folder, sParts[i] + "_Local");
+        }
+
         var hero = skeletonModel.Instantiate();
         hero.Name = "Hero";
         var controller = new AnimatorController("Hero");
@@ -35,20 +45,14 @@ public static class DemoHero
         var combine = hero.AddComponent<FBXCombine>();
 
         var parts = new SceneObject[3];
-        var textures = new Texture2D[9];
         for (var i = 0; i < 3; i++)
         {
-            var model = Read(folder, sParts[i]);
-            parts[i] = model.Instantiate();
+            parts[i] = partModels[i].Instantiate();
             var data = parts[i].AddComponent<FBXData>();
-            foreach (var clip in model.Clips)
+            foreach (var clip in partModels[i].Clips)
             {
                 data.m_AnimationClipDict[clip.Name] = clip;
             }
-
-            textures[i] = Texture(folder, sParts[i] + "_Main");
-            textures[i + 3] = Texture(folder, sParts[i] + "_Dark");
-            textures[i + 6] = Texture(folder, sParts[i] + "_Local");
         }
 
         combine.CombineObject(parts[0], parts[1], parts[2], textures[0], textures[1], textures[2], textures[3], textures[4],

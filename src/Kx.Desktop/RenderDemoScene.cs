@@ -83,7 +83,17 @@ public static class RenderDemoScene
             return;
         }
 
-        var hero = DemoHero.Dress(folder);
+        FBXCombine hero;
+        try
+        {
+            hero = DemoHero.Dress(folder);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"render demo: the sample character could not be dressed: {e.Message}");
+            return;
+        }
+
         hero.Transform.Position = new Vector3(0, 0, 1);
         hero.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         hero.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial?.SetFloat(FBXData.SHADOW_VIEW_ANGLE, 180);

@@ -38,7 +38,15 @@ public static class GltfModelReader
             throw new InvalidDataException($"model '{name}' is not a valid glTF file: {e.Message}", e);
         }
 
-        return Convert(name, root);
+        try
+        {
+            return Convert(name, root);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            // Valid glTF the engine cannot take: mismatched vertex streams, joints outside the scene.
+            throw new InvalidDataException($"model '{name}' cannot be read: {e.Message}", e);
+        }
     }
 
     private static ModelAsset Convert(string name, ModelRoot root)
