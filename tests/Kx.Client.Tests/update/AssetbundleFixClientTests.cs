@@ -1,6 +1,7 @@
 using Kx.AssetBundles;
 using Kx.Channel;
 using Kx.Tests;
+using Kx.Tools.Content;
 
 namespace Kx.Client.Tests.Update;
 
@@ -42,5 +43,25 @@ public sealed class AssetbundleFixClientTests : IDisposable
         Assert.True(published.Content.TickUntil(() => fetched));
         Assert.Equal(published.Bundle(bundles[0]).Bytes, File.ReadAllBytes(damaged));
         Assert.Contains(bundles[0] + "," + published.Bundle(bundles[0]).Digest, published.SavedList());
+    }
+
+    [Fact]
+    public async Task Without_hot_update_files_are_matched_against_the_package_digests()
+    {
+        const string Downloaded = "maps/a_txt.assetbundle";
+        const string Packaged = "launch.assetbundle";
+        await using var published = PublishedContent.Start("Maps/a.txt");
+        var downloaded = false;
+        published.Catalogue.StartDownloadByList("map", [Downloaded], () => downloaded = true, null);
+        Assert.True(published.Content.TickUntil(() => downloaded));
+        var packageFile = Path.GetFileName(published.PersistentFile(Packaged));
+        File.Copy(Path.Combine(published.Content.Root, "out", ContentBuilder.PackageFolderName, "AssetBundles", packageFile), published.PersistentFile(Packaged));
+
+        var repaired = false;
+        AssetbundleFixClient.Instance.StartFixGame(() => repaired = true, null);
+        Assert.True(published.Content.TickUntil(() => repaired));
+
+        Assert.Equal([Packaged + "," + published.Bundle(Packaged).Digest], published.SavedList());
+        Assert.True(File.Exists(published.PersistentFile(Downloaded)));
     }
 }
