@@ -151,22 +151,23 @@ public sealed partial class AssetbundleUpdater
     private bool HarvestDownload(ResourceWebRequester request, AssetBundleGameUpdater catalogue)
     {
         var name = request.assetbundleName;
-        var remoteMd5 = catalogue.GetRemoteAssetbundleMD5(name);
         if (string.IsNullOrEmpty(request.error))
         {
-            var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, remoteMd5));
-            FileUtil.SafeWriteAllBytes(path, request.bytes ?? []);
-            Log.Info("SafeWriteAllBytes remoteAssetbundleFilePath:" + path);
-            var fileMd5 = File.Exists(path) ? AssetBundleUtility.GetFileMd5(path) : string.Empty;
-            if (fileMd5 == remoteMd5)
+            // Only bytes with the listed digest are written and listed; a damaged download never
+            // lands under the good file name.
+            var fileMd5 = catalogue.SaveVerifiedBundle(name, request.bytes ?? [], out var listed);
+            if (listed)
             {
                 finishedDownloadCount++;
                 currentDownLoadBytes += request.GetDownLoadedBytes();
-                catalogue.AddLocalAssetbundleMD5(name, remoteMd5, false);
                 return true;
             }
 
-            Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : " + remoteMd5 + " localMD5 : " + fileMd5);
+            if (fileMd5 is not null)
+            {
+                Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : "
+                    + catalogue.GetRemoteAssetbundleMD5(name) + " localMD5 : " + fileMd5);
+            }
         }
         else
         {
