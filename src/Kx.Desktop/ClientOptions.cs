@@ -131,9 +131,9 @@ public sealed class ClientOptions
             throw new ArgumentException("--screenshot needs the window; leave out --headless");
         }
 
-        if (options.Scene != null && options.Scene != RenderDemoScene.NAME)
+        if (options.Scene is not null and not RenderDemoScene.NAME and not UIDemoScene.NAME)
         {
-            throw new ArgumentException($"unknown scene \"{options.Scene}\" (built in: {RenderDemoScene.NAME})");
+            throw new ArgumentException($"unknown scene \"{options.Scene}\" (built in: {RenderDemoScene.NAME}, {UIDemoScene.NAME})");
         }
 
         return options;

@@ -82,6 +82,10 @@ public static class Program
         {
             SceneManager.Register(new SceneDefinition(RenderDemoScene.NAME, _ => RenderDemoScene.Build()));
         }
+        else if (options.Scene == UIDemoScene.NAME)
+        {
+            SceneManager.Register(new SceneDefinition(UIDemoScene.NAME, _ => UIDemoScene.Build()));
+        }
         else
         {
             ClientScenes.Register(options.PlayLogo);

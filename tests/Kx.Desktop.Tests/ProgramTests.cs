@@ -36,6 +36,37 @@ public class ProgramTests
     }
 
     [Fact]
+    public void The_UI_demo_scene_builds_and_runs_headless()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kx-client-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<(LogLevel Level, string Message)>();
+        Log.Listener listener = (level, message, _) =>
+        {
+            lock (lines)
+            {
+                lines.Add((level, message));
+            }
+        };
+        Log.MessageLogged += listener;
+        try
+        {
+            var code = Program.Main(["--headless", "--scene", "UIDemo", "--frames", "3", "--data", Path.Combine(root, "data"), "--package", Path.Combine(root, "package")]);
+
+            Assert.Equal(0, code);
+            lock (lines)
+            {
+                Assert.Contains(lines, l => l.Message == "First scene \"UIDemo\" loaded");
+                Assert.DoesNotContain(lines, l => l.Level == LogLevel.Error && (l.Message.Contains("UI", StringComparison.Ordinal) || l.Message.Contains("FrameCounter", StringComparison.Ordinal)));
+            }
+        }
+        finally
+        {
+            Log.MessageLogged -= listener;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Simulate_run_boots_the_scripts_straight_from_the_content_project()
     {
         var folder = AppContext.BaseDirectory;
