@@ -35,6 +35,9 @@ public static class UiScriptTypes
         LuaTypes.Register<KxTextSpacing>();
         LuaTypes.Register<WordEffect>();
         LuaTypes.Register<KxWordShowEffect>();
+        LuaTypes.Register<KxDrag>();
+        LuaTypes.Register<KxDrag.DrayEvent>();
+        LuaTypes.Register<KxDraggableSlider>();
         LuaTypes.Register<KxText>();
         LuaTypes.Register<KxTextureImage>();
         LuaTypes.Register<KxDropdown>();

@@ -24,8 +24,7 @@ public class KxButton : Button
     private ButtonEvent? onReleaseEvt;
     private ButtonEvent? onExitButtonEvt;
     private ButtonEvent? onEnterButtonEvt;
-    private List<RaycastResult>? m_raycastList;
-    private bool hasPassedEvent;
+    private PointerPassThrough? m_passThrough;
     private int mKeepSteps;
 
     /// <summary>Listeners receive the pointer event record, or nil when the press comes from keep mode.</summary>
@@ -68,7 +67,7 @@ public class KxButton : Button
             b_canPassEvent = value;
             if (value)
             {
-                m_raycastList ??= [];
+                m_passThrough ??= new PointerPassThrough();
             }
         }
     }
@@ -107,7 +106,7 @@ public class KxButton : Button
         base.Awake();
         if (b_canPassEvent)
         {
-            m_raycastList = [];
+            m_passThrough = new PointerPassThrough();
         }
     }
 
@@ -264,37 +263,6 @@ public class KxButton : Button
     private static int Steps(float seconds) => (int)MathF.Ceiling((seconds * StepsPerSecond) - 1e-3f);
 
     private void PassEvent<T>(PointerEventData eventData, ExecuteEvents.EventFunction<T> handler)
-        where T : class, IEventSystemHandler
-    {
-        if (hasPassedEvent)
-        {
-            return;
-        }
-
-        hasPassedEvent = true;
-        var hits = m_raycastList ??= [];
-        try
-        {
-            EventSystem.Current?.RaycastAll(eventData, hits);
-            var current = eventData.PointerCurrentRaycast.SceneObject;
-            for (var i = 0; i < hits.Count; i++)
-            {
-                var target = hits[i].SceneObject;
-                if (target is null || ReferenceEquals(target, current))
-                {
-                    continue;
-                }
-
-                if (ExecuteEvents.Execute(target, eventData, handler))
-                {
-                    break;
-                }
-            }
-        }
-        finally
-        {
-            hits.Clear();
-            hasPassedEvent = false;
-        }
-    }
+        where T : class, IEventSystemHandler =>
+        (m_passThrough ??= new PointerPassThrough()).Pass(eventData, handler);
 }
