@@ -43,7 +43,7 @@ public static class CharacterModelWriter
             {
                 var file = $"{Path.GetFileNameWithoutExtension(SampleCharacter.Parts[part].File)}_{kind}.png";
                 var side = kind == "Local" ? PartSize / 2 : PartSize;
-                // Part 2 fills the bottom half of a 1024 atlas, as the atlas regions of that size place it.
+                // The weapon texture fills the bottom half of a 1024 atlas, as the atlas regions of that size place it.
                 var (w, h) = part == 2 ? (side * 2, side) : (side, side);
                 PngWriter.Write(Path.Combine(folder, file), w, h, Texture(part, w, h, scale));
                 written.Add(file);

@@ -48,7 +48,7 @@ internal static class CharacterFixture
 
     /// <summary>
     /// Nine part textures: main, dark and local colour for parts of <paramref name="side"/> pixels,
-    /// part 2 sized to its atlas region (1024 by 512 in a 2048 atlas, the bottom half of a 1024
+    /// the third sized to its atlas region (1024 by 512 in a 2048 atlas, the bottom half of a 1024
     /// one), local colour at half size unless the parts are 1024.
     /// </summary>
     public static Texture2D[] Textures(int side)
