@@ -85,52 +85,32 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
             Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
 
             // Text: the title's box holds bright glyph pixels (white and yellow), the space beside it none.
-            Assert.True(Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200) > 60, "title glyphs");
-            Assert.True(Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200 && p.B < 80) > 10, "yellow rich-text run");
-            Assert.True(Count(pixels, 5, 175, 175, 197, p => p.R > 200) > 30, "latin glyphs");
+            Assert.True(PixelChecks.Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200) > 60, "title glyphs");
+            Assert.True(PixelChecks.Count(pixels, 5, 200, 175, 235, p => p.R > 200 && p.G > 200 && p.B < 80) > 10, "yellow rich-text run");
+            Assert.True(PixelChecks.Count(pixels, 5, 175, 175, 197, p => p.R > 200) > 30, "latin glyphs");
 
             // The pressed button is its colour times the pressed tint.
             var pressed = ButtonColor * ColorBlock.DefaultColorBlock.PressedColor;
-            AssertColor(pressed, pixels[260, 200]);
+            PixelChecks.AssertColor(pressed, pixels[260, 200], 3);
 
             // 37 % of 200 pixels from the left is green, the rest the track's grey.
-            AssertColor(Color.Green, pixels[60 + 70, 140]);
-            AssertColor(Color.Gray, pixels[60 + 78, 140]);
-            AssertColor(Color.Gray, pixels[250, 140]);
+            PixelChecks.AssertColor(Color.Green, pixels[60 + 70, 140], 3);
+            PixelChecks.AssertColor(Color.Gray, pixels[60 + 78, 140], 3);
+            PixelChecks.AssertColor(Color.Gray, pixels[250, 140], 3);
 
             // The masked image shows only inside its 40x40 mask.
-            AssertColor(Color.Blue, pixels[60, 70]);
-            AssertColor(Background, pixels[60, 95]);
-            AssertColor(Background, pixels[90, 70]);
+            PixelChecks.AssertColor(Color.Blue, pixels[60, 70], 3);
+            PixelChecks.AssertColor(Background, pixels[60, 95], 3);
+            PixelChecks.AssertColor(Background, pixels[90, 70], 3);
 
             // The immediate-mode label draws this frame only, over everything.
-            Assert.True(Count(pixels, 250, 5, 318, 25, p => p.R > 200 && p.G < 80) > 20, "label glyphs");
+            Assert.True(PixelChecks.Count(pixels, 250, 5, 318, 25, p => p.R > 200 && p.G < 80) > 20, "label glyphs");
 
             // Scrolled half-way, the middle row fills the view; rows outside it are clipped.
-            AssertColor(rows[1], pixels[220, 60]);
-            AssertColor(Background, pixels[220, 95]);
-            AssertColor(Background, pixels[220, 25]);
+            PixelChecks.AssertColor(rows[1], pixels[220, 60], 3);
+            PixelChecks.AssertColor(Background, pixels[220, 95], 3);
+            PixelChecks.AssertColor(Background, pixels[220, 25], 3);
         });
-    }
-
-    private static int Count(PixelBuffer pixels, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                count += test(pixels[x, y]) ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
-
-    private static void AssertColor(Color32 expected, (byte R, byte G, byte B, byte A) actual)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3;
-        Assert.True(close, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
     }
 
     /// <summary>A root canvas at scale 1 over the 320x240 window.</summary>

@@ -78,30 +78,30 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
             }
 
             // The outlined title: white glyphs, a red ring around them, nothing red beside the text.
-            Assert.True(Count(pixels, 5, 190, 175, 234, p => p.R > 200 && p.G > 200 && p.B > 200) > 60, "white glyphs");
-            Assert.True(Count(pixels, 5, 190, 175, 234, p => p.R > 180 && p.G < 80 && p.B < 80) > 60, "red outline");
-            Assert.Equal(0, Count(pixels, 5, 160, 175, 170, p => p.R > 180 && p.G < 80));
-            Assert.True(Count(pixels, 5, 170, 175, 192, p => p.R > 200 && p.G > 200) > 30, "latin glyphs");
+            Assert.True(PixelChecks.Count(pixels, 5, 190, 175, 234, p => p.R > 200 && p.G > 200 && p.B > 200) > 60, "white glyphs");
+            Assert.True(PixelChecks.Count(pixels, 5, 190, 175, 234, p => p.R > 180 && p.G < 80 && p.B < 80) > 60, "red outline");
+            Assert.Equal(0, PixelChecks.Count(pixels, 5, 160, 175, 170, p => p.R > 180 && p.G < 80));
+            Assert.True(PixelChecks.Count(pixels, 5, 170, 175, 192, p => p.R > 200 && p.G > 200) > 30, "latin glyphs");
 
             // Held, the game button is its colour times the pressed tint and 7 % wider: x = 302 is inside.
             var pressed = ButtonColor * ColorBlock.DefaultColorBlock.PressedColor;
             Assert.Equal(new Vector3(1.07f), button.Transform.LocalScale);
-            AssertColor(pressed, pixels[260, 200]);
-            AssertColor(pressed, pixels[302, 200]);
-            AssertColor(Background, pixels[306, 200]);
+            PixelChecks.AssertColor(pressed, pixels[260, 200]);
+            PixelChecks.AssertColor(pressed, pixels[302, 200]);
+            PixelChecks.AssertColor(Background, pixels[306, 200]);
 
             // The bar keeps its 4-unit frame at 37 %: frame at the left and top edges, the inside
             // green up to 60 + 74 = 134, nothing beyond.
-            AssertColor(Frame, pixels[61, 140]);
-            AssertColor(Frame, pixels[100, 148]);
-            AssertColor(Inner, pixels[80, 140]);
-            AssertColor(Inner, pixels[130, 140]);
-            AssertColor(Background, pixels[138, 140]);
-            AssertColor(Background, pixels[250, 140]);
+            PixelChecks.AssertColor(Frame, pixels[61, 140]);
+            PixelChecks.AssertColor(Frame, pixels[100, 148]);
+            PixelChecks.AssertColor(Inner, pixels[80, 140]);
+            PixelChecks.AssertColor(Inner, pixels[130, 140]);
+            PixelChecks.AssertColor(Background, pixels[138, 140]);
+            PixelChecks.AssertColor(Background, pixels[250, 140]);
 
             // The mask is opaque in its left half only.
-            AssertColor(new Color32(40, 80, 255, 255), pixels[48, 70]);
-            AssertColor(Background, pixels[72, 70]);
+            PixelChecks.AssertColor(new Color32(40, 80, 255, 255), pixels[48, 70]);
+            PixelChecks.AssertColor(Background, pixels[72, 70]);
         });
     }
 
@@ -119,8 +119,8 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
 
             Assert.Equal(new Vector4(0, 0, 8, 4), sprite.Rect);
             var pixels = sprite.Texture.Pixels;
-            AssertColor(new Color32(0, 0, 255, 255), (pixels[4], pixels[5], pixels[6], pixels[7]));
-            AssertColor(new Color32(255, 0, 0, 255), (pixels[28], pixels[29], pixels[30], pixels[31]));
+            PixelChecks.AssertColor(new Color32(0, 0, 255, 255), (pixels[4], pixels[5], pixels[6], pixels[7]));
+            PixelChecks.AssertColor(new Color32(255, 0, 0, 255), (pixels[28], pixels[29], pixels[30], pixels[31]));
             Assert.Null(KxMultiImage.GenSprite(Array.Empty<Texture2D>()));
         });
     }
@@ -170,25 +170,5 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         }
 
         return rows;
-    }
-
-    private static int Count(PixelBuffer pixels, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                count += test(pixels[x, y]) ? 1 : 0;
-            }
-        }
-
-        return count;
-    }
-
-    private static void AssertColor(Color32 expected, (byte R, byte G, byte B, byte A) actual)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 4 && Math.Abs(expected.G - actual.G) <= 4 && Math.Abs(expected.B - actual.B) <= 4;
-        Assert.True(close, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
     }
 }
