@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 
@@ -30,6 +31,7 @@ public class Text : MaskableGraphic
     private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
     private Action<Font>? mAtlasListener;
     private TextGenerator? mMeasure;
+    private bool mWarnedNoFont;
 
     /// <summary>The text as written, tags included.</summary>
     public virtual string Content
@@ -123,6 +125,12 @@ public class Text : MaskableGraphic
         var font = Font;
         if (font is null)
         {
+            if (!mWarnedNoFont && mText.Length > 0)
+            {
+                mWarnedNoFont = true;
+                Log.Error($"Text on \"{Name}\" has no font, and no default font is installed ({Font.SystemLatinPath}, {Font.SystemFallbackPath}); it draws nothing");
+            }
+
             return;
         }
 
