@@ -92,7 +92,7 @@ public sealed class GameLaunch : Behaviour
         // local development channel so the failure shows on screen instead of a silent stop.
         if (!ChannelTypeText.TryParse(text, out var channelType))
         {
-            Log.Error("channel_type.bytes " + (text is null ? "could not be read: " + error : "names no channel: \"" + text.Trim() + "\"")
+            Log.Error("channel_type.bytes " + (text is null || !string.IsNullOrEmpty(error) ? "could not be read: " + error : "names no channel: \"" + text.Trim() + "\"")
                 + "; using " + ChannelType.NativeLocal);
             channelType = ChannelType.NativeLocal;
         }
