@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Input;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
 using Kx.UI;
@@ -79,5 +80,49 @@ public sealed class KxDragTests : UiFixture
 
         Assert.Equal(["pressed", "release"], mEvents);
         Assert.False(slider.isDown);
+    }
+
+    [Fact]
+    public void Two_stacked_areas_that_both_pass_clicks_each_click_once()
+    {
+        var lower = Drag(new Vector2(300, 300));
+        var upper = Drag(new Vector2(300, 300));
+        lower.passEvent = upper.passEvent = true;
+
+        Pointer(new Vector2(300, 300), false);
+        Pointer(new Vector2(300, 300), true);
+        Pointer(new Vector2(300, 300), false);
+
+        Assert.Equal(["down", "up", "click", "click"], mEvents);
+    }
+
+    [Fact]
+    public void A_second_finger_on_a_held_slider_raises_no_press_and_its_lift_ends_the_press_for_both()
+    {
+        var slider = Add<Image>("slider", new Vector2(300, 300), new Vector2(300, 40)).SceneObject.AddComponent<KxDraggableSlider>();
+        slider.onPressed.AddListener(_ => mEvents.Add("pressed"));
+        slider.onRelease.AddListener(_ => mEvents.Add("release"));
+        var first = new Vector2(250, 300);
+        var second = new Vector2(350, 300);
+
+        Fingers(new Touch(1, first, TouchPhase.Began));
+        Fingers(new Touch(1, first, TouchPhase.Stationary), new Touch(2, second, TouchPhase.Began));
+        Assert.Equal(["pressed"], mEvents);
+
+        Fingers(new Touch(1, first, TouchPhase.Stationary), new Touch(2, second, TouchPhase.Ended));
+        Assert.Equal(["pressed", "release"], mEvents);
+        Assert.False(slider.isDown);
+
+        // The first finger's lift finds no press in progress; the next press starts afresh.
+        Fingers(new Touch(1, first, TouchPhase.Ended));
+        Fingers(new Touch(3, first, TouchPhase.Began));
+        Fingers(new Touch(3, first, TouchPhase.Ended));
+        Assert.Equal(["pressed", "release", "pressed", "release"], mEvents);
+    }
+
+    private void Fingers(params Touch[] touches)
+    {
+        Engine.Input.SetTouches(touches);
+        Engine.Tick();
     }
 }

@@ -264,5 +264,5 @@ public class KxButton : Button
 
     private void PassEvent<T>(PointerEventData eventData, ExecuteEvents.EventFunction<T> handler)
         where T : class, IEventSystemHandler =>
-        (m_passThrough ??= new PointerPassThrough()).Pass(eventData, handler);
+        (m_passThrough ??= new PointerPassThrough()).Pass(SceneObject, eventData, handler);
 }

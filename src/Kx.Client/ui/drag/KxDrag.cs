@@ -82,7 +82,7 @@ public sealed class KxDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         onClick.Invoke(eventData);
         if (b_canPassEvent)
         {
-            (m_passThrough ??= new PointerPassThrough()).Pass(eventData, ExecuteEvents.PointerClickHandler);
+            (m_passThrough ??= new PointerPassThrough()).Pass(SceneObject, eventData, ExecuteEvents.PointerClickHandler);
         }
     }
 }
