@@ -2,6 +2,8 @@ using System.Numerics;
 using Kx.Client.Tests.rendering;
 using Kx.Engine;
 using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
+using Kx.Engine.UI;
 using Kx.Lua;
 
 namespace Kx.Client.Tests.Map.Draw;
@@ -66,6 +68,43 @@ public class MapDrawGpuTests(GpuCollection.Window gpu)
             Assert.Equal((255, 255), (pixels[0, 1].R, pixels[0, 1].A));
             Assert.Equal((255, 255), (pixels[1, 2].R, pixels[1, 2].A));
             Assert.Equal((0, 0), (pixels[1, 0].R, pixels[1, 0].A));
+        });
+    }
+
+    [Fact]
+    public void Footprints_show_on_the_screen_canvas_feet_a_pixel_apart()
+    {
+        gpu.Run(window =>
+        {
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            PixelBuffer? shot = null;
+            engine.CameraHooks.Add(() =>
+            {
+                Graphics.SetRenderTarget(null);
+                Graphics.Clear(true, true, new Engine.Maths.Color(0, 0, 0, 1));
+            });
+            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
+            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var holder = new SceneObject("prints", typeof(RectTransform));
+            var rect = (RectTransform)holder.Transform;
+            rect.SetParent(canvas.Transform, false);
+            rect.SizeDelta = new Vector2(100, 100);
+            rect.Position = new Vector3(100, 60, 0);
+            var prints = holder.AddComponent<FootPrint>();
+            prints.Color = new Engine.Maths.Color(1, 0, 0, 1);
+            prints.SetUnitGridPixel(32);
+            prints.GenerateFoot([new(0, 0), new(0, 3)]);
+            engine.Tick();
+
+            // Left feet span x 83..114, right feet 85..116; prints are centred on y 60, 92 and 124.
+            Assert.NotNull(shot);
+            Assert.Equal(255, shot[83, 60].R);
+            Assert.Equal(0, shot[83, 92].R);
+            Assert.Equal(255, shot[83, 124].R);
+            Assert.Equal(255, shot[116, 92].R);
+            Assert.Equal(0, shot[116, 60].R);
+            Assert.Equal(255, shot[100, 139].R);
+            Assert.Equal(0, shot[100, 141].R);
         });
     }
 }
