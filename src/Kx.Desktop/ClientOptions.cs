@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR] [--game-server HOST:PORT] [--demo]";
 
     public bool Headless { get; private set; }
 
@@ -43,6 +43,12 @@ public sealed class ClientOptions
 
     /// <summary>Run straight from this content project instead of built bundles; saved scripts reload in place.</summary>
     public Kx.AssetBundles.ContentProject? Simulate { get; private set; }
+
+    /// <summary>The game server's host and port, instead of the development server's.</summary>
+    public (string Host, int Port)? GameServer { get; private set; }
+
+    /// <summary>The game scripts play their sample session by themselves.</summary>
+    public bool Demo { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -118,6 +124,12 @@ public sealed class ClientOptions
                     }
 
                     break;
+                case "--game-server":
+                    options.GameServer = HostPort(Value(args, ref i, arg), arg);
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
                 case "-h" or "--help":
                     options.ShowHelp = true;
                     break;
@@ -148,6 +160,18 @@ public sealed class ClientOptions
         }
 
         return text.TrimEnd('/');
+    }
+
+    private static (string Host, int Port) HostPort(string text, string name)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535
+            || Uri.CheckHostName(text[..colon]) == UriHostNameType.Unknown)
+        {
+            throw new ArgumentException($"{name} needs HOST:PORT, not \"{text}\"");
+        }
+
+        return (text[..colon], port);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -74,6 +74,12 @@ public static class Program
         DesktopAlertDialog.Install(activity);
         NativeManager.ServerUrlOverride = options.VersionServer;
         NativeManager.CdnUrlOverride = options.ContentServer;
+        if (options.GameServer is { } game)
+        {
+            (Kx.Setting.GAME_SERVER_HOST, Kx.Setting.GAME_SERVER_PORT) = game;
+        }
+
+        Kx.Setting.DEMO = options.Demo;
         if (options.StallTimeout is { } stallTimeout)
         {
             Kx.AssetBundles.ResourceWebRequester.StallTimeoutSeconds = stallTimeout;

@@ -113,6 +113,10 @@ public class ProgramTests
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--simulate", "no-such-content-project")]
+    [InlineData("--game-server", "127.0.0.1")]
+    [InlineData("--game-server", "127.0.0.1:0")]
+    [InlineData("--game-server", "127.0.0.1:70000")]
+    [InlineData("--game-server", ":17110")]
     public void Bad_arguments_exit_with_usage(params string[] args)
     {
         Assert.Equal(2, Program.Main(args));
@@ -126,5 +130,15 @@ public class ProgramTests
         Assert.Equal(Path.GetFullPath("pkg"), options.PackageFolder);
         Assert.Equal(0, options.Frames);
         Assert.False(options.Headless);
+    }
+
+    [Fact]
+    public void Options_parse_the_game_server_and_the_demo_switch()
+    {
+        var options = ClientOptions.Parse(["--game-server", "127.0.0.1:17999", "--demo"]);
+
+        Assert.Equal(("127.0.0.1", 17999), options.GameServer);
+        Assert.True(options.Demo);
+        Assert.Null(ClientOptions.Parse([]).GameServer);
     }
 }

@@ -28,6 +28,7 @@ public static class AssetScriptTypes
         LuaTypes.Register<Manifest>();
         LuaTypes.Register<DownloadType>();
         LuaTypes.Register<TextAsset>();
+        LuaTypes.Register(typeof(TextAssets));
         LuaTypes.Register<TextureData>();
         LuaTypes.Register<Sprite>();
         LuaTypes.Register<PrefabAsset>();

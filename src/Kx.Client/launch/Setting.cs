@@ -17,4 +17,12 @@ public static class Setting
 
     /// <summary>1 while the build is under review: hot update is off.</summary>
     public static int SERVER_CP_STATE { get; set; }
+
+    /// <summary>Where the game server listens; the development server's address unless the command line says otherwise.</summary>
+    public static string GAME_SERVER_HOST { get; set; } = "127.0.0.1";
+
+    public static int GAME_SERVER_PORT { get; set; } = 17110;
+
+    /// <summary>The game scripts play their sample session by themselves (CI, screenshots).</summary>
+    public static bool DEMO { get; set; }
 }

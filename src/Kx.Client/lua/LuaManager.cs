@@ -111,17 +111,27 @@ public sealed class LuaManager : SingletonMono<LuaManager>
 
     public void StartLua()
     {
-        if (Env is not null)
+        BindFrameFunctions();
+        SafeDoString("GameLaunch.start()");
+    }
+
+    /// <summary>
+    /// Looks the frame and game-scene functions up again: the game scripts, which define most of
+    /// them, load only after the starter has started.
+    /// </summary>
+    public void BindFrameFunctions()
+    {
+        if (Env is null)
         {
-            ReleaseBindings();
-            GameScene_Awake = Env.GetFunction("GameScene_Awake");
-            GameScene_Start = Env.GetFunction("GameScene_Start");
-            GameScene_Update = Env.GetFunction("GameScene_Update");
-            luaUpdate = Env.GetFunction("Update");
-            luaLateUpdate = Env.GetFunction("LateUpdate");
+            return;
         }
 
-        SafeDoString("GameLaunch.start()");
+        ReleaseBindings();
+        GameScene_Awake = Env.GetFunction("GameScene_Awake");
+        GameScene_Start = Env.GetFunction("GameScene_Start");
+        GameScene_Update = Env.GetFunction("GameScene_Update");
+        luaUpdate = Env.GetFunction("Update");
+        luaLateUpdate = Env.GetFunction("LateUpdate");
     }
 
     public void LoadScript(string scriptName) =>

@@ -5,4 +5,79 @@ local CONTENT_MARK = require("GameContentVersion")
 
 Kx.Logger.Log("Main loaded, content {0}", CONTENT_MARK)
 
+local Tasks = require("game.Tasks")
+local Content = require("game.Content")
+local GameNet = require("game.GameNet")
+local Settings = require("game.Settings")
+local Login = require("game.Login")
+local Notices = require("game.Notices")
+local Session = require("game.Session")
+local World = require("game.World")
+
+local START_MAP = 1
+
+-- Runs beside whatever frame function the starter scripts have.
+local starterUpdate = Update
+function Update(dt, unscaled)
+    if starterUpdate then
+        starterUpdate(dt, unscaled)
+    end
+    Session.update()
+    Tasks.update(unscaled)
+end
+
+local function fail(what, reason)
+    Kx.Logger.LogError("game: " .. what .. ": " .. tostring(reason))
+end
+
+function Main.play()
+    local schema = Content.load("Proto/game.proto", "TextAsset")
+    if schema == nil then
+        return fail("no message schema", "Proto/game.proto did not load")
+    end
+    GameNet.loadSchema(Kx.AssetBundles.TextAssets.TextOf(schema))
+
+    Settings.open()
+    local launches = tonumber(Settings.get("launches", "0")) + 1
+    Settings.set("launches", launches)
+    Kx.Logger.Log("game: launch {0}, last account {1}", launches, Settings.get("last_account", "(none)"))
+
+    local user, reason = Login.run()
+    if user == nil then
+        return fail("login failed", reason)
+    end
+    Settings.set("last_account", user.name)
+    Kx.Logger.Log("game: channel login as {0}", user.name)
+
+    local notices, why = Notices.fetch()
+    if notices then
+        for _, notice in ipairs(notices) do
+            Kx.Logger.Log("game: notice {0}: {1}", notice.title, notice.content)
+        end
+    else
+        Kx.Logger.LogWarning("game: no notices: {0}", why)
+    end
+
+    local ok, err = Session.login(user.name)
+    if not ok then
+        return fail("game server", err)
+    end
+    ok, err = World.loadMap(START_MAP)
+    if not ok then
+        return fail("map", err)
+    end
+    local entered, refused = Session.enterMap(START_MAP)
+    if not entered then
+        return fail("map", refused)
+    end
+
+    if Kx.Setting.DEMO then
+        require("game.Demo").run()
+    end
+end
+
+-- The frame functions above exist only now; the host bound the starter's when it started.
+Kx.LuaManager.Instance:BindFrameFunctions()
+Tasks.spawn("game", Main.play)
+
 return Main
