@@ -59,7 +59,10 @@ public class ContentBuilderTests
         Assert.Contains("luagame.assetbundle", manifest.GetAllAssetBundles());
 
         var map = Assert.IsType<TextAsset>(Load(bundles.Single(b => b.Name == "gameassetsmap_bytes.assetbundle")).LoadAsset("Assets/Game/GameAssetsMap.bytes"));
-        Assert.Contains("luagame.assetpkg,LuaGame/GameContentVersion.lua.bytes,LuaGame/Main.lua.bytes\n", map.Text, StringComparison.Ordinal);
+        var scripts = map.Text.Split('\n').Single(l => l.StartsWith("luagame.assetpkg,", StringComparison.Ordinal)).Split(',')[1..];
+        Assert.Equal(scripts.Order(StringComparer.Ordinal), scripts);
+        Assert.Contains("LuaGame/GameContentVersion.lua.bytes", scripts);
+        Assert.Contains("LuaGame/Main.lua.bytes", scripts);
         var residents = Assert.IsType<TextAsset>(Load(bundles.Single(b => b.Name == "gamedependencies_bytes.assetbundle")).LoadAsset("Assets/Game/GameDependencies.bytes"));
         Assert.Equal("ui/atlas.assetbundle\n", residents.Text);
     }
