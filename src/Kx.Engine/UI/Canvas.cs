@@ -123,11 +123,31 @@ public sealed class Canvas : Behaviour
             return;
         }
 
+        // One pass over the components: graphics are the common case and checked first.
         var childClip = clip;
         var hidden = false;
+        Graphic? graphic = null;
+        var graphics = 0;
         for (var i = 0; i < obj.ComponentCount; i++)
         {
-            switch (obj.ComponentAt(i))
+            var component = obj.ComponentAt(i);
+            if (component is Graphic found)
+            {
+                if (found.IsActiveAndEnabled)
+                {
+                    graphic ??= found;
+                    graphics++;
+                }
+
+                continue;
+            }
+
+            if (component is Transform)
+            {
+                continue;
+            }
+
+            switch (component)
             {
                 case IClipper { IsClipping: true } clipper when node is RectTransform rect:
                     var area = clipper.ClipArea(rect);
@@ -148,14 +168,17 @@ public sealed class Canvas : Behaviour
             }
         }
 
-        for (var i = 0; i < obj.ComponentCount; i++)
+        if (graphics == 1)
         {
-            if (obj.ComponentAt(i) is Graphic { IsActiveAndEnabled: true } graphic)
+            AddGraphic(items, graphic!, clip, hidden, channels, group);
+        }
+        else if (graphics > 1)
+        {
+            for (var i = 0; i < obj.ComponentCount; i++)
             {
-                var own = graphic is MaskableGraphic { Maskable: false } ? null : clip;
-                if (own is null || own.Value.Overlaps(RectTransformUtility.ScreenRect(graphic.RectTransform)))
+                if (obj.ComponentAt(i) is Graphic { IsActiveAndEnabled: true } another)
                 {
-                    items.Add(new CanvasItem(graphic, own, hidden, channels, group.Alpha, group.BlocksRaycasts));
+                    AddGraphic(items, another, clip, hidden, channels, group);
                 }
             }
         }
@@ -164,6 +187,15 @@ public sealed class Canvas : Behaviour
         for (var i = 0; i < children.Count; i++)
         {
             Walk(children[i], items, childClip, channels, group);
+        }
+    }
+
+    private static void AddGraphic(List<CanvasItem> items, Graphic graphic, Rect? clip, bool hidden, AdditionalCanvasShaderChannels channels, GroupState group)
+    {
+        var own = graphic is MaskableGraphic { Maskable: false } ? null : clip;
+        if (own is null || own.Value.Overlaps(RectTransformUtility.ScreenRect(graphic.RectTransform)))
+        {
+            items.Add(new CanvasItem(graphic, own, hidden, channels, group.Alpha, group.BlocksRaycasts));
         }
     }
 
