@@ -167,6 +167,9 @@ public class WidgetTests : UIFixture
         Key(KeyCode.Backspace);
         Type("-");
         Assert.Equal("13", field.Text);
+        var caret = label.Transform.GetChild(0).SceneObject.GetComponent<Image>()!;
+        var generator = label.CachedTextGenerator;
+        Assert.Equal(generator.Characters[1].TopLeft.X, caret.RectTransform.AnchoredPosition.X, 1);
         Key(KeyCode.Home);
         Type("-");
         Key(KeyCode.Return);
