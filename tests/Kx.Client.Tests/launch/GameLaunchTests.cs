@@ -16,6 +16,11 @@ public sealed class GameLaunchTests : IDisposable
     private readonly EngineHost mEngine;
     private readonly LogCapture mLog = new();
 
+    // The launch sets these process-wide values; other tests read them.
+    private readonly string mPlatChannel = Logger.PlatChannel;
+    private readonly string mAppId = CrashReporter.AppId;
+    private readonly string? mResourceAddress = Setting.REMOTE_RESOURCE_ADDR;
+
     public GameLaunchTests()
     {
         mEngine = new EngineHost(EngineOptions.InTemporaryFolders());
@@ -28,6 +33,9 @@ public sealed class GameLaunchTests : IDisposable
     public void Dispose()
     {
         NativeManager.ServerUrlOverride = null;
+        Logger.PlatChannel = mPlatChannel;
+        CrashReporter.Init(mAppId);
+        Setting.REMOTE_RESOURCE_ADDR = mResourceAddress;
         mLog.Dispose();
         mEngine.Dispose();
     }
