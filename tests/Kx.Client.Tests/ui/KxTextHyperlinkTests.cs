@@ -71,6 +71,25 @@ public sealed class KxTextHyperlinkTests : UiFixture
     }
 
     [Fact]
+    public void A_script_listening_to_the_link_event_receives_the_number_and_without_a_listener_nothing_is_made()
+    {
+        var text = Link("Go <a href=12>here</a> now", new Vector2(400, 40));
+        var box = text.HyperlinkInfos[0].BoxList[0];
+        Click(Screen(text, box));
+
+        UiScriptTypes.Register();
+        Kx.Lua.LuaTypes.Register<KxButtonTests.RecordingList>();
+        using var lua = new Kx.Lua.LuaState();
+        var seen = new KxButtonTests.RecordingList();
+        lua.SetGlobal("seen", seen);
+        lua.SetGlobal("text", text);
+        lua.DoString("text.onClickHyperlink:AddListener(function(id) seen:Add('link ' .. id) end)");
+        Click(Screen(text, box));
+
+        Assert.Equal(["link 12"], seen.Items);
+    }
+
+    [Fact]
     public void Debug_bounds_show_one_translucent_rectangle_per_box_named_after_the_href()
     {
         var text = Link("<a href=3>one</a> and <a href=4>two</a>", new Vector2(400, 40));
