@@ -22,6 +22,7 @@ public static class HostScriptTypes
         SkeletonScriptTypes.Register();
         Kx.UI.SymbolScriptTypes.Register();
         Kx.UI.RadarScriptTypes.Register();
+        Kx.UI.LotteryScriptTypes.Register();
         OutlineTextScriptTypes.Register();
         Kx.UI.UiScriptTypes.Register();
         LuaScriptTypes.Register();

@@ -61,4 +61,11 @@ public static class Vectors
         var lengthSquared = vector.LengthSquared();
         return lengthSquared > maxLength * maxLength ? vector / MathF.Sqrt(lengthSquared) * maxLength : vector;
     }
+
+    /// <summary>The unit vector along <paramref name="vector"/>, or zero for a (near) zero vector instead of NaN.</summary>
+    public static Vector3 NormalizeOrZero(Vector3 vector)
+    {
+        var length = vector.Length();
+        return length > 1e-5f ? vector / length : Vector3.Zero;
+    }
 }

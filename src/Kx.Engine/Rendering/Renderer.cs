@@ -59,6 +59,11 @@ public abstract class Renderer : Behaviour
 
     internal int RegistrationIndex { get; set; }
 
+    /// <summary>Layer and order of the renderer's sorting group (its own without one), as of the last draw.</summary>
+    internal int GroupLayer { get; set; }
+
+    internal int GroupOrder { get; set; }
+
     public bool HasPropertyBlock => mBlock is { IsEmpty: false };
 
     /// <summary>Copies this renderer's per-renderer values into <paramref name="block"/>.</summary>

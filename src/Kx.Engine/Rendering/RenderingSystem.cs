@@ -191,6 +191,9 @@ public sealed class RenderingSystem : EngineSystem
         {
             if (renderer.IsActiveAndEnabled && (camera.CullingMask & (1 << renderer.SceneObject.Layer)) != 0)
             {
+                var group = SortingGroup.Of(renderer.SceneObject);
+                renderer.GroupLayer = group?.SortingLayerID ?? renderer.SortingLayerID;
+                renderer.GroupOrder = group?.SortingOrder ?? renderer.SortingOrder;
                 mVisible.Add(renderer);
             }
         }
@@ -224,7 +227,17 @@ public sealed class RenderingSystem : EngineSystem
 
         public int Compare(Renderer? x, Renderer? y)
         {
-            var c = x!.SortingLayerID.CompareTo(y!.SortingLayerID);
+            var c = x!.GroupLayer.CompareTo(y!.GroupLayer);
+            if (c == 0)
+            {
+                c = x.GroupOrder.CompareTo(y.GroupOrder);
+            }
+
+            if (c == 0)
+            {
+                c = x.SortingLayerID.CompareTo(y.SortingLayerID);
+            }
+
             if (c == 0)
             {
                 c = x.SortingOrder.CompareTo(y.SortingOrder);

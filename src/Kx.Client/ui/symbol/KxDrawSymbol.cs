@@ -198,32 +198,11 @@ public sealed class KxDrawSymbol : Behaviour
             mLine.SceneObject.Layer = layer;
         }
 
-        // The effect's own copies of its materials: the shared ones serve other models too.
         if (effect?.GetComponent<SkinnedMeshRenderer>() is { } skinned)
         {
-            var materials = skinned.SharedMaterials;
-            for (var i = 0; i < materials.Length; i++)
-            {
-                materials[i] = new Material(materials[i]) { MainTexture = symbol };
-            }
-
-            skinned.SharedMaterials = materials;
+            DrawnTextures.ShowOnOwnMaterials(skinned, symbol);
         }
     }
 
-    private void ReleaseRenderTexture()
-    {
-        if (mRenderTexture == null)
-        {
-            return;
-        }
-
-        if (mLineCamera != null && ReferenceEquals(mLineCamera.TargetTexture, mRenderTexture))
-        {
-            mLineCamera.TargetTexture = null;
-        }
-
-        RenderTexture.ReleaseTemporary(mRenderTexture);
-        mRenderTexture = null;
-    }
+    private void ReleaseRenderTexture() => DrawnTextures.Release(mLineCamera, ref mRenderTexture);
 }
