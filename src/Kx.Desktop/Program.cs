@@ -63,6 +63,7 @@ public static class Program
         RenderingAssets.RegisterLoaders();
         Kx.Engine.Animation.AnimationAssets.Register();
         CustomAnimationAsset.RegisterLoader();
+        Kx.UI.GameFonts.RegisterLoader();
         var builtInShaders = Path.Combine(AppContext.BaseDirectory, "Shaders");
         if (Directory.Exists(builtInShaders))
         {

@@ -28,6 +28,7 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         using var client = ClientProcess.Start(mContent.Package, mContent.NewFolder("data"), mServer.Addresses[0], null, "--game-server", game, "--demo");
 
         await client.WaitFor("Main loaded, content " + BootContent.V2_MARK);
+        await client.WaitFor("game: content fonts in use");
         await client.WaitFor("game: channel login as ");
         await client.WaitFor("game: logged in as ");
         await client.WaitFor("game: entered map 1 at 8,8 with 3 monsters");

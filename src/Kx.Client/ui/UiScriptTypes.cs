@@ -9,6 +9,8 @@ public static class UiScriptTypes
     {
         LuaTypes.Register<Kx.Engine.UI.PointerEventData>();
         LuaTypes.Register<ScriptEvent>();
+        LuaTypes.Register(typeof(GameFonts));
+        LuaTypes.Register<Kx.Engine.UI.Font>();
         LuaTypes.Register<KxButton>();
         LuaTypes.Register<KxButton.ButtonEvent>();
         LuaTypes.Register<KxScaleButton>();

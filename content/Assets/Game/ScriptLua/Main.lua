@@ -37,6 +37,11 @@ function Main.play()
     end
     GameNet.loadSchema(Kx.AssetBundles.TextAssets.TextOf(schema))
 
+    -- The content's own fonts, cut to the characters its texts use.
+    if Kx.UI.GameFonts.UseAsDefault(Content.load("Fonts/GameFont.ttf"), Content.load("Fonts/GameFont-CJK.ttf")) then
+        Kx.Logger.Log("game: content fonts in use")
+    end
+
     Settings.open()
     local launches = tonumber(Settings.get("launches", "0")) + 1
     Settings.set("launches", launches)
