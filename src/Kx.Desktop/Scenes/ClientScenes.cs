@@ -26,8 +26,6 @@ public static class ClientScenes
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
 
     private static readonly Color PanelColor = new Color32(16, 20, 34, 255);
-    private static readonly Color TrackColor = new Color32(40, 48, 72, 255);
-    private static readonly Color FillColor = new Color32(90, 200, 120, 255);
 
     public static void Register(bool playLogo)
     {
@@ -59,31 +57,12 @@ public static class ClientScenes
         logo.SceneObject.AddComponent<Logo>();
 
         var hotfix = Stretch(Child(launch, "Hotfix"));
-        var progress = Place(Child(hotfix.SceneObject, "Progress"), new Vector2(0.5f, 0.12f), new Vector2(900, 90));
-        var track = Place(Child(progress.SceneObject, "Track"), new Vector2(0.5f, 0.5f), new Vector2(900, 22));
-        track.SceneObject.AddComponent<Image>().Color = TrackColor;
-        var bar = Place(Child(progress.SceneObject, "ProgressImage"), new Vector2(0.5f, 0.5f), new Vector2(900, 22));
-        bar.SceneObject.AddComponent<Image>().Color = FillColor;
-        bar.SceneObject.AddComponent<KxProgressMeshEffect>().fillAmount = 0;
-        Label(Place(Child(progress.SceneObject, "ProgressText"), new Vector2(0.5f, 1f), new Vector2(900, 30)), TextAnchor.MiddleLeft);
-        Label(Place(Child(progress.SceneObject, "PercentText"), new Vector2(0.5f, 0f), new Vector2(900, 30)), TextAnchor.MiddleRight);
+        UpdaterProgressPanel.Build(hotfix);
 
         // The updater finds its progress panel when it is created, so the panel comes first.
         launch.AddComponent<AssetbundleUpdater>();
         launch.AddComponent<GameLaunch>().playLogo = playLogo;
         return launch;
-    }
-
-    private static void Label(RectTransform rect, TextAnchor alignment)
-    {
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Font = Font.Default;
-        text.FontSize = 22;
-        text.Alignment = alignment;
-        text.Color = Color.White;
-        var outline = rect.SceneObject.AddComponent<KxTextOutline>();
-        outline.OutlineColor = new Color32(0, 0, 0, 255);
-        outline.OutlineWidth = 1;
     }
 
     private static RectTransform Child(SceneObject parent, string name)
@@ -98,14 +77,6 @@ public static class ClientScenes
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
-        return rect;
-    }
-
-    private static RectTransform Place(RectTransform rect, Vector2 anchor, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.SizeDelta = size;
         rect.AnchoredPosition = Vector2.Zero;
         return rect;
     }

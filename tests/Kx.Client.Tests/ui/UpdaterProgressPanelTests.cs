@@ -10,8 +10,11 @@ public sealed class UpdaterProgressPanelTests : UiFixture
     [Fact]
     public void The_updater_drives_the_framed_bar_and_the_outlined_texts_of_its_panel()
     {
-        var launch = new SceneObject("GameLaunch");
-        var progress = UpdaterProgressPanel.Build(launch.Transform);
+        var launch = new SceneObject("GameLaunch", typeof(RectTransform));
+        launch.Transform.SetParent(CanvasObject.Transform, false);
+        var hotfix = new SceneObject("Hotfix", typeof(RectTransform));
+        hotfix.Transform.SetParent(launch.Transform, false);
+        var progress = UpdaterProgressPanel.Build(hotfix.Transform, 600f);
         var updater = launch.AddComponent<AssetbundleUpdater>();
         Assert.False(progress.ActiveSelf);
 

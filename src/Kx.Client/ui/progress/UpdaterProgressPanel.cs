@@ -8,25 +8,23 @@ using Kx.Engine.UI;
 namespace Kx.UI;
 
 /// <summary>
-/// The updater's progress panel drawn with the game widgets: "Hotfix" (a canvas) holding
-/// "Progress" with a framed bar "ProgressImage" and the outlined texts "ProgressText" and
-/// "PercentText", the names the updater looks for.
+/// The updater's progress panel drawn with the game widgets: "Progress" holding a track, the
+/// framed bar "ProgressImage" (filled from the left, kept nine-sliced by its progress effect) and
+/// the outlined texts "ProgressText" and "PercentText", the names the updater looks for.
 /// </summary>
 public static class UpdaterProgressPanel
 {
+    private static readonly Color TrackColor = new Color32(40, 48, 72, 255);
     private static readonly Color32 FrameColor = new(235, 225, 190, 255);
-    private static readonly Color32 FillColor = new(90, 200, 90, 255);
+    private static readonly Color32 FillColor = new(90, 200, 120, 255);
 
-    /// <summary>Builds the panel under <paramref name="parent"/>; returns the "Progress" object.</summary>
-    public static SceneObject Build(Transform parent)
+    /// <summary>Builds the panel under <paramref name="hotfix"/> (a UI object on a canvas); returns the "Progress" object.</summary>
+    public static SceneObject Build(Transform hotfix, float width = 900f)
     {
-        var hotfix = new SceneObject("Hotfix", typeof(RectTransform), typeof(Canvas));
-        hotfix.Transform.SetParent(parent, false);
-        hotfix.GetComponent<Canvas>()!.SortingOrder = 10;
+        var progress = Place(hotfix, "Progress", new Vector2(0.5f, 0.12f), new Vector2(width, 90));
+        Place(progress.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(width, 22)).AddComponent<Image>().Color = TrackColor;
 
-        var progress = Rect(hotfix.Transform, "Progress", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(640, 90));
-
-        var bar = Rect(progress.Transform, "ProgressImage", new Vector2(0.5f, 0.5f), new Vector2(0, -15), new Vector2(600, 24)).AddComponent<Image>();
+        var bar = Place(progress.Transform, "ProgressImage", new Vector2(0.5f, 0.5f), new Vector2(width, 22)).AddComponent<Image>();
         bar.Sprite = FramedSprite();
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
@@ -34,36 +32,37 @@ public static class UpdaterProgressPanel
         bar.RaycastTarget = false;
         bar.SceneObject.AddComponent<KxProgressMeshEffect>();
 
-        Label(progress.Transform, "ProgressText", new Vector2(-60, 20), new Vector2(480, 30), TextAnchor.MiddleLeft);
-        Label(progress.Transform, "PercentText", new Vector2(260, 20), new Vector2(100, 30), TextAnchor.MiddleRight);
+        Label(Place(progress.Transform, "ProgressText", new Vector2(0.5f, 1f), new Vector2(width, 30)), TextAnchor.MiddleLeft);
+        Label(Place(progress.Transform, "PercentText", new Vector2(0.5f, 0f), new Vector2(width, 30)), TextAnchor.MiddleRight);
         return progress;
     }
 
-    private static SceneObject Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    private static SceneObject Place(Transform parent, string name, Vector2 anchor, Vector2 size)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         var rect = (RectTransform)obj.Transform;
         rect.SetParent(parent, false);
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
+        rect.AnchoredPosition = Vector2.Zero;
         return obj;
     }
 
-    private static void Label(Transform parent, string name, Vector2 position, Vector2 size, TextAnchor alignment)
+    private static void Label(SceneObject obj, TextAnchor alignment)
     {
-        var text = Rect(parent, name, new Vector2(0.5f, 0.5f), position, size).AddComponent<Text>();
+        var text = obj.AddComponent<Text>();
         text.FontSize = 22;
         text.Alignment = alignment;
+        text.Color = Color.White;
         text.RaycastTarget = false;
 
         // Without its shader the grown quads would show neighbouring atlas glyphs, so no outline then.
-        var outline = text.SceneObject.AddComponent<KxTextOutline>();
+        var outline = obj.AddComponent<KxTextOutline>();
         if (ShaderLibrary.Find(KxTextOutline.s_ShaderName) is { } shader)
         {
             text.Material = new Material(shader) { Name = "Pomu_TextOutline" };
-            outline.OutlineColor = new Color(0.1f, 0.1f, 0.1f, 1f);
-            outline.OutlineWidth = 2;
+            outline.OutlineColor = Color.Black;
+            outline.OutlineWidth = 1;
         }
     }
 
