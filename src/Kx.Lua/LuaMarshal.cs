@@ -297,6 +297,11 @@ internal static unsafe class LuaMarshal
             return (T)(object)ToBytes(L, idx)!;
         }
 
+        if (typeof(T).IsValueType && LuaTypes.ShapeOf(typeof(T)) is { } shape)
+        {
+            return ((Func<nint, int, T>)shape.Reader)(L, idx);
+        }
+
         var any = ToAny(L, idx);
         return any is T t ? t : any is null ? default! : (T)Convert.ChangeType(any, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -419,6 +424,9 @@ internal static unsafe class LuaMarshal
                 break;
             case Delegate { Target: ScriptFunction function }:
                 function.Push(L);
+                break;
+            case ValueType when LuaTypes.ShapeOf(value.GetType()) is { } shape:
+                shape.BoxedWriter(L, value);
                 break;
             default:
                 LuaState.FromPointer(L).PushObject(L, value);

@@ -4,8 +4,8 @@ namespace Kx.Lua;
 internal static class LuaPrelude
 {
     public const string Source = """
-        local E, cannotSet = ...
-        local error, next, setmetatable = error, next, setmetatable
+        local E, cannotSet, missing = ...
+        local error, next, rawget, setmetatable = error, next, rawget, setmetatable
         local H = {}
 
         local function check(a, ...)
@@ -29,14 +29,15 @@ internal static class LuaPrelude
         function H.meta(name, methods, getters, setters, gc, tostr, eq)
           local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
           if next(getters) == nil then
+            setmetatable(methods, { __index = function(_, k) return missing(name, k) end })
             mt.__index = methods
           else
             mt.__index = function(self, k)
-              local m = methods[k]
+              local m = rawget(methods, k)
               if m ~= nil then return m end
               local g = getters[k]
               if g ~= nil then return g(self) end
-              return nil
+              return missing(name, k)
             end
           end
           mt.__newindex = function(self, k, v)
@@ -44,6 +45,20 @@ internal static class LuaPrelude
             if s == nil then return cannotSet(name, k) end
             s(self, v)
           end
+          return mt
+        end
+
+        -- Tables standing for host structs: fields are plain keys, the rest comes from here.
+        function H.value(name, methods, getters, ops)
+          local mt = { __name = name }
+          mt.__index = function(self, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then return g(self) end
+            return missing(name, k)
+          end
+          for k, f in next, ops do mt[k] = f end
           return mt
         end
 

@@ -24,6 +24,7 @@ public sealed unsafe class LuaState : IDisposable
     private static readonly int ToStringThunk = LuaThunks.Add(ObjectToString, "__tostring");
     private static readonly int EqualsThunk = LuaThunks.Add(ObjectEquals, "__eq");
     private static readonly int CannotSetThunk = LuaThunks.Add(CannotSet, "__newindex");
+    private static readonly int MissingThunk = LuaThunks.Add(NoSuchMember, "__index");
 
     private readonly int mId;
     private readonly List<LuaLoader> mLoaders = [];
@@ -357,7 +358,7 @@ public sealed unsafe class LuaState : IDisposable
         var box = (long*)lua_newuserdatauv(L, 16, 0);
         box[0] = ObjectMagic;
         box[1] = handle;
-        PushMetatable(L, info);
+        PushMetatableOf(L, info);
         lua_setmetatable(L, -2);
         if (!obj.GetType().IsValueType)
         {
@@ -406,7 +407,8 @@ public sealed unsafe class LuaState : IDisposable
         mFreeHandles.Push((int)handle);
     }
 
-    private void PushMetatable(nint L, LuaTypeInfo info)
+    /// <summary>Pushes the metatable of a registered type, made once per state.</summary>
+    internal void PushMetatableOf(nint L, LuaTypeInfo info)
     {
         if (info.Id >= mMetatableRefs.Length)
         {
@@ -421,23 +423,73 @@ public sealed unsafe class LuaState : IDisposable
 
         var top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, mMessageHandlerRef);
-        PushHelper(L, "meta");
-        PushString(L, info.ScriptName);
-        PushMemberTable(L, info.InstanceMethods);
-        PushMemberTable(L, info.InstanceGetters);
-        PushMemberTable(L, info.InstanceSetters);
-        LuaThunks.PushClosure(L, CollectThunk);
-        LuaThunks.PushClosure(L, ToStringThunk);
-        LuaThunks.PushClosure(L, EqualsThunk);
-        if (lua_pcallk(L, 7, 1, top + 1, 0, 0) != LUA_OK)
+        if (info.Shape is null)
         {
-            throw ReadError(L, top);
+            PushHelper(L, "meta");
+            PushString(L, info.ScriptName);
+            PushMemberTable(L, info.InstanceMethods);
+            PushMemberTable(L, info.InstanceGetters);
+            PushMemberTable(L, info.InstanceSetters);
+            LuaThunks.PushClosure(L, CollectThunk);
+            LuaThunks.PushClosure(L, ToStringThunk);
+            LuaThunks.PushClosure(L, EqualsThunk);
+            if (lua_pcallk(L, 7, 1, top + 1, 0, 0) != LUA_OK)
+            {
+                throw ReadError(L, top);
+            }
+        }
+        else
+        {
+            PushHelper(L, "value");
+            PushString(L, info.ScriptName);
+            PushMemberTable(L, info.InstanceMethods);
+            PushMemberTable(L, info.InstanceGetters);
+            PushMemberTable(L, ValueOperators(info));
+            if (lua_pcallk(L, 4, 1, top + 1, 0, 0) != LUA_OK)
+            {
+                throw ReadError(L, top);
+            }
         }
 
         lua_pushvalue(L, -1);
         mMetatableRefs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rotate(L, top + 1, -1);
         lua_settop(L, top + 1);
+    }
+
+    /// <summary>A value type's C# operators and ToString as the metamethods of its tables.</summary>
+    private static List<(string Name, int Thunk)> ValueOperators(LuaTypeInfo info)
+    {
+        var operators = new List<(string Name, int Thunk)>();
+        foreach (var (name, thunk) in info.StaticMethods)
+        {
+            var meta = name switch
+            {
+                "op_Addition" => "__add",
+                "op_Subtraction" => "__sub",
+                "op_Multiply" => "__mul",
+                "op_Division" => "__div",
+                "op_UnaryNegation" => "__unm",
+                "op_Equality" => "__eq",
+                "op_LessThan" => "__lt",
+                "op_LessThanOrEqual" => "__le",
+                _ => null,
+            };
+            if (meta is not null)
+            {
+                operators.Add((meta, thunk));
+            }
+        }
+
+        foreach (var (name, thunk) in info.InstanceMethods)
+        {
+            if (name == nameof(ToString))
+            {
+                operators.Add(("__tostring", thunk));
+            }
+        }
+
+        return operators;
     }
 
     private void PlaceNewTypes()
@@ -584,7 +636,8 @@ public sealed unsafe class LuaState : IDisposable
 
         lua_pushlightuserdata(L, LuaThunks.ErrorMarker);
         LuaThunks.PushClosure(L, CannotSetThunk);
-        if (lua_pcallk(L, 2, 1, top + 1, 0, 0) != LUA_OK)
+        LuaThunks.PushClosure(L, MissingThunk);
+        if (lua_pcallk(L, 3, 1, top + 1, 0, 0) != LUA_OK)
         {
             throw ReadError(L, top);
         }
@@ -733,6 +786,14 @@ public sealed unsafe class LuaState : IDisposable
         var equal = state.TryGetObject(L, 1, out var a) && state.TryGetObject(L, 2, out var b) && Equals(a, b);
         lua_pushboolean(L, equal ? 1 : 0);
         return 1;
+    }
+
+    private static int NoSuchMember(nint L)
+    {
+        var type = LuaMarshal.ToStringArg(L, 1);
+        var key = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2) : LuaMarshal.TypeName(lua_type(L, 2));
+        Log.Write(LogLevel.Error, $"Lua: {type} has no member '{key}'", LuaMarshal.Traceback(L));
+        return 0;
     }
 
     private static int CannotSet(nint L)

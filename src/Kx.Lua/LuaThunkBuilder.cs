@@ -14,7 +14,11 @@ internal static class LuaThunkBuilder
 
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
 
-    public static Overload Method(MethodBase method, Type owner, bool instance)
+    /// <summary>
+    /// A method's thunk. <paramref name="indexAll"/> treats every int parameter and result as an
+    /// index; an <paramref name="extension"/> method is called on the instance in slot 1.
+    /// </summary>
+    public static Overload Method(MethodBase method, Type owner, bool instance, bool indexAll = false, bool extension = false)
     {
         if (method is MethodInfo raw && raw.ReturnType == typeof(int) && raw.GetParameters() is [{ ParameterType: var only }] && only == typeof(LuaStack))
         {
@@ -30,9 +34,16 @@ internal static class LuaThunkBuilder
         var checks = new List<Func<nint, int, bool>>();
         var slot = instance ? 2 : 1;
         var required = 0;
-        foreach (var p in method.GetParameters())
+        var parameters = method.GetParameters();
+        if (extension)
         {
-            var index = p.GetCustomAttribute<LuaIndexAttribute>() is not null;
+            args.Add(Expression.Convert(Self(owner), parameters[0].ParameterType));
+            parameters = parameters[1..];
+        }
+
+        foreach (var p in parameters)
+        {
+            var index = indexAll || p.GetCustomAttribute<LuaIndexAttribute>() is not null;
             var type = p.ParameterType;
             if (type == typeof(LuaState))
             {
@@ -77,7 +88,7 @@ internal static class LuaThunkBuilder
         Expression call = method switch
         {
             ConstructorInfo ctor => Expression.New(ctor, args),
-            MethodInfo m when instance => Expression.Call(Self(owner), m, args),
+            MethodInfo m when instance && !extension => Expression.Call(Self(owner), m, args),
             MethodInfo m => Expression.Call(m, args),
             _ => throw new NotSupportedException(method.Name),
         };
@@ -93,7 +104,7 @@ internal static class LuaThunkBuilder
             var result = Expression.Variable(returnType, "result");
             vars.Add(result);
             body.Add(Expression.Assign(result, call));
-            var returnIndex = method is MethodInfo r && r.ReturnParameter.GetCustomAttribute<LuaIndexAttribute>() is not null;
+            var returnIndex = method is MethodInfo r && (indexAll || r.ReturnParameter.GetCustomAttribute<LuaIndexAttribute>() is not null);
             body.Add(Push(result, returnIndex));
             results++;
         }
@@ -174,8 +185,9 @@ internal static class LuaThunkBuilder
         return Expression.Lambda<Func<nint, int>>(body, L).Compile();
     }
 
-    private static Expression Self(Type owner) =>
-        Expression.Convert(Expression.Call(typeof(LuaThunkBuilder).GetMethod(nameof(ToSelf), BindingFlags.NonPublic | BindingFlags.Static)!, L, Expression.Constant(owner)), owner);
+    private static Expression Self(Type owner) => LuaTypes.ShapeOf(owner) is { } shape
+        ? Expression.Invoke(Expression.Constant(shape.Reader), L, Expression.Constant(1))
+        : Expression.Convert(Expression.Call(typeof(LuaThunkBuilder).GetMethod(nameof(ToSelf), BindingFlags.NonPublic | BindingFlags.Static)!, L, Expression.Constant(owner)), owner);
 
     private static object ToSelf(nint l, Type owner)
     {
@@ -193,6 +205,11 @@ internal static class LuaThunkBuilder
         if (type.IsEnum)
         {
             return Expression.Convert(Expression.Call(Marshal(nameof(LuaMarshal.ToEnumValue)), L, at, Expression.Constant(type)), type);
+        }
+
+        if (LuaTypes.ShapeOf(type) is { } shape)
+        {
+            return Expression.Invoke(Expression.Constant(shape.Reader), L, at);
         }
 
         var reader = type switch
@@ -266,6 +283,11 @@ internal static class LuaThunkBuilder
             return static (l, i) => lua_type(l, i) is LUA_TTABLE or LUA_TNIL;
         }
 
+        if (LuaTypes.ShapeOf(type) is not null)
+        {
+            return static (l, i) => lua_type(l, i) == LUA_TTABLE;
+        }
+
         return (l, i) => lua_type(l, i) == LUA_TNIL ||
             (LuaState.FromPointer(l).TryGetObject(l, i, out var obj) && type.IsInstanceOfType(obj));
     }
@@ -322,6 +344,11 @@ internal static class LuaThunkBuilder
         if (type.IsPointer || type.IsByRefLike)
         {
             throw new NotSupportedException($"scripts cannot receive a {type.Name}");
+        }
+
+        if (LuaTypes.ShapeOf(type) is { } shape)
+        {
+            return Expression.Invoke(Expression.Constant(shape.Writer), L, value);
         }
 
         return Expression.Call(Marshal(nameof(LuaMarshal.PushAny)), L, Expression.Convert(value, typeof(object)));

@@ -1,13 +1,16 @@
 namespace Kx.Lua;
 
 /// <summary>A registered type's script-callable members, each compiled to a thunk.</summary>
-internal sealed class LuaTypeInfo(int id, Type type, string scriptName)
+internal sealed class LuaTypeInfo(int id, Type type, string scriptName, LuaValueShape? shape = null)
 {
     public int Id { get; } = id;
 
     public Type Type { get; } = type;
 
     public string ScriptName { get; } = scriptName;
+
+    /// <summary>Set for a struct scripts hold as a table; its metatable carries the methods and operators.</summary>
+    public LuaValueShape? Shape { get; } = shape;
 
     public List<(string Name, int Thunk)> InstanceMethods { get; } = [];
 

@@ -18,6 +18,8 @@ public static class LuaTypes
     private static readonly List<LuaTypeInfo> sTypes = [];
     private static readonly Dictionary<Type, LuaTypeInfo> sByType = [];
     private static readonly ConcurrentDictionary<Type, LuaTypeInfo?> sFindCache = new();
+    private static readonly Dictionary<Type, LuaTypeBuilder> sSpecs = [];
+    private static readonly ConcurrentDictionary<Type, LuaValueShape> sShapes = new(BuiltInShapes());
     private static int sCount;
 
     /// <summary>
@@ -35,11 +37,136 @@ public static class LuaTypes
                 return;
             }
 
-            var info = Build(sTypes.Count, type);
-            sTypes.Add(info);
-            sByType[type] = info;
-            sFindCache.Clear();
-            Volatile.Write(ref sCount, sTypes.Count);
+            Place(type);
+        }
+    }
+
+    /// <summary>Starts listing the members of a type that carries no <see cref="LuaCallableAttribute"/>.</summary>
+    public static LuaTypeBuilder Expose<T>(string? scriptName = null) => new(typeof(T), scriptName);
+
+    public static LuaTypeBuilder Expose(Type type, string? scriptName = null) => new(type, scriptName);
+
+    /// <summary>
+    /// Starts listing the members of a struct that scripts hold as a table of its number
+    /// <paramref name="fields"/> (copied in and out, no object kept).
+    /// </summary>
+    public static LuaTypeBuilder ExposeValue<T>(string scriptName, params string[] fields)
+        where T : struct
+    {
+        lock (Gate)
+        {
+            if (!sShapes.TryGetValue(typeof(T), out var shape))
+            {
+                sShapes[typeof(T)] = LuaValueShape.Create(typeof(T), scriptName, fields);
+            }
+            else if (shape.ScriptName != scriptName || !shape.Fields.Select(f => f.Name).SequenceEqual(fields))
+            {
+                throw new ArgumentException($"{typeof(T).Name} is already a script value {shape.ScriptName} with other fields", nameof(fields));
+            }
+        }
+
+        return new(typeof(T), scriptName);
+    }
+
+    /// <summary>
+    /// Registers a listed type, and again every registered type derived from it so that they
+    /// carry its members. The first listing of a type stays; listing it again does nothing.
+    /// </summary>
+    internal static void Register(LuaTypeBuilder spec)
+    {
+        lock (Gate)
+        {
+            Validate(spec);
+            if (sSpecs.ContainsKey(spec.Type))
+            {
+                return;
+            }
+
+            sSpecs[spec.Type] = spec;
+            var derived = sByType.Keys.Where(t => t != spec.Type && spec.Type.IsAssignableFrom(t)).ToArray();
+            Place(spec.Type);
+            foreach (var type in derived)
+            {
+                Place(type);
+            }
+        }
+    }
+
+    /// <summary>The table shape of a struct scripts hold as a value, or null.</summary>
+    internal static LuaValueShape? ShapeOf(Type type) => type.IsValueType && sShapes.TryGetValue(type, out var shape) ? shape : null;
+
+    /// <summary>A registered type by script name or by its short name when no other registered type shares it.</summary>
+    public static Type? FindByName(string name, out string? error)
+    {
+        lock (Gate)
+        {
+            error = null;
+            Type? found = null;
+            foreach (var info in sByType.Values)
+            {
+                if (info.ScriptName == name)
+                {
+                    return info.Type;
+                }
+
+                if (info.Type.Name == name)
+                {
+                    if (found is not null && found != info.Type)
+                    {
+                        error = $"'{name}' names both {ScriptNameFor(found)} and {info.ScriptName}; use the full name";
+                        return null;
+                    }
+
+                    found = info.Type;
+                }
+            }
+
+            error = found is null ? $"no registered type is named '{name}'" : null;
+            return found;
+        }
+    }
+
+    private static void Place(Type type)
+    {
+        var info = Build(sTypes.Count, type);
+        sTypes.Add(info);
+        sByType[type] = info;
+        if (ShapeOf(type) is { } shape)
+        {
+            shape.Info = info;
+        }
+
+        sFindCache.Clear();
+        Volatile.Write(ref sCount, sTypes.Count);
+    }
+
+    private static void Validate(LuaTypeBuilder spec)
+    {
+        foreach (var name in spec.MemberNames)
+        {
+            var found = name == "New"
+                ? spec.Type.GetConstructors().Length > 0
+                : spec.Type.GetMember(name, MemberFlags).Length > 0;
+            if (!found)
+            {
+                throw new ArgumentException($"{spec.Type.Name} has no public member '{name}'");
+            }
+        }
+
+        foreach (var name in spec.IndexedNames)
+        {
+            if (!spec.MemberNames.Contains(name))
+            {
+                throw new ArgumentException($"{spec.Type.Name}: indexed member '{name}' is not listed");
+            }
+        }
+
+        foreach (var extension in spec.ExtensionTypes)
+        {
+            if (!extension.IsAbstract || !extension.IsSealed)
+            {
+                throw new ArgumentException($"{extension.Name} is not a static class");
+            }
         }
     }
 
@@ -96,7 +223,7 @@ public static class LuaTypes
 
     private static LuaTypeInfo Build(int id, Type type)
     {
-        var info = new LuaTypeInfo(id, type, ScriptNameFor(type));
+        var info = new LuaTypeInfo(id, type, ScriptNameFor(type), ShapeOf(type));
         if (type.IsEnum)
         {
             foreach (var name in Enum.GetNames(type))
@@ -107,54 +234,148 @@ public static class LuaTypes
             return info;
         }
 
-        var instanceMethods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
-        var staticMethods = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+        var members = new MemberSet(info);
         foreach (var member in type.GetMembers(MemberFlags))
         {
-            if (!IsCallable(member))
+            if (IsCallable(member))
+            {
+                members.Add(member, member.GetCustomAttribute<LuaCallableAttribute>()?.Name ?? member.Name, index: false, listed: false);
+            }
+        }
+
+        // Listed members of the type and of its listed bases; names the type already has stay its own.
+        var own = new HashSet<string>(members.Names, StringComparer.Ordinal);
+        for (var current = type; current is not null; current = current.BaseType)
+        {
+            if (!sSpecs.TryGetValue(current, out var spec))
             {
                 continue;
             }
 
-            var name = member.GetCustomAttribute<LuaCallableAttribute>()?.Name ?? member.Name;
+            foreach (var name in spec.MemberNames)
+            {
+                if (own.Contains(name))
+                {
+                    continue;
+                }
+
+                var index = spec.IndexedNames.Contains(name);
+                if (name == "New")
+                {
+                    if (current == type)
+                    {
+                        foreach (var ctor in type.GetConstructors())
+                        {
+                            members.Add(ctor, name, index, listed: true);
+                        }
+                    }
+
+                    continue;
+                }
+
+                foreach (var member in type.GetMember(name, MemberFlags))
+                {
+                    if (current == type || !IsStatic(member))
+                    {
+                        members.Add(member, name, index, listed: true);
+                    }
+                }
+            }
+
+            foreach (var extension in spec.ExtensionTypes)
+            {
+                foreach (var method in extension.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (method.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) && !method.IsGenericMethodDefinition &&
+                        method.GetParameters()[0].ParameterType.IsAssignableFrom(type) && !own.Contains(method.Name))
+                    {
+                        members.AddExtension(method);
+                    }
+                }
+            }
+        }
+
+        members.Complete();
+        return info;
+    }
+
+    private static bool IsStatic(MemberInfo member) => member switch
+    {
+        MethodBase m => m.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        _ => false,
+    };
+
+    /// <summary>The members of one type being built, grouped by script name; each method once.</summary>
+    private sealed class MemberSet(LuaTypeInfo info)
+    {
+        private readonly Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> mInstance = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> mStatic = new(StringComparer.Ordinal);
+        private readonly HashSet<MemberInfo> mSeen = [];
+
+        public IEnumerable<string> Names => mInstance.Keys.Concat(mStatic.Keys)
+            .Concat(info.InstanceGetters.Select(g => g.Name)).Concat(info.StaticGetters.Select(g => g.Name))
+            .Concat(info.InstanceSetters.Select(g => g.Name)).Concat(info.StaticSetters.Select(g => g.Name));
+
+        public void Add(MemberInfo member, string name, bool index, bool listed)
+        {
+            if (!mSeen.Add(member))
+            {
+                return;
+            }
+
             try
             {
                 switch (member)
                 {
-                    case MethodInfo method when !method.IsSpecialName && !method.IsGenericMethodDefinition:
-                        var group = method.IsStatic ? staticMethods : instanceMethods;
-                        if (!group.TryGetValue(name, out var list))
+                    case MethodInfo method when !method.IsSpecialName || (listed && name.StartsWith("op_", StringComparison.Ordinal)):
+                        if (!method.IsGenericMethodDefinition)
                         {
-                            group[name] = list = [];
+                            Group(method.IsStatic ? mStatic : mInstance, name).Add((method, index, false, listed));
                         }
 
-                        list.Add(method);
                         break;
                     case ConstructorInfo ctor when !ctor.IsStatic:
-                        if (!staticMethods.TryGetValue("New", out var ctors))
-                        {
-                            staticMethods["New"] = ctors = [];
-                        }
-
-                        ctors.Add(ctor);
+                        Group(mStatic, "New").Add((ctor, index, false, listed));
                         break;
                     case PropertyInfo property when property.GetIndexParameters().Length == 0:
-                        AddProperty(info, type, name, property);
+                        AddProperty(info, name, property, index);
                         break;
                     case FieldInfo field:
-                        AddField(info, type, name, field);
+                        AddField(info, name, field, index);
                         break;
                 }
             }
             catch (NotSupportedException e)
             {
-                Log.Warning($"LuaTypes: {type.Name}.{member.Name} is not visible to scripts: {e.Message}");
+                Log.Warning($"LuaTypes: {info.Type.Name}.{member.Name} is not visible to scripts: {e.Message}");
             }
         }
 
-        AddMethods(info.InstanceMethods, type, instanceMethods, instance: true);
-        AddMethods(info.StaticMethods, type, staticMethods, instance: false);
-        return info;
+        public void AddExtension(MethodInfo method)
+        {
+            if (mSeen.Add(method))
+            {
+                Group(mInstance, method.Name).Add((method, false, true, true));
+            }
+        }
+
+        public void Complete()
+        {
+            AddMethods(info.InstanceMethods, info.Type, mInstance, instance: true);
+            AddMethods(info.StaticMethods, info.Type, mStatic, instance: false);
+        }
+
+        private static List<(MethodBase, bool, bool, bool)> Group(Dictionary<string, List<(MethodBase, bool, bool, bool)>> groups, string name)
+        {
+            if (!groups.TryGetValue(name, out var list))
+            {
+                groups[name] = list = [];
+            }
+
+            return list;
+        }
     }
 
     private static bool IsCallable(MemberInfo member)
@@ -173,21 +394,25 @@ public static class LuaTypes
         return member is not ConstructorInfo && declaring.GetCustomAttribute<LuaCallableAttribute>() is not null;
     }
 
-    private static void AddMethods(List<(string, int)> target, Type type, Dictionary<string, List<MethodBase>> groups, bool instance)
+    private static void AddMethods(List<(string, int)> target, Type type, Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> groups, bool instance)
     {
         foreach (var (name, methods) in groups)
         {
             var label = $"{ScriptNameFor(type)}.{name}";
             var overloads = new List<LuaThunkBuilder.Overload>();
-            foreach (var method in methods)
+            foreach (var (method, index, extension, listed) in methods)
             {
                 try
                 {
-                    overloads.Add(LuaThunkBuilder.Method(method, type, instance));
+                    overloads.Add(LuaThunkBuilder.Method(method, type, instance, index, extension));
                 }
                 catch (NotSupportedException e)
                 {
-                    Log.Warning($"LuaTypes: {label} overload is not visible to scripts: {e.Message}");
+                    // A listed name takes the overloads scripts can call; the rest (spans, pointers) stay out quietly.
+                    if (!listed)
+                    {
+                        Log.Warning($"LuaTypes: {label} overload is not visible to scripts: {e.Message}");
+                    }
                 }
             }
 
@@ -198,39 +423,65 @@ public static class LuaTypes
         }
     }
 
-    private static void AddProperty(LuaTypeInfo info, Type type, string name, PropertyInfo property)
+    private static void AddProperty(LuaTypeInfo info, string name, PropertyInfo property, bool indexed)
     {
         var isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
         var label = $"{info.ScriptName}.{name}";
-        var index = property.GetCustomAttribute<LuaIndexAttribute>() is not null;
+        var index = indexed || property.GetCustomAttribute<LuaIndexAttribute>() is not null;
         if (property.GetMethod is { IsPublic: true })
         {
-            var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(property, type, index), label);
+            var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(property, info.Type, index), label);
             (isStatic ? info.StaticGetters : info.InstanceGetters).Add((name, thunk));
         }
 
-        if (property.SetMethod is { IsPublic: true })
+        // A value is a copy in scripts: setting a member of it changes the table, never the host.
+        if (property.SetMethod is { IsPublic: true } && (isStatic || !info.Type.IsValueType))
         {
-            var thunk = LuaThunks.Add(LuaThunkBuilder.Setter(property, type, index), label);
+            var thunk = LuaThunks.Add(LuaThunkBuilder.Setter(property, info.Type, index), label);
             (isStatic ? info.StaticSetters : info.InstanceSetters).Add((name, thunk));
         }
     }
 
-    private static void AddField(LuaTypeInfo info, Type type, string name, FieldInfo field)
+    private static void AddField(LuaTypeInfo info, string name, FieldInfo field, bool indexed)
     {
         var label = $"{info.ScriptName}.{name}";
-        var index = field.GetCustomAttribute<LuaIndexAttribute>() is not null;
-        var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(field, type, index), label);
+        var index = indexed || field.GetCustomAttribute<LuaIndexAttribute>() is not null;
+        var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(field, info.Type, index), label);
         (field.IsStatic ? info.StaticGetters : info.InstanceGetters).Add((name, thunk));
-        if (!field.IsInitOnly && !field.IsLiteral)
+        if (!field.IsInitOnly && !field.IsLiteral && (field.IsStatic || !info.Type.IsValueType))
         {
-            var setter = LuaThunks.Add(LuaThunkBuilder.Setter(field, type, index), label);
+            var setter = LuaThunks.Add(LuaThunkBuilder.Setter(field, info.Type, index), label);
             (field.IsStatic ? info.StaticSetters : info.InstanceSetters).Add((name, setter));
         }
     }
 
+    private static IEnumerable<KeyValuePair<Type, LuaValueShape>> BuiltInShapes()
+    {
+        (Type Type, string Name, string[] Fields)[] shapes =
+        [
+            (typeof(System.Numerics.Vector2), "Kx.Engine.Maths.Vector2", ["X", "Y"]),
+            (typeof(System.Numerics.Vector3), "Kx.Engine.Maths.Vector3", ["X", "Y", "Z"]),
+            (typeof(System.Numerics.Vector4), "Kx.Engine.Maths.Vector4", ["X", "Y", "Z", "W"]),
+            (typeof(System.Numerics.Quaternion), "Kx.Engine.Maths.Quaternion", ["X", "Y", "Z", "W"]),
+            (typeof(Kx.Engine.Maths.Color), "Kx.Engine.Maths.Color", ["R", "G", "B", "A"]),
+            (typeof(Kx.Engine.Maths.Color32), "Kx.Engine.Maths.Color32", ["R", "G", "B", "A"]),
+            (typeof(Kx.Engine.Maths.Rect), "Kx.Engine.Maths.Rect", ["X", "Y", "Width", "Height"]),
+        ];
+        return shapes.Select(s => KeyValuePair.Create(s.Type, LuaValueShape.Create(s.Type, s.Name, s.Fields)));
+    }
+
     private static string ScriptNameFor(Type type)
     {
+        if (sSpecs.TryGetValue(type, out var spec) && spec.ScriptName is not null)
+        {
+            return spec.ScriptName;
+        }
+
+        if (ShapeOf(type) is { } shape)
+        {
+            return shape.ScriptName;
+        }
+
         var named = type.GetCustomAttribute<LuaCallableAttribute>()?.Name;
         if (named is not null)
         {
