@@ -19,6 +19,7 @@ public static class LuaTypes
     private static readonly Dictionary<Type, LuaTypeInfo> sByType = [];
     private static readonly ConcurrentDictionary<Type, LuaTypeInfo?> sFindCache = new();
     private static readonly Dictionary<Type, LuaTypeBuilder> sSpecs = [];
+    private static readonly Dictionary<string, Type> sByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, LuaValueShape> sShapes = new(BuiltInShapes());
     private static int sCount;
 
@@ -95,25 +96,34 @@ public static class LuaTypes
     /// <summary>The table shape of a struct scripts hold as a value, or null.</summary>
     internal static LuaValueShape? ShapeOf(Type type) => type.IsValueType && sShapes.TryGetValue(type, out var shape) ? shape : null;
 
-    /// <summary>A registered type by script name or by its short name when no other registered type shares it.</summary>
+    /// <summary>
+    /// A registered type by script name, or by its short name when no other registered type
+    /// shares it; null with the reason otherwise. Answers are kept until the next registration.
+    /// </summary>
     public static Type? FindByName(string name, out string? error)
     {
         lock (Gate)
         {
             error = null;
+            if (sByName.TryGetValue(name, out var cached))
+            {
+                return cached;
+            }
+
             Type? found = null;
             foreach (var info in sByType.Values)
             {
                 if (info.ScriptName == name)
                 {
-                    return info.Type;
+                    found = info.Type;
+                    break;
                 }
 
                 if (info.Type.Name == name)
                 {
                     if (found is not null && found != info.Type)
                     {
-                        error = $"'{name}' names both {ScriptNameFor(found)} and {info.ScriptName}; use the full name";
+                        error = $"'{name}' names both {ScriptNameFor(found)} and {info.ScriptName}: use the full name";
                         return null;
                     }
 
@@ -121,7 +131,13 @@ public static class LuaTypes
                 }
             }
 
-            error = found is null ? $"no registered type is named '{name}'" : null;
+            if (found is null)
+            {
+                error = $"no registered type is named '{name}'";
+                return null;
+            }
+
+            sByName[name] = found;
             return found;
         }
     }
@@ -137,6 +153,7 @@ public static class LuaTypes
         }
 
         sFindCache.Clear();
+        sByName.Clear();
         Volatile.Write(ref sCount, sTypes.Count);
     }
 

@@ -10,6 +10,8 @@ public static class HostScriptTypes
 {
     public static void Register()
     {
+        // First, so the types listed after it are built once, already carrying the engine bases' members.
+        EngineScriptTypes.Register();
         UtilScriptTypes.Register();
         LaunchScriptTypes.Register();
         AssetScriptTypes.Register();

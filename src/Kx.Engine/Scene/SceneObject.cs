@@ -214,6 +214,31 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>As <see cref="GetComponentInChildren{T}(bool)"/>, for a type known at run time.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate)
+        {
+            return null;
+        }
+
+        if (GetComponent(type) is { } own)
+        {
+            return own;
+        }
+
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.GetComponentInChildren(type, includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class
     {
@@ -245,6 +270,20 @@ public sealed class SceneObject : EngineObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>As <see cref="GetComponentInParent{T}"/>, for a type known at run time.</summary>
+    public Component? GetComponentInParent(Type type)
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent(type) is { } found)
             {
                 return found;
             }
