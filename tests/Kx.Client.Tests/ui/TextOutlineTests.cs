@@ -63,6 +63,24 @@ public sealed class TextOutlineTests : UiFixture
     }
 
     [Fact]
+    public void A_grown_font_atlas_puts_its_new_size_on_the_material()
+    {
+        var text = Label("outlined", new Vector2(300, 300));
+        text.Font = Font.LoadSystemDefault();
+        text.SceneObject.AddComponent<KxTextOutline>();
+        Engine.Tick();
+        var before = text.MainTexture.Width;
+
+        text.FontSize = 48;
+        text.Content = new string(Enumerable.Range(0x4E00, 120).Select(c => (char)c).ToArray());
+        Engine.Tick();
+
+        var atlas = text.MainTexture;
+        Assert.True(atlas.Width > before, $"atlas {atlas.Width}");
+        Assert.Equal(new Vector4(1f / atlas.Width, 1f / atlas.Height, atlas.Width, atlas.Height), text.Material.GetVector("_MainTex_TexelSize1"));
+    }
+
+    [Fact]
     public void Settings_take_effect_at_the_next_rebuild_and_a_text_made_outside_a_canvas_requests_no_channels()
     {
         var text = Label("outlined", new Vector2(300, 300));
