@@ -1,3 +1,4 @@
+using Kx.Tools.Art;
 using Kx.Tools.Content;
 using Kx.Tools.Map;
 using Kx.Tools.Model;
@@ -17,10 +18,12 @@ public static class Program
                 return ServeCommand.Run(args[1..], Console.Out, Console.Error);
             case "map":
                 return MapCommand.Run(args[1..], Console.Out, Console.Error);
+            case "art":
+                return ArtCommand.Run(args[1..], Console.Out, Console.Error);
             case "model":
                 return ModelCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage + "\n" + ModelCommand.Usage);
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage + "\n" + ModelCommand.Usage + "\n" + ArtCommand.Usage);
                 return 2;
         }
     }

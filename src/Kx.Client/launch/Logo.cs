@@ -12,6 +12,12 @@ public sealed class Logo : Behaviour
     public const int TARGET_WIDTH = 2432;
     public const int TARGET_HEIGHT = 1080;
 
+    /// <summary>Frames per second of the package's logo clip ("Logo/*.png").</summary>
+    public const float FRAME_RATE = 24f;
+
+    /// <summary>The package folder holding the logo clip's frames.</summary>
+    public const string FRAMES_FOLDER = "Logo";
+
     public bool playEnd;
     public RawImage? rawImage;
     public VideoPlayer? videoPlayer;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kx.AssetBundles;
 using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
 using Kx.Engine.Video;
@@ -54,6 +55,8 @@ public static class ClientScenes
         Stretch(Child(logo.SceneObject, "RawImage")).SceneObject.AddComponent<RawImage>();
         var video = Child(logo.SceneObject, "Video").SceneObject.AddComponent<VideoPlayer>();
         video.Duration = LOGO_SECONDS;
+        video.Frames = LoadLogoFrames(Path.Combine(Kx.Engine.Platform.Application.PackageFolder, Logo.FRAMES_FOLDER));
+        video.FrameRate = Logo.FRAME_RATE;
         logo.SceneObject.AddComponent<Logo>();
 
         var hotfix = Stretch(Child(launch, "Hotfix"));
@@ -63,6 +66,19 @@ public static class ClientScenes
         launch.AddComponent<AssetbundleUpdater>();
         launch.AddComponent<GameLaunch>().playLogo = playLogo;
         return launch;
+    }
+
+    /// <summary>The package's logo frames in name order, or null when it ships none.</summary>
+    public static IReadOnlyList<Texture>? LoadLogoFrames(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var files = Directory.GetFiles(folder, "*.png");
+        Array.Sort(files, StringComparer.Ordinal);
+        return files.Length == 0 ? null : [.. files.Select(f => (Texture)Texture2D.Decode(File.ReadAllBytes(f), Path.GetFileName(f)))];
     }
 
     private static RectTransform Child(SceneObject parent, string name)

@@ -9,13 +9,14 @@ public static class PngWriter
     private static readonly uint[] sCrcTable = BuildCrcTable();
 
     /// <param name="rgba">Rows top row first, 4 bytes per pixel.</param>
-    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         using var file = File.Create(path);
-        Write(file, width, height, rgba);
+        Write(file, width, height, rgba, level);
     }
 
-    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <param name="level">Fastest suits screenshots; files that ship in content take SmallestSize.</param>
+    public static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba, CompressionLevel level = CompressionLevel.Fastest)
     {
         if (rgba.Length < width * height * 4)
         {
@@ -31,7 +32,7 @@ public static class PngWriter
         Chunk(output, "IHDR", header);
 
         using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        using (var zlib = new ZLibStream(compressed, level, leaveOpen: true))
         {
             var stride = width * 4;
             for (var row = 0; row < height; row++)

@@ -48,6 +48,26 @@ public class ContentBuilderTests
     }
 
     [Fact]
+    public void Loose_package_files_are_copied_as_they_are_and_replace_an_earlier_build()
+    {
+        using var project = new ScratchProject();
+        var loose = Path.Combine(project.Project, ContentBuilder.LooseFilesFolderName, "Clip");
+        Directory.CreateDirectory(loose);
+        File.WriteAllBytes(Path.Combine(loose, "a.png"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(loose, "b.png"), [4]);
+        ContentBuilder.Build(project.Project, project.Out);
+
+        File.Delete(Path.Combine(loose, "b.png"));
+        var result = ContentBuilder.Build(project.Project, project.Out);
+
+        var package = Path.Combine(project.Out, ContentBuilder.PackageFolderName);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(package, "Clip", "a.png")));
+        Assert.False(File.Exists(Path.Combine(package, "Clip", "b.png")), "a file gone from the project stays in the package");
+        Assert.True(File.Exists(Path.Combine(package, "Logo", "logo_000.png")));
+        Assert.All(result.Bundles.Where(b => b.InPackage), b => Assert.True(File.Exists(Path.Combine(result.PackageFolder, b.FileName))));
+    }
+
+    [Fact]
     public void Manifest_records_the_dependency_chain_and_the_lists_use_run_time_names()
     {
         using var project = new ScratchProject();

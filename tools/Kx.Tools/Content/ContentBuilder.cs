@@ -17,6 +17,9 @@ public static class ContentBuilder
     public const string ServerFolderName = "server";
     public const string SpriteSheetSuffix = ".sprites";
 
+    /// <summary>The project folder whose files are copied into the package folder as they are.</summary>
+    public const string LooseFilesFolderName = "Package";
+
     private sealed class PendingBundle(string name, BundleRule rule)
     {
         public string Name { get; } = name;
@@ -35,6 +38,7 @@ public static class ContentBuilder
         var package = Path.Combine(outFolder, PackageFolderName, AssetBundleConfig.AssetBundlesFolderName);
         var server = Path.Combine(outFolder, ServerFolderName, options.Platform);
         Write(bundles, package, server, options);
+        CopyLooseFiles(Path.Combine(projectFolder, LooseFilesFolderName), Path.Combine(outFolder, PackageFolderName));
         BuildRecord.Write(outFolder, options.Platform, bundles);
         return new BuildResult(bundles, package, server, unbundled);
     }
@@ -370,6 +374,34 @@ public static class ContentBuilder
         if (options.SigningKey is { } key)
         {
             File.WriteAllText(Path.Combine(package, ContentSignature.PUBLIC_KEY_FILE), ContentSignature.ExportPublicKey(key));
+        }
+    }
+
+    /// <summary>
+    /// Files the host reads before any bundle is loaded (the logo clip) go into the package as
+    /// they are; a file left from an earlier build is replaced, and the bundle folder is untouched.
+    /// </summary>
+    private static void CopyLooseFiles(string from, string to)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+
+        foreach (var folder in Directory.EnumerateDirectories(from))
+        {
+            var target = Path.Combine(to, Path.GetFileName(folder));
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+        }
+
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 }
