@@ -113,5 +113,17 @@ public sealed class KxRecycleListTests : UiFixture
         Assert.Null(list.LuaDelegateTable);
     }
 
+    [Fact]
+    public void A_kind_outside_the_templates_builds_no_cell_and_logs_nothing()
+    {
+        var (list, _, scroller) = List(3);
+        list.LuaDelegateTable = (ScriptTable)mLua.DoString(Source.Replace("if d % 2 == 0 then return 2 end", "if d == 2 then return 3 end", StringComparison.Ordinal))[0]!;
+        using var log = new LogCapture();
+        Engine.Tick();
+
+        Assert.Equal([0, 2], scroller.ActiveCellViews.Select(v => v.dataIndex));
+        Assert.DoesNotContain(log.Lines, l => l.Level != Kx.Engine.Diagnostics.LogLevel.Info);
+    }
+
     private static void EngineObjectDestroy(KxRecycleList list) => Kx.Engine.EngineObject.Destroy(list.SceneObject);
 }
