@@ -13,6 +13,7 @@ local Login = require("game.Login")
 local Notices = require("game.Notices")
 local Session = require("game.Session")
 local World = require("game.World")
+local View = require("game.View")
 
 local START_MAP = 1
 
@@ -24,6 +25,7 @@ function Update(dt, unscaled)
     end
     Session.update()
     Tasks.update(unscaled)
+    View.update()
 end
 
 local function fail(what, reason)
@@ -55,6 +57,9 @@ function Main.play()
     Kx.Logger.Log("game: channel login as {0}", user.name)
 
     local notices, why = Notices.fetch()
+    if notices and notices[1] then
+        Main.notice = notices[1].title .. " " .. notices[1].content
+    end
     if notices then
         for _, notice in ipairs(notices) do
             Kx.Logger.Log("game: notice {0}: {1}", notice.title, notice.content)
@@ -74,6 +79,14 @@ function Main.play()
     local entered, refused = Session.enterMap(START_MAP)
     if not entered then
         return fail("map", refused)
+    end
+
+    if View.available() then
+        View.build(entered.width)
+        View.showNotice(Main.notice or "")
+        World.listen(View.onWorld)
+    else
+        Kx.Logger.Log("game: screens need the engine objects' script bindings; playing without them")
     end
 
     if Kx.Setting.DEMO then

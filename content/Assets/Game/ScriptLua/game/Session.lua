@@ -20,6 +20,7 @@ local function onNotice(kind, body)
     if kind == "closed" then
         if wanted and not reconnecting then
             State.connected = false
+            State.touch()
             Kx.Logger.Log("game: connection lost ({0}), reconnecting", body)
             Tasks.spawn("reconnect", Session.reconnect)
         end
@@ -80,6 +81,7 @@ function Session.enterMap(mapId)
     for _, p in ipairs(reply.players or {}) do
         State.others[p.player_id] = { name = p.name, pos = position(p.pos) }
     end
+    State.touch()
     Kx.Logger.Log(string.format("game: entered map %d at %d,%d with %d monsters", reply.map_id, State.pos.x, State.pos.y, #(reply.monsters or {})))
     return reply
 end

@@ -11,18 +11,26 @@ local State = {
     steps = 0,
     reconnects = 0,
     chats = 0,
+    -- Counts changes, so screens redraw only when something changed.
+    version = 0,
 }
+
+function State.touch()
+    State.version = State.version + 1
+end
 
 function State.onSaid(playerId, name, text)
     local line = Chat.add(name, text)
     if playerId == State.playerId then
         State.chats = State.chats + 1
     end
+    State.touch()
     Kx.Logger.Log("game: chat {0}: {1}", name, line.rich)
 end
 
 function State.addItem(itemId, count)
     State.inventory[itemId] = (State.inventory[itemId] or 0) + count
+    State.touch()
 end
 
 -- A plain table of the state, for the log line tests read.

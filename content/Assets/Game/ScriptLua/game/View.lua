@@ -1,0 +1,259 @@
+-- The game screen on a canvas laid out for 1280 x 720: the world map seen from above with the
+-- hero, the monsters, footprints along the walked route, damage numbers and loot flying to the
+-- hero; beside it the status, the bag and the chat.
+local Tasks = require("game.Tasks")
+local State = require("game.State")
+local Content = require("game.Content")
+local Items = require("game.Items")
+
+local View = {}
+
+local MAP_PIXELS = 576
+local FOOTPRINTS = 24
+
+local engine = Kx.Engine and Kx.Engine.Scene and Kx.Engine.Scene.SceneObject
+local Vector2, Color
+local root, mapRect, cell, hero, sprites
+local monsters, footprints, nextFootprint = {}, {}, 1
+local statusText, bagText, chatText, noticeText
+
+function View.available()
+    return engine ~= nil
+end
+
+local function child(parent, name, anchorX, anchorY, width, height)
+    local obj = engine.New(name)
+    obj:AddComponent("RectTransform")
+    obj.Transform:SetParent(parent, false)
+    local rect = obj.Transform
+    rect.AnchorMin = Vector2.New(anchorX, anchorY)
+    rect.AnchorMax = Vector2.New(anchorX, anchorY)
+    rect.SizeDelta = Vector2.New(width, height)
+    rect.AnchoredPosition = Vector2.Zero
+    return obj, rect
+end
+
+local function image(parent, name, anchorX, anchorY, width, height, colour, sprite)
+    local obj, rect = child(parent, name, anchorX, anchorY, width, height)
+    local img = obj:AddComponent("Image")
+    img.Color = colour or Color.White
+    if sprite then img.Sprite = sprite end
+    img.RaycastTarget = false
+    return obj, rect, img
+end
+
+local function label(parent, name, anchorX, anchorY, width, height, size, text)
+    local obj, rect = child(parent, name, anchorX, anchorY, width, height)
+    local t = obj:AddComponent("Text")
+    t.FontSize = size
+    t.Color = Color.White
+    t.SupportRichText = true
+    t.Alignment = Kx.Engine.UI.TextAnchor.UpperLeft
+    t.Content = text or ""
+    local outline = obj:AddComponent("KxTextOutline")
+    if outline then
+        outline.OutlineColor = Color.Black
+        outline.OutlineWidth = 1
+    end
+    return obj, rect, t
+end
+
+-- The map cell's place on the map panel (row 0 at the top).
+local function place(rect, x, y)
+    rect.AnchoredPosition = Vector2.New((x + 0.5) * cell, -(y + 0.5) * cell)
+end
+
+local function onMap(name, sprite, size)
+    local obj, rect, img = image(mapRect, name, 0, 1, size, size, Color.White, sprite)
+    return obj, rect, img
+end
+
+function View.build(mapWidth)
+    Vector2 = Kx.Engine.Maths.Vector2
+    Color = Kx.Engine.Maths.Color
+    sprites = {
+        ground = Content.load("Art/WorldMap/1/Ground.png", "Sprite"),
+        hero = Content.load("Art/Sprites/Hero.png", "Sprite"),
+        slime = Content.load("Art/Sprites/Slime.png", "Sprite"),
+        loot = Content.load("Art/Sprites/Loot.png", "Sprite"),
+        foot = Content.load("Art/Sprites/Foot.png", "Sprite"),
+    }
+    cell = MAP_PIXELS / mapWidth
+
+    root = engine.New("GameView")
+    root:AddComponent("RectTransform")
+    local canvas = root:AddComponent("Canvas")
+    canvas.SortingOrder = 10
+    local scaler = root:AddComponent("CanvasScaler")
+    scaler.UiScaleMode = Kx.Engine.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.ReferenceResolution = Vector2.New(1280, 720)
+    scaler.MatchWidthOrHeight = 0.5
+    local rootRect = root.Transform
+
+    local backdrop, backRect = image(rootRect, "Backdrop", 0.5, 0.5, 1280, 720, Color.New(0.06, 0.07, 0.12))
+    local _, frame = image(rootRect, "MapFrame", 0, 0.5, MAP_PIXELS + 12, MAP_PIXELS + 12, Color.New(0.35, 0.28, 0.18))
+    frame.AnchoredPosition = Vector2.New(40 + (MAP_PIXELS + 12) / 2, 0)
+    local _, ground = image(frame, "Ground", 0.5, 0.5, MAP_PIXELS, MAP_PIXELS, Color.White, sprites.ground)
+    mapRect = ground
+
+    for i = 1, FOOTPRINTS do
+        local obj = onMap("Foot" .. i, sprites.foot, cell * 0.7)
+        obj:SetActive(false)
+        footprints[i] = obj
+    end
+    local heroObj
+    heroObj, hero = onMap("Hero", sprites.hero, cell * 3)
+
+    local _, title = label(rootRect, "Title", 0, 1, 600, 48, 34, "<color=#ffe08a>晨曦原野</color>")
+    title.AnchoredPosition = Vector2.New(680 + 300, -40)
+    local _, status
+    _, status, statusText = label(rootRect, "Status", 0, 1, 560, 90, 22, "")
+    status.AnchoredPosition = Vector2.New(680 + 280, -110)
+
+    local _, bag = image(rootRect, "Bag", 0, 1, 560, 150, Color.New(0.12, 0.14, 0.22, 0.9))
+    bag.AnchoredPosition = Vector2.New(680 + 280, -230)
+    local _, bagTitle = label(bag, "BagTitle", 0.5, 1, 540, 30, 22, "<color=#9fd0ff>背包</color>")
+    bagTitle.AnchoredPosition = Vector2.New(0, -20)
+    local _, bagList
+    _, bagList, bagText = label(bag, "BagItems", 0.5, 0.5, 540, 100, 20, "")
+    bagList.AnchoredPosition = Vector2.New(0, -15)
+
+    local _, chat = image(rootRect, "Chat", 0, 0, 560, 250, Color.New(0.08, 0.10, 0.16, 0.9))
+    chat.AnchoredPosition = Vector2.New(680 + 280, 40 + 125)
+    local _, chatTitle = label(chat, "ChatTitle", 0.5, 1, 540, 30, 22, "<color=#9fd0ff>聊天</color>")
+    chatTitle.AnchoredPosition = Vector2.New(0, -20)
+    local _, chatList
+    _, chatList, chatText = label(chat, "ChatLines", 0.5, 0.5, 540, 200, 18, "")
+    chatList.AnchoredPosition = Vector2.New(0, -15)
+
+    local _, notice
+    _, notice, noticeText = label(rootRect, "Notice", 0, 1, 560, 30, 18, "")
+    notice.AnchoredPosition = Vector2.New(680 + 280, -170)
+    View.refresh()
+    Kx.Logger.Log("game: screen built")
+end
+
+local shownVersion = -1
+
+-- Redraws the texts and monsters when the state changed since the last frame.
+function View.update()
+    if root ~= nil and State.version ~= shownVersion then
+        shownVersion = State.version
+        View.refresh()
+    end
+end
+
+function View.showNotice(text)
+    if noticeText then noticeText.Content = "<color=#c0c0c0>公告：" .. text .. "</color>" end
+end
+
+function View.refresh()
+    if root == nil then return end
+    place(hero, State.pos.x, State.pos.y)
+    statusText.Content = string.format("%s  地图 %s  位置 %d,%d\n击败 %d   %s",
+        tostring(State.name or "?"), tostring(State.mapId or "-"), State.pos.x, State.pos.y, State.kills,
+        State.connected and "<color=#8aff8a>在线</color>" or "<color=#ff8a8a>重新连接中…</color>")
+    local bag = {}
+    for id, count in pairs(State.inventory) do
+        bag[#bag + 1] = string.format("%s ×%d", Items[id] or ("#" .. id), count)
+    end
+    bagText.Content = #bag > 0 and table.concat(bag, "    ") or "（空）"
+    local lines = {}
+    local Chat = require("game.Chat")
+    for i = math.max(1, #Chat.lines - 7), #Chat.lines do
+        local line = Chat.lines[i]
+        local shown = line.rich:gsub('<a href="[^"]*">(.-)</a>', "<color=#ffd24a>%1</color>")
+        lines[#lines + 1] = "<color=#9fd0ff>" .. line.name .. "</color>: " .. shown
+    end
+    chatText.Content = table.concat(lines, "\n")
+
+    local seen = {}
+    for id, m in pairs(State.monsters) do
+        seen[id] = true
+        if monsters[id] == nil then
+            local obj, rect = onMap("Monster" .. id, sprites.slime, cell * 3)
+            monsters[id] = { obj = obj, rect = rect }
+        end
+        place(monsters[id].rect, m.pos.x, m.pos.y)
+    end
+    for id, m in pairs(monsters) do
+        if not seen[id] then
+            m.obj:Destroy()
+            monsters[id] = nil
+        end
+    end
+end
+
+local function floatAway(obj, rect, text, seconds)
+    Tasks.spawn("float", function()
+        local start = rect.AnchoredPosition
+        local t = 0
+        while t < seconds do
+            t = t + Kx.Engine.Time.UnscaledDeltaTime
+            rect.AnchoredPosition = Vector2.New(start.X, start.Y + 40 * t / seconds)
+            if text then text.Color = Color.New(1, 0.85, 0.2, 1 - t / seconds) end
+            coroutine.yield()
+        end
+        obj:Destroy()
+    end)
+end
+
+local function flyToHero(obj, rect, seconds)
+    Tasks.spawn("loot", function()
+        local from = rect.AnchoredPosition
+        local t = 0
+        while t < seconds do
+            t = t + Kx.Engine.Time.UnscaledDeltaTime
+            local to = hero.AnchoredPosition
+            local k = math.min(1, t / seconds)
+            rect.AnchoredPosition = Vector2.New(from.X + (to.X - from.X) * k, from.Y + (to.Y - from.Y) * k + 30 * math.sin(k * math.pi))
+            coroutine.yield()
+        end
+        obj:Destroy()
+    end)
+end
+
+local function shake(seconds)
+    Tasks.spawn("shake", function()
+        local t = 0
+        while t < seconds do
+            t = t + Kx.Engine.Time.UnscaledDeltaTime
+            mapRect.AnchoredPosition = Vector2.New(math.random(-4, 4), math.random(-4, 4))
+            coroutine.yield()
+        end
+        mapRect.AnchoredPosition = Vector2.Zero
+    end)
+end
+
+-- What the world reports, shown on the screen.
+function View.onWorld(event, a, b)
+    if root == nil then return end
+    if event == "step" then
+        local foot = footprints[nextFootprint]
+        nextFootprint = nextFootprint % FOOTPRINTS + 1
+        foot:SetActive(true)
+        place(foot.Transform, a.x, a.y)
+        View.refresh()
+    elseif event == "hit" then
+        local obj, rect, t = label(mapRect, "Damage", 0, 1, 120, 40, 28, "-" .. tostring(b))
+        t.Alignment = Kx.Engine.UI.TextAnchor.MiddleCenter
+        place(rect, a.pos.x, a.pos.y - 2)
+        floatAway(obj, rect, t, 0.8)
+        shake(0.15)
+    elseif event == "fell" then
+        local m = monsters[a.id]
+        if m then
+            m.obj:Destroy()
+            monsters[a.id] = nil
+        end
+        if b then
+            local obj, rect = onMap("Loot", sprites.loot, cell * 2)
+            place(rect, a.pos.x, a.pos.y)
+            flyToHero(obj, rect, 0.6)
+        end
+    else
+        View.refresh()
+    end
+end
+
+return View
