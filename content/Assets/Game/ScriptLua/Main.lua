@@ -14,6 +14,7 @@ local Notices = require("game.Notices")
 local Session = require("game.Session")
 local World = require("game.World")
 local View = require("game.View")
+local LoginScreen = require("game.LoginScreen")
 
 local START_MAP = 1
 
@@ -49,7 +50,9 @@ function Main.play()
     Settings.set("launches", launches)
     Kx.Logger.Log("game: launch {0}, last account {1}", launches, Settings.get("last_account", "(none)"))
 
+    LoginScreen.run(Kx.Setting.DEMO)
     local user, reason = Login.run()
+    LoginScreen.close()
     if user == nil then
         return fail("login failed", reason)
     end

@@ -97,12 +97,12 @@ function View.build(mapWidth)
     mapRect = ground
 
     for i = 1, FOOTPRINTS do
-        local obj = onMap("Foot" .. i, sprites.foot, cell * 0.7)
+        local obj = onMap("Foot" .. i, sprites.foot, cell * 1.2)
         obj:SetActive(false)
         footprints[i] = obj
     end
     local heroObj
-    heroObj, hero = onMap("Hero", sprites.hero, cell * 3)
+    heroObj, hero = onMap("Hero", sprites.hero, cell * 4)
 
     local _, title = label(rootRect, "Title", 0, 1, 600, 48, 34, "<color=#ffe08a>晨曦原野</color>")
     title.AnchoredPosition = Vector2.New(680 + 300, -40)
@@ -110,8 +110,20 @@ function View.build(mapWidth)
     _, status, statusText = label(rootRect, "Status", 0, 1, 560, 90, 22, "")
     status.AnchoredPosition = Vector2.New(680 + 280, -110)
 
+    -- The hero's five stats on a radar.
+    local _, radar = child(rootRect, "Radar", 0, 1, 120, 120)
+    radar.AnchoredPosition = Vector2.New(1170, -95)
+    local radarMap = radar.SceneObject:AddComponent("KxRadarMap")
+    radarMap:SetRadarPointCount(5)
+    radarMap:SetRadius(55)
+    for i, value in ipairs({ 0.8, 0.55, 0.7, 0.4, 0.9 }) do
+        radarMap:UpdateRadarPoint(i, value)
+    end
+    radarMap:SetColorRGBA(0.4, 0.8, 1, 0.75)
+    radarMap:Refresh()
+
     local _, bag = image(rootRect, "Bag", 0, 1, 560, 150, Color.New(0.12, 0.14, 0.22, 0.9))
-    bag.AnchoredPosition = Vector2.New(680 + 280, -230)
+    bag.AnchoredPosition = Vector2.New(680 + 280, -270)
     local _, bagTitle = label(bag, "BagTitle", 0.5, 1, 540, 30, 22, "<color=#9fd0ff>背包</color>")
     bagTitle.AnchoredPosition = Vector2.New(0, -20)
     local _, bagList
@@ -128,7 +140,7 @@ function View.build(mapWidth)
 
     local _, notice
     _, notice, noticeText = label(rootRect, "Notice", 0, 1, 560, 30, 18, "")
-    notice.AnchoredPosition = Vector2.New(680 + 280, -170)
+    notice.AnchoredPosition = Vector2.New(680 + 280, -160)
     View.refresh()
     Kx.Logger.Log("game: screen built")
 end
@@ -171,7 +183,7 @@ function View.refresh()
     for id, m in pairs(State.monsters) do
         seen[id] = true
         if monsters[id] == nil then
-            local obj, rect = onMap("Monster" .. id, sprites.slime, cell * 3)
+            local obj, rect = onMap("Monster" .. id, sprites.slime, cell * 4)
             monsters[id] = { obj = obj, rect = rect }
         end
         place(monsters[id].rect, m.pos.x, m.pos.y)
