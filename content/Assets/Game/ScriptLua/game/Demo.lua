@@ -30,8 +30,12 @@ local function hunt()
     if x == nil or not World.walkTo(x, y) then
         return false
     end
-    local drop = World.fight(monster)
-    return drop ~= nil and World.pickUp(drop)
+    local drop = World.fight(monster, 0.8)
+    -- Time for the loot to be seen on the ground before it flies to the hero.
+    Tasks.sleep(0.5)
+    local ok = drop ~= nil and World.pickUp(drop)
+    Tasks.sleep(0.5)
+    return ok
 end
 
 local function say(text)
@@ -50,6 +54,7 @@ end
 
 function Demo.run()
     Kx.Logger.Log("demo: started")
+    Tasks.sleep(1)
     local ok = stage("fight", hunt())
     ok = stage("chat", say("打倒了一只史莱姆，掉落 [item:1001]")) and ok
 

@@ -259,10 +259,16 @@ function View.onWorld(event, a, b)
             monsters[a.id] = nil
         end
         if b then
-            local obj, rect = onMap("Loot", sprites.loot, cell * 2)
+            local obj, rect = onMap("Loot", sprites.loot, cell * 2.5)
             place(rect, a.pos.x, a.pos.y)
-            flyToHero(obj, rect, 0.6)
+            View.loot = { obj = obj, rect = rect }
         end
+    elseif event == "loot" then
+        if View.loot then
+            flyToHero(View.loot.obj, View.loot.rect, 0.5)
+            View.loot = nil
+        end
+        View.refresh()
     else
         View.refresh()
     end

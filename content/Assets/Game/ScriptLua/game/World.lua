@@ -93,8 +93,8 @@ function World.nearestMonster()
     return best
 end
 
--- Attacks until the monster falls; its drop, or nil when the fight ended otherwise.
-function World.fight(monster)
+-- Attacks every pause seconds until the monster falls; its drop, or nil when the fight ended otherwise.
+function World.fight(monster, pause)
     while true do
         local reply = Session.call("attack", { target_id = monster.id })
         if reply == nil or reply.code ~= "OK" then
@@ -111,7 +111,7 @@ function World.fight(monster)
             Kx.Logger.Log("game: monster {0} fell and dropped item {1}", monster.id, reply.drop and reply.drop.item_id or 0)
             return reply.drop
         end
-        Tasks.sleep(0.3)
+        Tasks.sleep(pause or 0.3)
     end
 end
 
