@@ -203,7 +203,7 @@ local function floatAway(obj, rect, text, seconds)
         while t < seconds do
             t = t + Kx.Engine.Time.UnscaledDeltaTime
             rect.AnchoredPosition = Vector2.New(start.X, start.Y + 40 * t / seconds)
-            if text then text.Color = Color.New(1, 0.85, 0.2, 1 - t / seconds) end
+            if text then text.Color = Color.New(1, 0.35, 0.25, 1 - 0.7 * t / seconds) end
             coroutine.yield()
         end
         obj:Destroy()
@@ -247,7 +247,7 @@ function View.onWorld(event, a, b)
         place(foot.Transform, a.x, a.y)
         View.refresh()
     elseif event == "hit" then
-        local obj, rect, t = label(mapRect, "Damage", 0, 1, 120, 40, 28, "-" .. tostring(b))
+        local obj, rect, t = label(mapRect, "Damage", 0, 1, 160, 56, 44, "-" .. tostring(b))
         t.Alignment = Kx.Engine.UI.TextAnchor.MiddleCenter
         place(rect, a.pos.x, a.pos.y - 2)
         floatAway(obj, rect, t, 0.8)
