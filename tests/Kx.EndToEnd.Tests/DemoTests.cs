@@ -29,9 +29,11 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
 
         await client.WaitFor("Main loaded, content " + BootContent.V2_MARK);
         await client.WaitFor("game: content fonts in use");
+        await client.WaitFor("game: login screen shown");
         await client.WaitFor("game: channel login as ");
         await client.WaitFor("game: logged in as ");
         await client.WaitFor("game: entered map 1 at 8,8 with 3 monsters");
+        await client.WaitFor("game: screen built");
         await client.WaitFor("demo: fight done");
         await client.WaitFor("demo: chat done");
         await client.WaitFor("demo: waiting for the connection to drop");
