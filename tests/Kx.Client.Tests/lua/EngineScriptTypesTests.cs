@@ -101,6 +101,27 @@ public sealed class EngineScriptTypesTests : UiFixture
         Assert.Equal(new object?[] { 0.25, true, 12.0, 34.0, 34.0, false, 1.0, 2.0, 3.0 }, r);
     }
 
+    [Fact]
+    public void Host_behaviours_added_by_name_take_transforms_and_keep_the_engine_members_of_their_bases()
+    {
+        mLua.DoString("""
+            local SceneObject = Kx.Engine.Scene.SceneObject
+            local target = SceneObject.New("Target")
+            target.Transform.Position = Kx.Engine.Maths.Vector3.New(10, 0, 0)
+            looker = SceneObject.New("Looker"):AddComponent("LookTarget")
+            looker:SetLookEnd(function() ended = looker.Enabled and looker.SceneObject.Name end)
+            looker:LookTransform(target.Transform, 0.05)
+            """);
+        for (var i = 0; i < 10; i++)
+        {
+            Engine.Tick(0.02f);
+        }
+
+        Assert.Equal("Looker", mLua.GetGlobal("ended"));
+        var forward = SceneObject.Find("Looker")!.Transform.Forward;
+        Assert.True(Vector3.Distance(Vector3.UnitX, forward) < 1e-4f, forward.ToString());
+    }
+
     [Theory]
     [InlineData("o:AddComponent('Nope')", "Lua call Kx.Engine.Scene.SceneObject.AddComponent failed: ArgumentException: no registered type is named 'Nope'")]
     [InlineData("o:AddComponent('Graphic')", "Graphic cannot be created: it is abstract")]
