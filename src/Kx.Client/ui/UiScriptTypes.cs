@@ -1,3 +1,4 @@
+using Kx.Engine.UI;
 using Kx.Lua;
 
 namespace Kx.UI;
@@ -7,8 +8,13 @@ public static class UiScriptTypes
 {
     public static void Register()
     {
-        LuaTypes.Register<Kx.Engine.UI.PointerEventData>();
-        LuaTypes.Register<ScriptEvent>();
+        // The widgets build on the toolkit's script types (their base classes' members, the events).
+        EngineScriptTypes.Register();
+        LuaTypes.Register<PointerEventData>();
+        // The pointer events of the game widgets; the other value types are the toolkit's.
+        LuaTypes.Expose<UIEvent<PointerEventData>>("Kx.Engine.UI.UIEventPointer")
+            .Members(nameof(UIEvent.AddListener), nameof(UIEvent.RemoveAllListeners), nameof(UIEvent.Invoke), nameof(UIEvent.ListenerCount))
+            .Register();
         LuaTypes.Register(typeof(GameFonts));
         LuaTypes.Register<Kx.Engine.UI.Font>();
         LuaTypes.Register<KxButton>();

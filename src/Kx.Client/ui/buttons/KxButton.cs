@@ -28,8 +28,7 @@ public class KxButton : Button
     private int mKeepSteps;
 
     /// <summary>Listeners receive the pointer event record, or nil when the press comes from keep mode.</summary>
-    [LuaCallable]
-    public sealed class ButtonEvent : ScriptEvent<PointerEventData?>
+    public sealed class ButtonEvent : UIEvent<PointerEventData?>
     {
     }
 
@@ -80,20 +79,8 @@ public class KxButton : Button
 
     public ButtonEvent onEnterButton => onEnterButtonEvt ??= new ButtonEvent();
 
-    /// <summary>The click event of the standard button, open to script listeners.</summary>
-    public ScriptEvent onClick
-    {
-        get
-        {
-            if (OnClick is not ScriptEvent click)
-            {
-                click = new ScriptEvent();
-                OnClick = click;
-            }
-
-            return click;
-        }
-    }
+    /// <summary>The standard button's click event, under the name scripts use.</summary>
+    public UIEvent onClick => OnClick;
 
     public bool interactable
     {

@@ -24,8 +24,7 @@ public sealed class KxDrag : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     private PointerPassThrough? m_passThrough;
 
     /// <summary>Listeners receive the pointer event record.</summary>
-    [LuaCallable]
-    public sealed class DrayEvent : ScriptEvent<PointerEventData>
+    public sealed class DrayEvent : UIEvent<PointerEventData>
     {
     }
 

@@ -19,8 +19,7 @@ public sealed class KxTextHyperlink : Text, IPointerClickHandler
     private HyperlinkClickEvent? mOnClickHyperlink;
 
     /// <summary>Listeners receive the clicked link's number.</summary>
-    [LuaCallable]
-    public sealed class HyperlinkClickEvent : ScriptEvent<int>
+    public sealed class HyperlinkClickEvent : UIEvent<int>
     {
     }
 
