@@ -9,11 +9,15 @@ namespace Kx.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private readonly List<Material> mMaterials = [];
+    // Saved, so a copied template keeps its materials and its place in the sorting.
+    [SerializeField]
+    private List<Material> mMaterials = [];
     private MaterialPropertyBlock? mBlock;
 
+    [field: SerializeField]
     public int SortingLayerID { get; set; }
 
+    [field: SerializeField]
     public int SortingOrder { get; set; }
 
     public bool ReceiveShadows { get; set; } = true;
@@ -44,7 +48,7 @@ public abstract class Renderer : Behaviour
         get => [.. mMaterials];
         set
         {
-            mMaterials.Clear();
+            mMaterials = [];
             foreach (var material in value ?? [])
             {
                 if (material != null)

@@ -28,6 +28,7 @@ public sealed class LotteryTests : IDisposable
         var template = SceneObject.CreateTemplate("stroke");
         template.AddComponent<LineRenderer>();
         template.AddComponent<MeshFilter>();
+        template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kx/Unlit/Color")!);
         control.lineTemplate = template;
         control.lineNode = new SceneObject("lines").AddComponent<SortingGroup>().Transform;
         var trail = new SceneObject("trail", typeof(RectTransform));
@@ -156,6 +157,11 @@ public sealed class LotteryTests : IDisposable
         Assert.Equal(4 * xs.Length, line.lineMesh!.VertexCount);
         Assert.Equal(4 * xs.Length, line.TrailMesh.VertexCount);
         Assert.All(line.lineMesh.Vertices, v => Assert.Equal(0.1f, v.Z));
+
+        // The stroke, a copy of the template with its material, is drawn by the line camera.
+        mFixture.Device.ClearCalls();
+        mFixture.Engine.Tick(Step);
+        Assert.Contains("draw Custom Line Mesh sub 0 Kx/Unlit/Color pass 0", mFixture.Device.Lines());
     }
 
     [Fact]
