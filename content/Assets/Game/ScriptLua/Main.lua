@@ -13,10 +13,35 @@ local Login = require("game.Login")
 local Notices = require("game.Notices")
 local Session = require("game.Session")
 local World = require("game.World")
+local State = require("game.State")
 local View = require("game.View")
 local LoginScreen = require("game.LoginScreen")
 
 local START_MAP = 1
+
+local walking = false
+
+-- A click on the map walks the hero there along the route.
+function Main.click(px, py)
+    local x, y = View.cellAt(px, py)
+    if x == nil or walking or not State.connected then
+        return false
+    end
+    walking = true
+    Tasks.spawn("walk", function()
+        World.walkTo(x, y)
+        walking = false
+    end)
+    return true
+end
+
+local function pollClicks()
+    local input = Kx.Engine.Input.InputState.Current
+    if Main.playing and input:GetButtonDown(0) then
+        local px, py = input:GetPointerXY()
+        Main.click(px, py)
+    end
+end
 
 -- Runs beside whatever frame function the starter scripts have.
 local starterUpdate = Update
@@ -27,6 +52,9 @@ function Update(dt, unscaled)
     Session.update()
     Tasks.update(unscaled)
     View.update()
+    if View.available() then
+        pollClicks()
+    end
 end
 
 local function fail(what, reason)
@@ -94,6 +122,8 @@ function Main.play()
 
     if Kx.Setting.DEMO then
         require("game.Demo").run()
+    else
+        Main.playing = true
     end
 end
 

@@ -20,6 +20,21 @@ local function besideMonster(monster)
     end
 end
 
+-- Walks to the cell the way a player does: a click on its place on the screen, when there is one.
+local function walk(x, y)
+    local View = require("game.View")
+    if not View.available() then
+        return World.walkTo(x, y)
+    end
+    local px, py = View.screenPointOf(x, y)
+    local cx, cy = View.cellAt(px, py)
+    if cx ~= x or cy ~= y then
+        Kx.Logger.LogError(string.format("demo: the click for %d,%d lands on %s,%s", x, y, tostring(cx), tostring(cy)))
+        return false
+    end
+    return World.walkTo(cx, cy)
+end
+
 -- Walks to the nearest monster, fights it and picks up what it drops; true when all of that worked.
 local function hunt()
     local monster = World.nearestMonster()
@@ -27,7 +42,7 @@ local function hunt()
         return false
     end
     local x, y = besideMonster(monster)
-    if x == nil or not World.walkTo(x, y) then
+    if x == nil or not walk(x, y) then
         return false
     end
     local drop = World.fight(monster, 0.8)

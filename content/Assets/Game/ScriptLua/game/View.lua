@@ -155,6 +155,29 @@ function View.update()
     end
 end
 
+-- The map cell under a screen point (pixels from the bottom-left), or nil off the map.
+function View.cellAt(px, py)
+    if root == nil then return nil end
+    local scale = root:GetComponent("Canvas").ScaleFactor
+    local screen = root.Transform.Rect
+    -- The map panel hangs from the left edge, centred vertically.
+    local left = 40 + 6
+    local top = screen.Height / 2 + MAP_PIXELS / 2
+    local x = math.floor((px / scale - left) / cell)
+    local y = math.floor((top - py / scale) / cell)
+    if x < 0 or y < 0 or x * cell >= MAP_PIXELS or y * cell >= MAP_PIXELS then
+        return nil
+    end
+    return x, y
+end
+
+-- The screen point (pixels from the bottom-left) at the middle of a map cell.
+function View.screenPointOf(x, y)
+    local scale = root:GetComponent("Canvas").ScaleFactor
+    local screen = root.Transform.Rect
+    return (40 + 6 + (x + 0.5) * cell) * scale, (screen.Height / 2 + MAP_PIXELS / 2 - (y + 0.5) * cell) * scale
+end
+
 function View.showNotice(text)
     if noticeText then noticeText.Content = "<color=#c0c0c0>公告：" .. text .. "</color>" end
 end
