@@ -3,6 +3,7 @@ using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Input;
 using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
 using Kx.Lua;
@@ -11,7 +12,7 @@ namespace Kx;
 
 /// <summary>
 /// The engine objects scripts reach, member by member: objects, transforms, components, vectors,
-/// colours, time, input, prefabs and the UI toolkit's widgets. The engine knows nothing of the
+/// colours, time, input, prefabs, cameras, sprite renderers and the UI toolkit's widgets. The engine knows nothing of the
 /// binding, so every member is listed here; anything not listed does not exist for scripts.
 /// </summary>
 public static class EngineScriptTypes
@@ -22,6 +23,7 @@ public static class EngineScriptTypes
         RegisterScene();
         RegisterUI();
         RegisterWidgets();
+        RegisterRendering();
 
         LuaTypes.Expose(typeof(Time)).Members(
             nameof(Time.DeltaTime), nameof(Time.UnscaledDeltaTime), nameof(Time.TimeScale), nameof(Time.Elapsed),
@@ -86,6 +88,21 @@ public static class EngineScriptTypes
             .Extensions(typeof(UIRectExtension)).Register();
         LuaTypes.Expose<Scene>().Members(nameof(Scene.Name), nameof(Scene.BuildIndex), nameof(Scene.IsLoaded), nameof(Scene.RootCount)).Register();
         LuaTypes.Expose(typeof(Layers)).Members(nameof(Layers.NameToLayer), nameof(Layers.LayerToName), nameof(Layers.Define)).Register();
+    }
+
+    private static void RegisterRendering()
+    {
+        LuaTypes.Register<CameraClearFlags>();
+        LuaTypes.Expose<Camera>().Members(
+            nameof(Camera.Main), nameof(Camera.Depth), nameof(Camera.ClearFlags), nameof(Camera.BackgroundColor), nameof(Camera.CullingMask),
+            nameof(Camera.Orthographic), nameof(Camera.OrthographicSize), nameof(Camera.FieldOfView), nameof(Camera.NearClipPlane),
+            nameof(Camera.FarClipPlane), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
+            nameof(Camera.WorldToScreenPoint)).Register();
+        LuaTypes.Expose<Renderer>().Members(
+            nameof(Renderer.SortingLayerID), nameof(Renderer.SortingOrder), nameof(Renderer.CastShadows), nameof(Renderer.IsVisible),
+            nameof(Renderer.SharedMaterial)).Register();
+        LuaTypes.Expose<SpriteRenderer>().Members(
+            nameof(SpriteRenderer.Sprite), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.FlipX), nameof(SpriteRenderer.FlipY)).Register();
     }
 
     private static void RegisterUI()

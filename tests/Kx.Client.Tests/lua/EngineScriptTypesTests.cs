@@ -95,10 +95,13 @@ public sealed class EngineScriptTypesTests : UiFixture
             local input = Kx.Engine.Input.InputState.Current
             local px, py = input:GetPointerXY()
             local x, y, z = Kx.Engine.Scene.SceneObject.Find("Mover").Transform:GetLocalPositionXYZ()
+            local camera = Kx.Engine.Scene.SceneObject.New("Camera"):AddComponent("Camera")
+            camera.Orthographic = true
             return Kx.Engine.Time.DeltaTime, Kx.Engine.Time.FrameCount > 0, px, py, input.PointerPosition.Y,
-                   input:GetKey("Space"), x, y, z
+                   input:GetKey("Space"), x, y, z, camera.Aspect, camera.PixelHeight
             """);
-        Assert.Equal(new object?[] { 0.25, true, 12.0, 34.0, 34.0, false, 1.0, 2.0, 3.0 }, r);
+        Assert.Equal(new object?[] { 0.25, true, 12.0, 34.0, 34.0, false, 1.0, 2.0, 3.0, (double)(1280f / 720f), 720L }, r);
+        Assert.True(SceneObject.Find("Camera")!.GetComponent<Camera>()!.Orthographic);
     }
 
     [Fact]
