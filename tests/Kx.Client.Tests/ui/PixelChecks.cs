@@ -27,4 +27,17 @@ internal static class PixelChecks
         var close = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(close, $"expected {expected}, got ({actual.R}, {actual.G}, {actual.B})");
     }
+
+    /// <summary>The rows top first, as image files keep them (the buffer holds the bottom row first).</summary>
+    public static byte[] TopRowFirst(PixelBuffer pixels)
+    {
+        var rows = new byte[pixels.Data.Length];
+        var stride = pixels.Width * 4;
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            Array.Copy(pixels.Data, y * stride, rows, (pixels.Height - 1 - y) * stride, stride);
+        }
+
+        return rows;
+    }
 }

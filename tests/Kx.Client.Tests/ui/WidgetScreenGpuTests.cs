@@ -74,7 +74,7 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
             var pixels = shot!;
             if (Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } dir)
             {
-                PngWriter.Write(Path.Combine(dir, "widget-screen.png"), pixels.Width, pixels.Height, TopRowFirst(pixels));
+                PngWriter.Write(Path.Combine(dir, "widget-screen.png"), pixels.Width, pixels.Height, PixelChecks.TopRowFirst(pixels));
             }
 
             // The outlined title: white glyphs, a red ring around them, nothing red beside the text.
@@ -149,7 +149,8 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         return new Sprite("solid", texture, new Vector4(0, 0, width, height), new Vector2(0.5f, 0.5f), Vector4.Zero);
     }
 
-    private static T Add<T>(SceneObject canvas, string name, Vector2 centre, Vector2 size)
+    /// <summary>A child of <paramref name="canvas"/> centred at <paramref name="centre"/> in screen pixels.</summary>
+    internal static T Add<T>(SceneObject canvas, string name, Vector2 centre, Vector2 size)
         where T : Component, new()
     {
         var obj = new SceneObject(name, typeof(RectTransform));
@@ -158,17 +159,5 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         rect.SizeDelta = size;
         rect.Position = new Vector3(centre, 0);
         return obj.GetComponent<T>() ?? obj.AddComponent<T>();
-    }
-
-    private static byte[] TopRowFirst(PixelBuffer pixels)
-    {
-        var rows = new byte[pixels.Data.Length];
-        var stride = pixels.Width * 4;
-        for (var y = 0; y < pixels.Height; y++)
-        {
-            Array.Copy(pixels.Data, y * stride, rows, (pixels.Height - 1 - y) * stride, stride);
-        }
-
-        return rows;
     }
 }
