@@ -72,10 +72,11 @@ public sealed class EngineScriptTypesTests : UiFixture
         var text = panel.Transform.GetChild(0).SceneObject.GetComponent<Text>()!;
         Assert.Equal("Start", text.Content);
         Assert.Equal(new Kx.Engine.Maths.Color(1, 0.5f, 0.5f, 1), text.Color);
-        Assert.Equal(new object?[] { "Start", 1L, "Label", 0L }, mLua.DoString("""
+        Assert.Equal(new object?[] { "Start", 1L, "Label", 0L, 2L, "Start" }, mLua.DoString("""
             local panel = Kx.Engine.Scene.SceneObject.Find("Panel")
+            local graphics = panel:GetComponentsInChildren("Graphic")
             return panel:GetComponentInChildren("Text").Content, panel.Transform.ChildCount,
-                   panel.Transform:GetChild(1).SceneObject.Name, clicks
+                   panel.Transform:GetChild(1).SceneObject.Name, clicks, #graphics, graphics[2].Content
             """));
 
         Click(new Vector2(640, 360));

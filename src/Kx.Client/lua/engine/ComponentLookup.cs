@@ -34,6 +34,28 @@ public static class ComponentLookup
 
     public static Component? GetComponentInParent(this Component component, string typeName) => component.SceneObject.GetComponentInParent(Resolve(typeName));
 
+    /// <summary>Every component of the type on this object and its descendants, as a Lua list (from 1).</summary>
+    public static ScriptTable GetComponentsInChildren(this SceneObject sceneObject, LuaState state, string typeName, bool includeInactive = false)
+    {
+        var type = Resolve(typeName);
+        var found = new List<Component>();
+        sceneObject.GetComponentsInChildren(found, includeInactive);
+        var list = state.NewTable();
+        var n = 0L;
+        foreach (var component in found)
+        {
+            if (type.IsInstanceOfType(component))
+            {
+                list[++n] = component;
+            }
+        }
+
+        return list;
+    }
+
+    public static ScriptTable GetComponentsInChildren(this Component component, LuaState state, string typeName, bool includeInactive = false) =>
+        component.SceneObject.GetComponentsInChildren(state, typeName, includeInactive);
+
     /// <summary>The registered component type a script names; throws naming the fault.</summary>
     public static Type Resolve(string typeName)
     {
