@@ -5,6 +5,7 @@ using Kx.Engine.Animation;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
+using Kx.Lua;
 using Kx.UI;
 
 namespace Kx.Tests.Ui;
@@ -326,5 +327,29 @@ public sealed class LotteryTests : IDisposable
         var taken = mFixture.Context.Temporaries.TakenCount;
         EngineObject.Destroy(screen.Control);
         Assert.Equal(taken - 1, mFixture.Context.Temporaries.TakenCount);
+    }
+
+    [Fact]
+    public void Scripts_set_the_spacing_feed_points_and_finish_the_drawing()
+    {
+        var screen = Make();
+        LotteryScriptTypes.Register();
+        using var lua = new LuaState();
+        lua.SetGlobal("control", screen.Control);
+        screen.Control.InitSymbol();
+        Frame(Vector2.Zero, true);
+
+        lua.DoString("""
+            local line = control.DrawControl
+            line.spanPixed = 10
+            line:AddPoint(0, 100)
+            control:OnClickFinish()
+            """);
+
+        var line = screen.Control.DrawControl;
+        Assert.Equal(10f, line.spanPixed);
+        Assert.Equal(new Vector3(0, 100, 0), line.linePos[^1]);
+        Assert.Equal(11, line.OlinePos.Count);
+        Assert.True(screen.Control.isDrawFinish);
     }
 }

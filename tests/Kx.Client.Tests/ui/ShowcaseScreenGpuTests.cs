@@ -30,7 +30,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            HostScriptTypes.Register();
+            UiScriptTypes.Register();
             using var lua = new LuaState();
             engine.Application.ScreenWidth = 320;
             engine.Application.ScreenHeight = 240;
