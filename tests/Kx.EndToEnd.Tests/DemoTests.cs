@@ -34,6 +34,7 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         await client.WaitFor("game: logged in as ");
         await client.WaitFor("game: entered map 1 at 8,8 with 3 monsters");
         await client.WaitFor("game: screen built");
+        await client.WaitFor("game: skill cast on monster ");
         await client.WaitFor("demo: fight done");
         await client.WaitFor("demo: chat done");
         await client.WaitFor("demo: waiting for the connection to drop");

@@ -77,6 +77,7 @@ function View.build(mapWidth)
         slime = Content.load("Art/Sprites/Slime.png", "Sprite"),
         loot = Content.load("Art/Sprites/Loot.png", "Sprite"),
         foot = Content.load("Art/Sprites/Foot.png", "Sprite"),
+        alarm = Content.load("Art/Sprites/Alarm.png", "Sprite"),
     }
     cell = MAP_PIXELS / mapWidth
 
@@ -260,6 +261,27 @@ local function shake(seconds)
     end)
 end
 
+-- The skill's warning ring at the target, filling over the cast time; the alarm component times
+-- it from the cast.
+local function skillAlarm(monster, seconds)
+    local obj, rect, img = onMap("SkillAlarm", sprites.alarm, cell * 7)
+    place(rect, monster.pos.x, monster.pos.y)
+    img.Type = Kx.Engine.UI.ImageType.Filled
+    img.FillMethod = Kx.Engine.UI.FillMethod.Radial360
+    img.FillAmount = 0
+    local alarm = obj:AddComponent("SkillAlarmMono")
+    alarm:ModifyDuration(seconds)
+    Tasks.spawn("alarm", function()
+        local filled = 0
+        while filled < 1 do
+            filled = filled + Kx.Engine.Time.UnscaledDeltaTime * alarm.Speed / alarm.BaseDuration
+            img.FillAmount = math.min(1, filled)
+            coroutine.yield()
+        end
+        obj:Destroy()
+    end)
+end
+
 -- What the world reports, shown on the screen.
 function View.onWorld(event, a, b)
     if root == nil then return end
@@ -275,6 +297,8 @@ function View.onWorld(event, a, b)
         place(rect, a.pos.x, a.pos.y - 2)
         floatAway(obj, rect, t, 0.8)
         shake(0.15)
+    elseif event == "skill" then
+        skillAlarm(a, b)
     elseif event == "fell" then
         local m = monsters[a.id]
         if m then

@@ -93,15 +93,25 @@ function World.nearestMonster()
     return best
 end
 
--- Attacks every pause seconds until the monster falls; its drop, or nil when the fight ended otherwise.
+local SKILL_CAST_SECONDS = 0.8
+
+-- Attacks every pause seconds until the monster falls, the blow that can fell it a skill with a
+-- warning cast first; its drop, or nil when the fight ended otherwise.
 function World.fight(monster, pause)
+    local lastDamage
     while true do
+        if lastDamage and monster.hp <= lastDamage then
+            emit("skill", monster, SKILL_CAST_SECONDS)
+            Kx.Logger.Log("game: skill cast on monster {0}", monster.id)
+            Tasks.sleep(SKILL_CAST_SECONDS)
+        end
         local reply = Session.call("attack", { target_id = monster.id })
         if reply == nil or reply.code ~= "OK" then
             Kx.Logger.Log("game: attack on {0} ended: {1}", monster.id, reply and reply.code or "no connection")
             return nil
         end
         monster.hp = reply.target_hp
+        lastDamage = reply.damage
         emit("hit", monster, reply.damage)
         Kx.Logger.Log("game: hit monster {0} for {1}, {2} hp left", monster.id, reply.damage, reply.target_hp)
         if reply.target_hp <= 0 then
