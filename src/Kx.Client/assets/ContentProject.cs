@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kx.Engine;
 using Kx.Engine.Content;
 using Kx.Engine.Diagnostics;
@@ -14,7 +13,6 @@ namespace Kx.AssetBundles;
 public sealed class ContentProject
 {
     private const string ScriptSuffix = ".bytes";
-    private const string SpriteSheetSuffix = ".sprites";
 
     private static readonly PerEngine<ContentProject> sCurrent = new();
 
@@ -116,20 +114,13 @@ public sealed class ContentProject
     // The sprites a texture's sheet cuts from it, as the build reads them; a broken sheet is reported and cuts none.
     private static List<SpriteInfo> SpritesOf(string texture)
     {
-        var sheet = texture + SpriteSheetSuffix;
-        if (!File.Exists(sheet))
-        {
-            return [];
-        }
-
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(sheet), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return [.. document.RootElement.EnumerateArray().Select(BundleIndex.ReadSprite)];
+            return SpriteSheet.ReadBeside(texture);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IOException)
+        catch (InvalidDataException e)
         {
-            Log.Error($"ContentProject: {sheet}: {e.Message}");
+            Log.Error($"ContentProject: {e.Message}");
             return [];
         }
     }

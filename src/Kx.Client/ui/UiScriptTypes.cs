@@ -47,6 +47,7 @@ public static class UiScriptTypes
         LuaTypes.Register<KxDrag.DrayEvent>();
         LuaTypes.Register<KxDraggableSlider>();
         LuaTypes.Register<KxText>();
+        LuaTypes.Register<KxRichText>();
         LuaTypes.Register<KxTextureImage>();
         LuaTypes.Register<KxDropdown>();
         LuaTypes.Register<KxInputField>();

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Numerics;
 using Kx.Engine.Diagnostics;
 
 namespace Kx.Engine.Content;
@@ -204,10 +203,7 @@ public sealed class ContentBundle
                     return [];
                 }
 
-                var sprites = entry.Info.Sprites.Count > 0
-                    ? entry.Info.Sprites
-                    : [new SpriteInfo(entry.Name, new Vector4(0, 0, texture.Width, texture.Height), new Vector2(0.5f), Vector4.Zero)];
-                return [texture, .. sprites.Select(s => new Sprite(s.Name, texture, s.Rect, s.Pivot, s.Border, s.PixelsPerUnit))];
+                return [texture, .. Sprite.Cut(texture, entry.Info.Sprites)];
             default:
                 return [new RawAsset(entry.Name, entry.Kind, entry.Bytes)];
         }

@@ -29,6 +29,17 @@ public sealed class Sprite : Asset
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>The sprites <paramref name="sheet"/> cuts from <paramref name="texture"/>; an empty sheet cuts one sprite named like the texture covering all of it.</summary>
+    public static Sprite[] Cut(TextureData texture, IReadOnlyList<SpriteInfo> sheet)
+    {
+        if (sheet.Count == 0)
+        {
+            return [new Sprite(texture.Name, texture, new Vector4(0, 0, texture.Width, texture.Height), new Vector2(0.5f), Vector4.Zero)];
+        }
+
+        return [.. sheet.Select(s => new Sprite(s.Name, texture, s.Rect, s.Pivot, s.Border, s.PixelsPerUnit))];
+    }
+
     /// <summary>The rect's corners as texture coordinates (u0, v0, u1, v1), v growing upwards.</summary>
     public Vector4 UV => new(
         Rect.X / Texture.Width,

@@ -101,6 +101,11 @@ public abstract class Graphic : Behaviour
     /// <summary>The built mesh, in the rectangle's local space.</summary>
     public UIMesh Mesh { get; } = new();
 
+    /// <summary>A second mesh drawn right after <see cref="Mesh"/> with <see cref="SecondTexture"/> (a rich text's inline sprites); null for none.</summary>
+    internal virtual UIMesh? SecondMesh => null;
+
+    internal virtual Texture SecondTexture => UIShaders.WhiteTexture;
+
     /// <summary>Position in the canvas's draw order of the last frame (-1 when not drawn).</summary>
     public int Depth { get; internal set; } = -1;
 
@@ -208,10 +213,7 @@ public abstract class Graphic : Behaviour
         }
 
         modifiers.Clear();
-        if (mTint != Color.White || mGroupAlpha != 1f)
-        {
-            ApplyTint(vh);
-        }
+        ApplyTint(vh);
 
         vh.FillMesh(Mesh, channels);
         vh.Clear();
@@ -268,14 +270,28 @@ public abstract class Graphic : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (Mesh.DeviceData is not null && Graphics.Device is IUIGraphicsDevice device)
+        if (Graphics.Device is IUIGraphicsDevice device)
         {
-            device.ReleaseUIMesh(Mesh);
+            if (Mesh.DeviceData is not null)
+            {
+                device.ReleaseUIMesh(Mesh);
+            }
+
+            if (SecondMesh is { DeviceData: not null } second)
+            {
+                device.ReleaseUIMesh(second);
+            }
         }
     }
 
-    private void ApplyTint(VertexHelper vh)
+    /// <summary>Multiplies the vertex colours by the tint and the canvas groups' alpha.</summary>
+    internal void ApplyTint(VertexHelper vh)
     {
+        if (mTint == Color.White && mGroupAlpha == 1f)
+        {
+            return;
+        }
+
         for (var i = 0; i < vh.CurrentVertCount; i++)
         {
             var v = vh.GetVertex(i);

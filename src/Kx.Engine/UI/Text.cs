@@ -102,7 +102,7 @@ public class Text : MaskableGraphic
     /// <summary>Height the text needs at the rectangle's width.</summary>
     public float PreferredHeight => Measure(mHorizontalOverflow).Y;
 
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    public virtual TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
         var rect = Transform is Scene.RectTransform rt ? rt.Rect : new Maths.Rect(-extents / 2, extents);
         return new TextGenerationSettings

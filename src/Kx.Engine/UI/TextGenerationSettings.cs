@@ -16,4 +16,10 @@ public struct TextGenerationSettings
 
     /// <summary>The box in local space (pivot at the origin).</summary>
     public Rect Extents;
+
+    /// <summary>Whether sprite tags are read (with rich text on): each draws a sprite of <see cref="SpriteAsset"/>.</summary>
+    public bool InlineSprites;
+
+    /// <summary>The sprites sprite tags pick from; none draws no sprites.</summary>
+    public InlineSpriteAsset? SpriteAsset;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Maths;
 
 namespace Kx.Engine.UI;
@@ -7,19 +8,30 @@ namespace Kx.Engine.UI;
 /// <summary>
 /// Lays a text out into glyph quads: rich-text colour and size tags, word wrapping (CJK text
 /// breaks between any two characters), line spacing and alignment in a box. Tags, spaces and line
-/// breaks produce no quads. Lists are kept between runs, so a warm run allocates only for new glyphs.
+/// breaks produce no quads. With inline sprites on, a sprite tag (<c>&lt;sprite name="x"&gt;</c> or
+/// <c>&lt;sprite index=n&gt;</c>) is one character as tall as the line at the current size, its
+/// bottom on the font's descent, as wide as the sprite's aspect makes it; its quad goes to
+/// <see cref="SpriteVerts"/>. Lists are kept between runs, so a warm run allocates only for new glyphs.
 /// </summary>
 public sealed class TextGenerator
 {
+    // The object replacement character stands for an inline sprite.
+    private const int SpriteCodepoint = 0xFFFC;
+
     private readonly List<UIVertex> mVerts = [];
     private readonly List<Cell> mCells = [];
     private readonly List<LineInfo> mLines = [];
     private readonly List<CharPosition> mCharacters = [];
     private readonly List<Color> mColorStack = [];
     private readonly List<int> mSizeStack = [];
+    private readonly List<UIVertex> mSpriteVerts = [];
+    private readonly HashSet<string> mWarnedSprites = new(StringComparer.Ordinal);
 
     /// <summary>Four vertices (TL, TR, BR, BL) per drawn glyph, in text order.</summary>
     public IReadOnlyList<UIVertex> Verts => mVerts;
+
+    /// <summary>Four vertices (TL, TR, BR, BL) per drawn inline sprite, in text order, with uvs on the sprite asset's texture.</summary>
+    public IReadOnlyList<UIVertex> SpriteVerts => mSpriteVerts;
 
     public IReadOnlyList<LineInfo> Lines => mLines;
 
@@ -34,6 +46,7 @@ public sealed class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings)
     {
         mVerts.Clear();
+        mSpriteVerts.Clear();
         mCells.Clear();
         mLines.Clear();
         mCharacters.Clear();
@@ -58,10 +71,19 @@ public sealed class TextGenerator
         var size = s.FontSize;
         for (var i = 0; i < text.Length;)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, ref color, ref size, out var length))
+            if (s.RichText && text[i] == '<')
             {
-                i += length;
-                continue;
+                if (s.InlineSprites && TrySpriteTag(text, i, s, color, size, out var spriteLength))
+                {
+                    i += spriteLength;
+                    continue;
+                }
+
+                if (TryTag(text, i, ref color, ref size, out var length))
+                {
+                    i += length;
+                    continue;
+                }
             }
 
             int codepoint;
@@ -78,7 +100,7 @@ public sealed class TextGenerator
             }
 
             var glyph = codepoint is '\n' or '\r' ? default : s.Font.GetGlyph(codepoint, size);
-            mCells.Add(new Cell(codepoint, size, color, glyph));
+            mCells.Add(new Cell(codepoint, size, color, glyph, -1));
             i += width;
         }
     }
@@ -140,6 +162,70 @@ public sealed class TextGenerator
 
         return false;
     }
+
+    /// <summary>
+    /// Reads a sprite tag at <paramref name="start"/>; a known sprite becomes a cell. A sprite the
+    /// asset does not have (or any, without an asset) is left out and logged once per tag.
+    /// </summary>
+    private bool TrySpriteTag(string text, int start, in TextGenerationSettings s, Color color, int size, out int length)
+    {
+        length = 0;
+        var end = text.IndexOf('>', start + 1);
+        if (end < 0)
+        {
+            return false;
+        }
+
+        var tag = text.AsSpan(start + 1, end - start - 1);
+        if (!tag.StartsWith("sprite "))
+        {
+            return false;
+        }
+
+        var argument = tag[7..].Trim();
+        var asset = s.SpriteAsset;
+        int sprite;
+        if (argument.StartsWith("name="))
+        {
+            var name = Unquote(argument[5..]);
+            sprite = asset?.IndexOf(name) ?? -1;
+        }
+        else if (argument.StartsWith("index=") && int.TryParse(Unquote(argument[6..]), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        {
+            sprite = asset is not null && index < asset.Sprites.Count ? index : -1;
+        }
+        else
+        {
+            return false;
+        }
+
+        length = end - start + 1;
+        if (sprite < 0)
+        {
+            WarnMissingSprite(tag, asset);
+            return true;
+        }
+
+        var rect = asset!.Sprites[sprite].Rect;
+        var height = s.Font.GetMetrics(size).LineHeight;
+        var advance = rect.W > 0 ? height * rect.Z / rect.W : 0;
+        mCells.Add(new Cell(SpriteCodepoint, size, color, new FontGlyph(true, advance, 0, 0, 0, 0, 0, 0), sprite));
+        return true;
+    }
+
+    private void WarnMissingSprite(ReadOnlySpan<char> tag, InlineSpriteAsset? asset)
+    {
+        var warned = mWarnedSprites.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (warned.Add(tag))
+        {
+            Log.Warning(asset is null
+                ? $"Rich text: <{tag}> draws nothing: the text has no sprite asset"
+                : $"Rich text: <{tag}> draws nothing: sprite asset \"{asset.Name}\" has no such sprite");
+        }
+    }
+
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> value) =>
+        value.Length > 1 && value[0] == '"' && value[^1] == '"' ? value[1..^1] : value;
 
     /// <summary>"#rrggbb", "#rrggbbaa" or a colour name.</summary>
     public static bool ParseColor(ReadOnlySpan<char> value, out Color color)
@@ -314,7 +400,11 @@ public sealed class TextGenerator
                 mCharacters.Add(new CharPosition(new Vector2(x, y), cell.Glyph.Advance, l));
                 nextCell++;
                 var g = cell.Glyph;
-                if (g.Width > 0 && g.Height > 0 && !IsSpace(cell.Codepoint) && cell.Codepoint is not ('\n' or '\r'))
+                if (cell.Sprite >= 0)
+                {
+                    AddSpriteQuad(s, cell, x, baseline);
+                }
+                else if (g.Width > 0 && g.Height > 0 && !IsSpace(cell.Codepoint) && cell.Codepoint is not ('\n' or '\r'))
                 {
                     var left = x + g.OffsetX;
                     var bottom = baseline + g.OffsetY;
@@ -342,11 +432,28 @@ public sealed class TextGenerator
         mCharacters.Add(lineEnd);
     }
 
+    private void AddSpriteQuad(in TextGenerationSettings s, in Cell cell, float left, float baseline)
+    {
+        var metrics = s.Font.GetMetrics(cell.Size);
+        var bottom = baseline + metrics.Descent;
+        var top = bottom + metrics.LineHeight;
+        var right = left + cell.Glyph.Advance;
+        var uv = s.SpriteAsset!.Sprites[cell.Sprite].UV;
+
+        // Sprites keep their own colours; the text's alpha still fades them.
+        var c = new Color32(255, 255, 255, ((Color32)cell.Color).A);
+        mSpriteVerts.Add(new UIVertex(new Vector3(left, top, 0), c, new Vector2(uv.X, uv.W)));
+        mSpriteVerts.Add(new UIVertex(new Vector3(right, top, 0), c, new Vector2(uv.Z, uv.W)));
+        mSpriteVerts.Add(new UIVertex(new Vector3(right, bottom, 0), c, new Vector2(uv.Z, uv.Y)));
+        mSpriteVerts.Add(new UIVertex(new Vector3(left, bottom, 0), c, new Vector2(uv.X, uv.Y)));
+    }
+
     private static bool IsSpace(int c) => c is ' ' or '\t' or 0x3000;
 
     private static bool IsCjk(int c) => c is (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF) or (>= 0xFF00 and <= 0xFFEF);
 
-    private readonly record struct Cell(int Codepoint, int Size, Color Color, FontGlyph Glyph);
+    /// <summary>A character of the displayed text; <see cref="Sprite"/> is its sprite's index, or -1 for a glyph.</summary>
+    private readonly record struct Cell(int Codepoint, int Size, Color Color, FontGlyph Glyph, int Sprite);
 }
 
 /// <summary>One laid-out line: its cells [Start, End), width, height with line spacing, ascent, and top in local space.</summary>

@@ -140,10 +140,9 @@ public sealed class UISystem : EngineSystem
                         rebuilds++;
                     }
 
-                    if (device is not null && !items[i].Hidden && graphic.Mesh.IndexCount > 0)
+                    if (device is not null && !items[i].Hidden)
                     {
-                        device.DrawUIMesh(graphic.Mesh, graphic.Transform.LocalToWorldMatrix, graphic.MainTexture, graphic.MaterialForRendering, items[i].Clip);
-                        draws++;
+                        draws += Draw(device, graphic, items[i].Clip);
                     }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -158,6 +157,33 @@ public sealed class UISystem : EngineSystem
         RebuildsLastFrame = rebuilds;
         TotalRebuilds += rebuilds;
         DrawsLastFrame = draws;
+    }
+
+    // The graphic's mesh, then its second mesh (inline sprites) with the same material and clip; the number drawn.
+    private static int Draw(IUIGraphicsDevice device, Graphic graphic, Maths.Rect? clip)
+    {
+        var drawn = 0;
+        var second = graphic.SecondMesh;
+        if (graphic.Mesh.IndexCount == 0 && (second is null || second.IndexCount == 0))
+        {
+            return 0;
+        }
+
+        var model = graphic.Transform.LocalToWorldMatrix;
+        var material = graphic.MaterialForRendering;
+        if (graphic.Mesh.IndexCount > 0)
+        {
+            device.DrawUIMesh(graphic.Mesh, model, graphic.MainTexture, material, clip);
+            drawn++;
+        }
+
+        if (second is { IndexCount: > 0 })
+        {
+            device.DrawUIMesh(second, model, graphic.SecondTexture, material, clip);
+            drawn++;
+        }
+
+        return drawn;
     }
 
     private static bool Before(Canvas a, Canvas b) =>
