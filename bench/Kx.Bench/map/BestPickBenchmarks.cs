@@ -9,16 +9,16 @@ namespace Kx.Bench;
 /// <summary>
 /// The best-node pick alone. The open-set changes of the 1,000 benchmark queries are recorded
 /// once (A* and jump-point search), then replayed into an open set that scans for its best member
-/// and into one that keeps a heap; before every removal (each is the pick of an expansion) the
+/// and into one that keeps its members in buckets by f; before every removal (each is the pick of an expansion) the
 /// set is asked for its best member. Both rows do the same adds, removals and cost updates, so
-/// the ratio is the cost of picking, heap upkeep included, against the whole-set scan; "NoPick"
+/// the ratio is the cost of picking, bucket upkeep included, against the whole-set scan; "NoPick"
 /// makes the changes alone, the share of both rows that is not picking.
 /// </summary>
 [MemoryDiagnoser]
 public class BestPickBenchmarks
 {
     private readonly LocationSet mScanSet = new(ordered: false);
-    private readonly LocationSet mHeapSet = new(ordered: true);
+    private readonly LocationSet mBucketSet = new(ordered: true);
     private Replay[] mReplays = [];
 
     [Params("open", "maze")]
@@ -37,14 +37,14 @@ public class BestPickBenchmarks
             .Select(q => Replay.Record(finder, map, q))
             .ToArray();
         Run(mScanSet, pick: true);
-        Run(mHeapSet, pick: true);
+        Run(mBucketSet, pick: true);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
     public int ScanPick() => Run(mScanSet, pick: true);
 
     [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]
-    public int HeapPick() => Run(mHeapSet, pick: true);
+    public int BucketPick() => Run(mBucketSet, pick: true);
 
     /// <summary>The same changes without asking for the best member: what both rows share.</summary>
     [Benchmark(OperationsPerInvoke = GeneratedMaps.QUERY_COUNT)]

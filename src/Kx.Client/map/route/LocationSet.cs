@@ -6,21 +6,16 @@ namespace Kx.Map.Route;
 /// The finders' open and closed sets. Members sit in an array of slots: a new member takes the
 /// most recently vacated slot, or else the slot after the highest one used so far, and emptying
 /// the set starts again from the first slot. Iterating runs in slot order, and ties in f between
-/// open nodes are broken by that order. An ordered set also keeps a binary heap of (f, slot)
-/// keys, so the member a whole-set scan would pick (lowest f, first in slot order) is found
-/// without scanning. A key is one 64-bit number (f above, slot below), so sifting compares and
-/// moves plain integers, and each slot's place in the heap is kept by slot, so a lowered cost or
-/// a removal is sifted where it stands.
+/// open nodes are broken by that order. An ordered set also finds the member a whole-set scan
+/// would pick (lowest f, first in slot order) without scanning, through <see cref="FBuckets"/>.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
-    private readonly bool mOrdered;
+    private readonly FBuckets? mBuckets;
     private Location?[] mSlots = new Location?[256];
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
-    private long[] mHeap;
-    private int[] mHeapIndex;
     private int mCount;
 
     /// <summary>
@@ -31,9 +26,7 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     public LocationSet(bool ordered)
     {
-        mOrdered = ordered;
-        mHeap = ordered ? new long[256] : [];
-        mHeapIndex = ordered ? new int[256] : [];
+        mBuckets = ordered ? new FBuckets(mSlots.Length) : null;
     }
 
     public int Count => mCount;
@@ -44,7 +37,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mOrdered ? mSlots[(int)(uint)mHeap[0]] : Scan();
+    public Location? Best => mCount == 0 ? null : mBuckets != null ? mSlots[mBuckets.First()] : Scan();
 
     public bool Contains(Location node) => node.set == this;
 
@@ -66,11 +59,7 @@ internal sealed class LocationSet : IEnumerable<Location>
             if (slot == mSlots.Length)
             {
                 Array.Resize(ref mSlots, mSlots.Length * 2);
-                if (mOrdered)
-                {
-                    Array.Resize(ref mHeapIndex, mSlots.Length);
-                    Array.Resize(ref mHeap, mSlots.Length);
-                }
+                mBuckets?.GrowSlots(mSlots.Length);
             }
         }
 
@@ -79,11 +68,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.set = this;
         mCount++;
         trace?.Add((SetOperation.Add, node, node.f));
-        if (mOrdered)
-        {
-            // The heap never holds more keys than there are slots.
-            SiftUp(mCount - 1, Key(node.f, slot));
-        }
+        mBuckets?.Insert(slot, node.f);
     }
 
     public bool Remove(Location node)
@@ -97,20 +82,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.set = null;
         mCount--;
         trace?.Add((SetOperation.Remove, node, node.f));
-        if (mOrdered && mCount > 0)
-        {
-            // The last key fills the hole and moves whichever way it belongs.
-            var index = mHeapIndex[node.slot];
-            var last = mHeap[mCount];
-            if (index < mCount)
-            {
-                SiftDown(index, last);
-                if (mHeap[index] == last)
-                {
-                    SiftUp(index, last);
-                }
-            }
-        }
+        mBuckets?.Delete(node.slot);
 
         if (mCount == 0)
         {
@@ -132,9 +104,10 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Lowered(Location node)
     {
         trace?.Add((SetOperation.Lowered, node, node.f));
-        if (mOrdered && node.set == this)
+        if (mBuckets != null && node.set == this)
         {
-            SiftUp(mHeapIndex[node.slot], Key(node.f, node.slot));
+            mBuckets.Delete(node.slot);
+            mBuckets.Insert(node.slot, node.f);
         }
     }
 
@@ -144,6 +117,17 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     public void Clear()
     {
+        if (mBuckets != null && mCount > 0)
+        {
+            for (var slot = 0; slot < mUsedSlots; slot++)
+            {
+                if (mSlots[slot] != null)
+                {
+                    mBuckets.Empty(slot);
+                }
+            }
+        }
+
         Array.Clear(mSlots, 0, mUsedSlots);
         mUsedSlots = 0;
         mFreeCount = 0;
@@ -169,63 +153,6 @@ internal sealed class LocationSet : IEnumerable<Location>
         }
 
         return best;
-    }
-
-    private static long Key(int f, int slot) => ((long)f << 32) | (uint)slot;
-
-    private void SiftUp(int index, long key)
-    {
-        var heap = mHeap;
-        while (index > 0)
-        {
-            var parent = (index - 1) >> 1;
-            var above = heap[parent];
-            if (above <= key)
-            {
-                break;
-            }
-
-            heap[index] = above;
-            mHeapIndex[(int)(uint)above] = index;
-            index = parent;
-        }
-
-        heap[index] = key;
-        mHeapIndex[(int)(uint)key] = index;
-    }
-
-    /// <summary>Places <paramref name="key"/> at <paramref name="index"/> or below, among the first <see cref="mCount"/> keys.</summary>
-    private void SiftDown(int index, long key)
-    {
-        var heap = mHeap;
-        var count = mCount;
-        while (true)
-        {
-            var child = (index << 1) + 1;
-            if (child >= count)
-            {
-                break;
-            }
-
-            var below = heap[child];
-            if (child + 1 < count && heap[child + 1] < below)
-            {
-                child++;
-                below = heap[child];
-            }
-
-            if (below >= key)
-            {
-                break;
-            }
-
-            heap[index] = below;
-            mHeapIndex[(int)(uint)below] = index;
-            index = child;
-        }
-
-        heap[index] = key;
-        mHeapIndex[(int)(uint)key] = index;
     }
 
     public struct Enumerator : IEnumerator<Location>
