@@ -94,3 +94,53 @@ public class LocationSetTests
         }
     }
 }
+
+/// <summary>
+/// The ordered set's buckets by f on costs far from the usual small ones: negative, very large
+/// (sharing the first and last bucket) and spread wide (buckets grown during use). The best
+/// member is still exactly the first lowest f in slot order.
+/// </summary>
+public class LocationSetBucketTests
+{
+    [Theory]
+    [InlineData(-40, 40)]
+    [InlineData((1 << 22) - 30, (1 << 22) + 30)]
+    [InlineData(0, 1 << 20)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void Best_member_is_the_first_lowest_f_for_any_cost_range(int low, int high)
+    {
+        var random = new Random(low ^ high);
+        var set = new LocationSet(ordered: true);
+        var pool = Enumerable.Range(0, 300).Select(i => new Location(i, 0)).ToArray();
+        int Cost() => (int)random.NextInt64(low, (long)high + 1);
+        for (var step = 0; step < 20000; step++)
+        {
+            var node = pool[random.Next(pool.Length)];
+            switch (random.Next(4))
+            {
+                case 0 or 1 when !set.Contains(node):
+                    node.f = Cost();
+                    set.Add(node);
+                    break;
+                case 2 when set.Contains(node):
+                    set.Remove(set.Best!);
+                    break;
+                case 3 when set.Contains(node):
+                    node.f = (int)random.NextInt64(low, (long)node.f + 1);
+                    set.Lowered(node);
+                    break;
+            }
+
+            if (step % 5000 == 4999)
+            {
+                set.Clear();
+                foreach (var member in pool)
+                {
+                    member.set = null;
+                }
+            }
+
+            Assert.Same(LiteralScan.Best(set), set.Best);
+        }
+    }
+}
