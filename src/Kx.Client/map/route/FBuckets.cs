@@ -100,10 +100,24 @@ internal sealed class FBuckets
         }
         else
         {
-            var at = mHead[b];
-            while (mKey[at] < key)
+            // Otherwise the walk starts from the nearer end, judged by slot numbers; either way
+            // it stops at the first slot with a higher key.
+            int at;
+            if ((uint)slot - (uint)mHead[b] <= (uint)tail - (uint)slot)
             {
-                at = mNext[at];
+                at = mHead[b];
+                while (mKey[at] < key)
+                {
+                    at = mNext[at];
+                }
+            }
+            else
+            {
+                at = tail;
+                while (mPrev[at] != NONE && mKey[mPrev[at]] > key)
+                {
+                    at = mPrev[at];
+                }
             }
 
             var before = mPrev[at];
