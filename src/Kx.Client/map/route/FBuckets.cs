@@ -16,34 +16,23 @@ internal sealed class FBuckets
     private const int MAX_BUCKETS = 1 << 22;
     private const int FIRST_BUCKETS = 1 << 14;
 
-    // Per bucket: first and last slot; a bit per bucket, and a bit per 64 buckets.
-    private int[] mHead = [];
-    private int[] mTail = [];
+    // Per bucket its first and last slot; a bit per bucket, and a bit per 64 buckets.
+    private Ends[] mBuckets = [];
     private ulong[] mLow = [];
     private ulong[] mHigh = [];
 
     // No bucket below this one holds a slot.
     private int mLowest = int.MaxValue;
 
-    // Per slot: its neighbours in its bucket's list and its key (f above, slot below).
-    private int[] mNext;
-    private int[] mPrev;
-    private long[] mKey;
+    private Link[] mLinks;
 
     public FBuckets(int slots)
     {
-        mNext = new int[slots];
-        mPrev = new int[slots];
-        mKey = new long[slots];
+        mLinks = new Link[slots];
         GrowBuckets(FIRST_BUCKETS);
     }
 
-    public void GrowSlots(int slots)
-    {
-        Array.Resize(ref mNext, slots);
-        Array.Resize(ref mPrev, slots);
-        Array.Resize(ref mKey, slots);
-    }
+    public void GrowSlots(int slots) => Array.Resize(ref mLinks, slots);
 
     /// <summary>The slot with the lowest (f, slot); the set must not be empty.</summary>
     public int First()
@@ -67,70 +56,73 @@ internal sealed class FBuckets
 
         b = (word << 6) + BitOperations.TrailingZeroCount(bits);
         mLowest = b;
-        return mHead[b];
+        return mBuckets[b].Head;
     }
 
     public void Insert(int slot, int f)
     {
         var key = ((long)f << 32) | (uint)slot;
-        mKey[slot] = key;
+        var links = mLinks;
+        ref var link = ref links[slot];
+        link.Key = key;
         var b = Bucket(f);
-        if (b >= mHead.Length)
+        if (b >= mBuckets.Length)
         {
             GrowBuckets(b + 1);
         }
 
-        var tail = mTail[b];
+        ref var ends = ref mBuckets[b];
+        var tail = ends.Tail;
         if (tail == NONE)
         {
-            mHead[b] = slot;
-            mTail[b] = slot;
-            mPrev[slot] = NONE;
-            mNext[slot] = NONE;
+            ends.Head = slot;
+            ends.Tail = slot;
+            link.Prev = NONE;
+            link.Next = NONE;
             mLow[b >> 6] |= 1UL << b;
             mHigh[b >> 12] |= 1UL << (b >> 6);
         }
-        else if (mKey[tail] < key)
+        else if (links[tail].Key < key)
         {
             // A slot past every other one (the usual case: a new highest slot) goes last.
-            mNext[tail] = slot;
-            mPrev[slot] = tail;
-            mNext[slot] = NONE;
-            mTail[b] = slot;
+            links[tail].Next = slot;
+            link.Prev = tail;
+            link.Next = NONE;
+            ends.Tail = slot;
         }
         else
         {
             // Otherwise the walk starts from the nearer end, judged by slot numbers; either way
             // it stops at the first slot with a higher key.
             int at;
-            if ((uint)slot - (uint)mHead[b] <= (uint)tail - (uint)slot)
+            if ((uint)slot - (uint)ends.Head <= (uint)tail - (uint)slot)
             {
-                at = mHead[b];
-                while (mKey[at] < key)
+                at = ends.Head;
+                while (links[at].Key < key)
                 {
-                    at = mNext[at];
+                    at = links[at].Next;
                 }
             }
             else
             {
                 at = tail;
-                while (mPrev[at] != NONE && mKey[mPrev[at]] > key)
+                while (links[at].Prev != NONE && links[links[at].Prev].Key > key)
                 {
-                    at = mPrev[at];
+                    at = links[at].Prev;
                 }
             }
 
-            var before = mPrev[at];
-            mPrev[slot] = before;
-            mNext[slot] = at;
-            mPrev[at] = slot;
+            var before = links[at].Prev;
+            link.Prev = before;
+            link.Next = at;
+            links[at].Prev = slot;
             if (before == NONE)
             {
-                mHead[b] = slot;
+                ends.Head = slot;
             }
             else
             {
-                mNext[before] = slot;
+                links[before].Next = slot;
             }
         }
 
@@ -142,24 +134,27 @@ internal sealed class FBuckets
 
     public void Delete(int slot)
     {
-        var b = Bucket((int)(mKey[slot] >> 32));
-        int prev = mPrev[slot], next = mNext[slot];
+        var links = mLinks;
+        ref var link = ref links[slot];
+        var b = Bucket((int)(link.Key >> 32));
+        ref var ends = ref mBuckets[b];
+        int prev = link.Prev, next = link.Next;
         if (prev == NONE)
         {
-            mHead[b] = next;
+            ends.Head = next;
         }
         else
         {
-            mNext[prev] = next;
+            links[prev].Next = next;
         }
 
         if (next == NONE)
         {
-            mTail[b] = prev;
+            ends.Tail = prev;
         }
         else
         {
-            mPrev[next] = prev;
+            links[next].Prev = prev;
         }
 
         if (next == NONE && prev == NONE)
@@ -175,9 +170,8 @@ internal sealed class FBuckets
     /// <summary>Drops the bucket of a slot and its masks wholesale; only for emptying the whole set.</summary>
     public void Empty(int slot)
     {
-        var b = Bucket((int)(mKey[slot] >> 32));
-        mHead[b] = NONE;
-        mTail[b] = NONE;
+        var b = Bucket((int)(mLinks[slot].Key >> 32));
+        mBuckets[b] = new Ends(NONE, NONE);
         mLow[b >> 6] = 0;
         mHigh[b >> 12] = 0;
         mLowest = int.MaxValue;
@@ -188,12 +182,19 @@ internal sealed class FBuckets
     private void GrowBuckets(int needed)
     {
         var length = (int)Math.Min(MAX_BUCKETS, BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, FIRST_BUCKETS)));
-        var old = mHead.Length;
-        Array.Resize(ref mHead, length);
-        Array.Resize(ref mTail, length);
-        Array.Fill(mHead, NONE, old, length - old);
-        Array.Fill(mTail, NONE, old, length - old);
+        var old = mBuckets.Length;
+        Array.Resize(ref mBuckets, length);
+        Array.Fill(mBuckets, new Ends(NONE, NONE), old, length - old);
         Array.Resize(ref mLow, length >> 6);
         Array.Resize(ref mHigh, length >> 12);
+    }
+
+    private record struct Ends(int Head, int Tail);
+
+    private struct Link
+    {
+        public long Key;
+        public int Next;
+        public int Prev;
     }
 }
