@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR] [--game-server HOST:PORT] [--demo]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR] [--game-server HOST:PORT] [--demo] [--screen NAME]";
 
     public bool Headless { get; private set; }
 
@@ -49,6 +49,9 @@ public sealed class ClientOptions
 
     /// <summary>The game scripts play their sample session by themselves.</summary>
     public bool Demo { get; private set; }
+
+    /// <summary>A game screen the scripts open as soon as they start (screenshots, trying a screen by hand).</summary>
+    public string? Screen { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -129,6 +132,9 @@ public sealed class ClientOptions
                     break;
                 case "--demo":
                     options.Demo = true;
+                    break;
+                case "--screen":
+                    options.Screen = Value(args, ref i, arg);
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

@@ -81,6 +81,7 @@ public static class Program
         }
 
         Kx.Setting.DEMO = options.Demo;
+        Kx.Setting.SCREEN = options.Screen;
         if (options.StallTimeout is { } stallTimeout)
         {
             Kx.AssetBundles.ResourceWebRequester.StallTimeoutSeconds = stallTimeout;

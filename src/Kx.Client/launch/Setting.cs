@@ -25,4 +25,7 @@ public static class Setting
 
     /// <summary>The game scripts play their sample session by themselves (CI, screenshots).</summary>
     public static bool DEMO { get; set; }
+
+    /// <summary>The name of a game screen the scripts open when they start, or null.</summary>
+    public static string? SCREEN { get; set; }
 }

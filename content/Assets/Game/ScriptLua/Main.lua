@@ -130,5 +130,6 @@ end
 -- The frame functions above exist only now; the host bound the starter's when it started.
 Kx.LuaManager.Instance:BindFrameFunctions()
 Tasks.spawn("game", Main.play)
+require("Screens.Screens").openFromSetting()
 
 return Main

@@ -27,11 +27,16 @@ public sealed class KxRecycleList : Behaviour, IRecycleScrollerDelegate
 
     public int CellViewTemplateCount => CellViewTemplateList.Count;
 
+    /// <summary>Adds a cell template; scripts cannot fill the list field itself.</summary>
+    public void AddCellViewTemplate(KxRecycleListCellView template) => CellViewTemplateList.Add(template);
+
     /// <summary>Asks the table for the cells again.</summary>
     public void ReloadData() => scroller?.ReloadData();
 
     protected override void Start()
     {
+        // Scripts cannot name the scroller; a list built by script uses the one beside it.
+        scroller ??= GetComponent<RecycleScroller>();
         if (scroller != null)
         {
             scroller.Delegate = this;
