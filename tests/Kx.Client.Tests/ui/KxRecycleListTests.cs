@@ -101,6 +101,20 @@ public sealed class KxRecycleListTests : UiFixture
     }
 
     [Fact]
+    public void A_list_built_by_a_script_uses_the_scroller_beside_it_and_the_templates_it_was_given()
+    {
+        var (list, _, scroller) = List(3);
+        list.scroller = null;
+        list.CellViewTemplateList.Clear();
+        list.AddCellViewTemplate(Template(1));
+        list.AddCellViewTemplate(Template(2));
+        Engine.Tick();
+
+        Assert.Same(scroller, list.scroller);
+        Assert.Equal([1, 2, 1], scroller.ActiveCellViews.Select(v => ((KxRecycleListCellView)v).TemplateCellIndex));
+    }
+
+    [Fact]
     public void A_list_of_length_zero_shows_no_cells_and_asks_the_table_nothing()
     {
         var (list, _, scroller) = List(0);
