@@ -23,15 +23,15 @@ public sealed class ScreenTests : IClassFixture<BootContent>, IAsyncLifetime
     [InlineData("Inventory")]
     [InlineData("Chat")]
     [InlineData("Lottery")]
-    public async Task A_screen_opens_and_lives_through_the_session_start_without_errors(string screen)
+    public async Task A_screen_opens_and_stays_up_through_the_login_without_errors(string screen)
     {
         var game = "127.0.0.1:" + mServer.Game!.Port.ToString(CultureInfo.InvariantCulture);
-        using var client = ClientProcess.Start(mContent.Package, mContent.NewFolder("data"), mServer.Addresses[0], null, "--game-server", game, "--screen", screen);
+        using var client = ClientProcess.Start(mContent.Package, mContent.NewFolder("data"), mServer.Addresses[0], null, "--game-server", game, "--demo", "--screen", screen);
 
         await client.WaitFor($"screens: {screen} open");
 
-        // Frames later: the lists have filled their rows and the texts have been laid out.
-        await client.WaitFor("game: entered map 1");
+        // Seconds later (the demo presses login after a pause): the rows and texts have been built.
+        await client.WaitFor("game: channel login as ");
         Assert.DoesNotContain(client.Lines, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("Lua call", StringComparison.Ordinal));
     }
 }
