@@ -15,7 +15,7 @@ public static class ContentBuilder
 {
     public const string PackageFolderName = "package";
     public const string ServerFolderName = "server";
-    public const string SpriteSheetSuffix = ".sprites";
+    public const string SpriteSheetSuffix = SpriteSheet.Suffix;
 
     /// <summary>The project folder whose files are copied into the package folder as they are.</summary>
     public const string LooseFilesFolderName = "Package";
@@ -256,31 +256,26 @@ public static class ContentBuilder
             throw new ContentBuildException($"{file}: not a PNG or JPG image");
         }
 
-        var sheet = file + SpriteSheetSuffix;
-        if (!File.Exists(sheet))
-        {
-            return [];
-        }
-
+        List<SpriteInfo> sprites;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(sheet), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var sprites = document.RootElement.EnumerateArray().Select(BundleIndex.ReadSprite).ToList();
-            foreach (var sprite in sprites)
-            {
-                if (sprite.Rect.X < 0 || sprite.Rect.Y < 0 || sprite.Rect.Z <= 0 || sprite.Rect.W <= 0
-                    || sprite.Rect.X + sprite.Rect.Z > info.Value.Width || sprite.Rect.Y + sprite.Rect.W > info.Value.Height)
-                {
-                    throw new ContentBuildException($"{sheet}: sprite {sprite.Name} lies outside the {info.Value.Width}x{info.Value.Height} texture");
-                }
-            }
-
-            return sprites;
+            sprites = SpriteSheet.ReadBeside(file);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (InvalidDataException e)
         {
-            throw new ContentBuildException($"{sheet}: {e.Message}");
+            throw new ContentBuildException(e.Message);
         }
+
+        foreach (var sprite in sprites)
+        {
+            if (sprite.Rect.X < 0 || sprite.Rect.Y < 0 || sprite.Rect.Z <= 0 || sprite.Rect.W <= 0
+                || sprite.Rect.X + sprite.Rect.Z > info.Value.Width || sprite.Rect.Y + sprite.Rect.W > info.Value.Height)
+            {
+                throw new ContentBuildException($"{file}{SpriteSheetSuffix}: sprite {sprite.Name} lies outside the {info.Value.Width}x{info.Value.Height} texture");
+            }
+        }
+
+        return sprites;
     }
 
     private static List<string> References(string file, string kind, byte[] bytes)
