@@ -140,6 +140,29 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Frame_functions_defined_after_the_start_run_once_a_script_binds_them_again()
+    {
+        mLua.Restart();
+        mLua.StartLua();
+        mContent.Engine.Tick();
+        mLua.SafeDoString("""
+            local starter = Update
+            later = 0
+            function Update(dt, unscaled) starter(dt, unscaled); later = later + 1 end
+            function GameScene_Update() end
+            """);
+        mContent.Engine.Tick();
+        Assert.Equal((2L, 0L), (Eval("frames"), Eval("later")));
+
+        mLua.SafeDoString("Kx.LuaManager.Instance:BindFrameFunctions()");
+        mContent.Engine.Tick();
+        mContent.Engine.Tick();
+        Assert.Equal((4L, 2L), (Eval("frames"), Eval("later")));
+        Assert.NotNull(mLua.GameScene_Update);
+        Assert.Equal(1L, Eval("GameLaunch.starts"));
+    }
+
+    [Fact]
     public void Bad_scripts_are_logged_and_the_host_carries_on()
     {
         mLua.Restart();
