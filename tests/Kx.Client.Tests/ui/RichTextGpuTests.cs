@@ -31,12 +31,7 @@ public class RichTextGpuTests(GpuCollection.Window gpu)
             SpriteResources.WriteRedGreen("Emoji/Faces");
 
             var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
-            var obj = new SceneObject("rich", typeof(RectTransform));
-            var rect = (RectTransform)obj.Transform;
-            rect.SetParent(canvas.Transform, false);
-            rect.SizeDelta = new Vector2(300, 60);
-            rect.Position = new Vector3(160, 120, 0);
-            var text = obj.AddComponent<KxRichText>();
+            var text = WidgetScreenGpuTests.Add<KxRichText>(canvas, "rich", new Vector2(160, 120), new Vector2(300, 60));
             text.Font = Font.LoadSystemDefault();
             text.FontSize = 32;
             text.Alignment = TextAnchor.MiddleCenter;
