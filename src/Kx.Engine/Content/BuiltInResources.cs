@@ -5,12 +5,15 @@ namespace Kx.Engine.Content;
 
 /// <summary>
 /// Assets shipped as loose files in the "Resources" folder of the package folder, named by their
-/// path inside it without the extension ("Emoji/Faces" is "Resources/Emoji/Faces.png"). Each
-/// load reads the file again.
+/// path inside it without the extension ("Emoji/Faces" is "Resources/Emoji/Faces.png"). An engine
+/// reads a file once and again only after it changed on disk, so texts that share a sheet share
+/// its texture.
 /// </summary>
 public static class BuiltInResources
 {
     public const string FolderName = "Resources";
+
+    private static readonly PerEngine<Dictionary<string, Loaded>> sLoaded = new();
 
     public static string Folder => Path.Combine(Application.PackageFolder, FolderName);
 
@@ -18,7 +21,7 @@ public static class BuiltInResources
     /// The texture "&lt;path&gt;.png" cut into the sprites of its sheet (one sprite over all of it
     /// without a sheet), or null when there is no such image; anything but a missing file is logged.
     /// </summary>
-    public static Sprite[]? LoadSprites(string path)
+    public static IReadOnlyList<Sprite>? LoadSprites(string path)
     {
         var file = FileOf(path, ".png");
         if (file is null)
@@ -27,15 +30,30 @@ public static class BuiltInResources
             return null;
         }
 
+        var loaded = sLoaded.Value ??= new Dictionary<string, Loaded>(StringComparer.Ordinal);
         if (!File.Exists(file))
         {
+            loaded.Remove(file);
             return null;
+        }
+
+        var stamp = (File.GetLastWriteTimeUtc(file), File.GetLastWriteTimeUtc(file + SpriteSheet.Suffix));
+        if (loaded.TryGetValue(file, out var known) && known.Stamp == stamp)
+        {
+            return known.Sprites;
         }
 
         try
         {
             var texture = TextureData.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
-            return texture is null ? null : Sprite.Cut(texture, SpriteSheet.ReadBeside(file));
+            if (texture is null)
+            {
+                return null;
+            }
+
+            var sprites = Sprite.Cut(texture, SpriteSheet.ReadBeside(file));
+            loaded[file] = new Loaded(stamp, sprites);
+            return sprites;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -55,4 +73,6 @@ public static class BuiltInResources
 
         return Path.Combine(Folder, path + extension);
     }
+
+    private sealed record Loaded((DateTime Image, DateTime Sheet) Stamp, Sprite[] Sprites);
 }

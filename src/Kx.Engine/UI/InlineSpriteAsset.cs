@@ -11,14 +11,8 @@ public sealed class InlineSpriteAsset : Asset
 {
     private readonly Sprite[] mSprites;
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> mByName;
-    private readonly bool mOwnsTexture;
 
     public InlineSpriteAsset(string name, IReadOnlyList<Sprite> sprites)
-        : this(name, sprites, false)
-    {
-    }
-
-    private InlineSpriteAsset(string name, IReadOnlyList<Sprite> sprites, bool ownsTexture)
         : base(name)
     {
         if (sprites.Count == 0)
@@ -40,7 +34,6 @@ public sealed class InlineSpriteAsset : Asset
         }
 
         mByName = byName.GetAlternateLookup<ReadOnlySpan<char>>();
-        mOwnsTexture = ownsTexture;
     }
 
     public TextureData Texture { get; }
@@ -52,18 +45,8 @@ public sealed class InlineSpriteAsset : Asset
 
     /// <summary>The sprite asset of the built-in resource at <paramref name="path"/> (see <see cref="BuiltInResources"/>), or null.</summary>
     public static InlineSpriteAsset? LoadResource(string path) =>
-        BuiltInResources.LoadSprites(path) is { } sprites ? new InlineSpriteAsset(path, sprites, true) : null;
+        BuiltInResources.LoadSprites(path) is { } sprites ? new InlineSpriteAsset(path, sprites) : null;
 
     /// <summary>The index of the sprite named <paramref name="name"/>, or -1.</summary>
     public int IndexOf(ReadOnlySpan<char> name) => mByName.TryGetValue(name, out var index) ? index : -1;
-
-    public override void Destroy()
-    {
-        if (mOwnsTexture)
-        {
-            Texture.Destroy();
-        }
-
-        base.Destroy();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Engine.Content;
 using Kx.Engine.Maths;
 using Kx.Engine.UI;
 using Kx.Lua;
@@ -38,6 +39,27 @@ public class KxRichTextTests : UiFixture
         var sprite = Assert.Single(text.SpriteAsset!.Sprites);
         Assert.Equal("Coin", sprite.Name);
         Assert.Equal(new Vector4(0, 0, 32, 16), sprite.Rect);
+    }
+
+    [Fact]
+    public void Texts_loading_one_sheet_share_its_texture_until_the_sheet_changes_on_disk()
+    {
+        SpriteResources.WriteRedGreen("Emoji/Shared");
+        var first = Add<KxRichText>("first", new Vector2(640, 360), new Vector2(400, 60));
+        var second = Add<KxRichText>("second", new Vector2(640, 300), new Vector2(400, 60));
+        first.ReloadSpriteAsset("Emoji/Shared");
+        second.ReloadSpriteAsset("Emoji/Shared");
+        Assert.Same(first.SpriteAsset!.Texture, second.SpriteAsset!.Texture);
+
+        SpriteResources.WriteRedGreen("Emoji/Shared", withSheet: false);
+        var sheet = Path.Combine(BuiltInResources.Folder, "Emoji/Shared.png" + SpriteSheet.Suffix);
+        File.Delete(sheet);
+        File.SetLastWriteTimeUtc(Path.Combine(BuiltInResources.Folder, "Emoji/Shared.png"), DateTime.UtcNow.AddMinutes(1));
+        second.ReloadSpriteAsset("Emoji/Shared");
+
+        Assert.Equal(["Shared"], second.SpriteAsset!.Sprites.Select(s => s.Name));
+        Assert.NotSame(first.SpriteAsset.Texture, second.SpriteAsset.Texture);
+        Assert.Equal(2, first.SpriteAsset.Sprites.Count);
     }
 
     [Theory]
