@@ -59,7 +59,8 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
 
         // The second monster stands behind a wall: the walk there follows a route round it.
         Assert.Contains(client.Lines, l => l.Contains("game: walked to 19,12 through ", StringComparison.Ordinal) && !l.EndsWith(" 1 waypoint(s)", StringComparison.Ordinal));
-        Assert.Contains(client.Lines, l => l.Contains("game: chat ", StringComparison.Ordinal) && l.Contains("<a href=\"item:1001\">", StringComparison.Ordinal));
+        Assert.Contains(client.Lines, l => l.Contains("game: chat ", StringComparison.Ordinal) && l.Contains("<a href=1001>", StringComparison.Ordinal));
+        Assert.Contains(client.Lines, l => l.Contains("game: item link 1001 clicked", StringComparison.Ordinal));
         Assert.DoesNotContain(client.Lines, l => l.Contains("Lua call", StringComparison.Ordinal) || l.Contains("task game failed", StringComparison.Ordinal));
     }
 }

@@ -55,8 +55,8 @@ public sealed class GameScriptsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("掉落 [item:1001]", "掉落 <a href=\"item:1001\">[史莱姆凝胶]</a>", "1001")]
-    [InlineData("[item:1002][item:7]", "<a href=\"item:1002\">[狼牙]</a><a href=\"item:7\">[#7]</a>", "1002,7")]
+    [InlineData("掉落 [item:1001]", "掉落 <a href=1001><color=#ffd24a>[史莱姆凝胶]</color></a>", "1001")]
+    [InlineData("[item:1002][item:7]", "<a href=1002><color=#ffd24a>[狼牙]</color></a><a href=7><color=#ffd24a>[#7]</color></a>", "1002,7")]
     [InlineData("no links [item:] [item:x]", "no links [item:] [item:x]", "")]
     public void Chat_lines_turn_item_marks_into_links_naming_the_item(string text, string rich, string links)
     {

@@ -114,7 +114,7 @@ function Main.play()
 
     if View.available() then
         View.build(entered.width)
-        View.showNotice(Main.notice or "")
+        View.showNotice("公告：" .. (Main.notice or ""))
         World.listen(View.onWorld)
     else
         Kx.Logger.Log("game: screens need the engine objects' script bindings; playing without them")

@@ -1,5 +1,5 @@
--- Chat lines: "[item:1001]" in a message becomes a hyperlink naming the item, so a click on it
--- can show the item.
+-- Chat lines: "[item:1001]" in a message becomes a hyperlink naming the item (its href is the
+-- item id), so a click on it can show the item.
 local Items = require("game.Items")
 
 local Chat = { lines = {}, max = 50 }
@@ -10,7 +10,7 @@ function Chat.format(text)
     local rich = text:gsub("%[item:(%d+)%]", function(id)
         id = tonumber(id)
         links[#links + 1] = id
-        return string.format('<a href="item:%d">[%s]</a>', id, Items[id] or ("#" .. id))
+        return string.format("<a href=%d><color=#ffd24a>[%s]</color></a>", id, Items[id] or ("#" .. id))
     end)
     return rich, links
 end

@@ -72,6 +72,10 @@ function Demo.run()
     Tasks.sleep(1)
     local ok = stage("fight", hunt())
     ok = stage("chat", say("打倒了一只史莱姆，掉落 [item:1001]")) and ok
+    local View = require("game.View")
+    if View.available() then
+        View.clickItemLink(1001)
+    end
 
     Kx.Logger.Log("demo: waiting for the connection to drop")
     ok = stage("reconnect", Tasks.waitFor(function() return State.reconnects > 0 end, 120) ~= nil) and ok

@@ -135,15 +135,33 @@ function View.build(mapWidth)
     chat.AnchoredPosition = Vector2.New(680 + 280, 40 + 125)
     local _, chatTitle = label(chat, "ChatTitle", 0.5, 1, 540, 30, 22, "<color=#9fd0ff>聊天</color>")
     chatTitle.AnchoredPosition = Vector2.New(0, -20)
-    local _, chatList
-    _, chatList, chatText = label(chat, "ChatLines", 0.5, 0.5, 540, 200, 18, "")
+    -- Chat lines are a hyperlink text: a click on an item link names the item.
+    local chatObj, chatList = child(chat, "ChatLines", 0.5, 0.5, 540, 200)
     chatList.AnchoredPosition = Vector2.New(0, -15)
+    chatText = chatObj:AddComponent("KxTextHyperlink")
+    chatText.FontSize = 18
+    chatText.Color = Color.White
+    chatText.SupportRichText = true
+    chatText.Alignment = Kx.Engine.UI.TextAnchor.UpperLeft
+    chatText.onClickHyperlink:AddListener(View.onItemLink)
 
     local _, notice
     _, notice, noticeText = label(rootRect, "Notice", 0, 1, 560, 30, 18, "")
     notice.AnchoredPosition = Vector2.New(680 + 280, -160)
     View.refresh()
     Kx.Logger.Log("game: screen built")
+end
+
+function View.onItemLink(itemId)
+    Kx.Logger.Log("game: item link {0} clicked ({1})", itemId, Items[itemId] or "?")
+    View.showNotice("物品：" .. (Items[itemId] or ("#" .. itemId)))
+end
+
+-- Clicks the chat's item link as a player would (the demo).
+function View.clickItemLink(itemId)
+    if chatText then
+        chatText.onClickHyperlink:Invoke(itemId)
+    end
 end
 
 local shownVersion = -1
@@ -180,7 +198,7 @@ function View.screenPointOf(x, y)
 end
 
 function View.showNotice(text)
-    if noticeText then noticeText.Content = "<color=#c0c0c0>公告：" .. text .. "</color>" end
+    if noticeText then noticeText.Content = "<color=#c0c0c0>" .. text .. "</color>" end
 end
 
 function View.refresh()
@@ -198,8 +216,7 @@ function View.refresh()
     local Chat = require("game.Chat")
     for i = math.max(1, #Chat.lines - 7), #Chat.lines do
         local line = Chat.lines[i]
-        local shown = line.rich:gsub('<a href="[^"]*">(.-)</a>', "<color=#ffd24a>%1</color>")
-        lines[#lines + 1] = "<color=#9fd0ff>" .. line.name .. "</color>: " .. shown
+        lines[#lines + 1] = "<color=#9fd0ff>" .. line.name .. "</color>: " .. line.rich
     end
     chatText.Content = table.concat(lines, "\n")
 
