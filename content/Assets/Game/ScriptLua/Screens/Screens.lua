@@ -1,7 +1,5 @@
 -- The game screens on a canvas of their own above the world: a tab bar switches between them and
 -- "×" closes them. Kx.Setting.SCREEN (kx-client --screen NAME) opens one as the scripts start.
-local SceneObject = Kx.Engine.Scene.SceneObject
-local Vector2 = Kx.Engine.Maths.Vector2
 local UI = require("Screens.UI")
 
 local Screens = {
@@ -13,22 +11,6 @@ local Screens = {
         Lottery = "Screens.Lottery",
     },
 }
-
-local function makeCanvas()
-    if SceneObject.Find("EventSystem") == nil then
-        SceneObject.New("EventSystem"):AddComponent("EventSystem")
-    end
-    local obj = SceneObject.New("Screens")
-    obj:AddComponent("RectTransform")
-    local canvas = obj:AddComponent("Canvas")
-    canvas.SortingOrder = 100
-    local scaler = obj:AddComponent("CanvasScaler")
-    scaler.UiScaleMode = Kx.Engine.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.ReferenceResolution = Vector2.New(UI.WIDTH, UI.HEIGHT)
-    scaler.MatchWidthOrHeight = 0.5
-    obj.Transform:SetSizeDeltaXY(UI.WIDTH, UI.HEIGHT)
-    return obj
-end
 
 function Screens.close()
     if Screens.root then
@@ -45,7 +27,7 @@ function Screens.open(name)
         return false
     end
     Screens.close()
-    local root = makeCanvas()
+    local root = UI.canvas("Screens", 100)
     Screens.root, Screens.current = root, name
     local rect = root.Transform
     UI.fill(rect, "Background"):AddComponent("Image").Color = UI.colors.screen

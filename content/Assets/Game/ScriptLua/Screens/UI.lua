@@ -25,6 +25,23 @@ UI.colors = {
     buttonAlt = UI.rgb(58, 120, 200),
 }
 
+-- A root canvas laid out for 1280 x 720 and drawn above lower sorting orders, with the event
+-- system its widgets need to be clicked.
+function UI.canvas(name, order)
+    if SceneObject.Find("EventSystem") == nil then
+        SceneObject.New("EventSystem"):AddComponent("EventSystem")
+    end
+    local obj = SceneObject.New(name)
+    obj:AddComponent("RectTransform")
+    obj:AddComponent("Canvas").SortingOrder = order
+    local scaler = obj:AddComponent("CanvasScaler")
+    scaler.UiScaleMode = Kx.Engine.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.ReferenceResolution = Kx.Engine.Maths.Vector2.New(UI.WIDTH, UI.HEIGHT)
+    scaler.MatchWidthOrHeight = 0.5
+    obj.Transform:SetSizeDeltaXY(UI.WIDTH, UI.HEIGHT)
+    return obj
+end
+
 -- A child placed by its bottom-left corner in the parent's rectangle.
 function UI.box(parent, name, x, y, w, h)
     local obj = SceneObject.New(name)

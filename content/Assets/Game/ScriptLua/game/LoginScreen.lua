@@ -2,7 +2,6 @@
 -- the machine (remember the account, music volume). The demo presses the button by itself.
 local Tasks = require("game.Tasks")
 local Settings = require("game.Settings")
-local Widgets = require("game.Widgets")
 
 local LoginScreen = {}
 
@@ -10,31 +9,28 @@ local root
 
 -- Shows the screen and waits until the login button is pressed.
 function LoginScreen.run(demo)
-    if not Widgets.available() then
+    if not (Kx.Engine and Kx.Engine.Scene) then
         return
     end
-    local Color = Kx.Engine.Maths.Color
-    local rect
-    root, rect = Widgets.canvas("LoginScreen", 20)
-    local _, back = Widgets.fill(rect, "Backdrop")
-    back.SceneObject:AddComponent("Image").Color = Color.New(0.05, 0.07, 0.14)
+    local UI = require("Screens.UI")
+    root = UI.canvas("LoginScreen", 20)
+    local rect = root.Transform
+    UI.fill(rect, "Backdrop"):AddComponent("Image").Color = UI.rgb(13, 18, 36)
 
-    local titleObj = Widgets.text(rect, "Title", 0.5, 0.72, 900, 110, 0, 0, 84, "晨曦之旅", "MiddleCenter")
-    local gradient = titleObj:AddComponent("KxGradient")
-    gradient.topColor = Color.New(1, 0.95, 0.6)
-    gradient.bottomColor = Color.New(1, 0.55, 0.15)
-    Widgets.text(rect, "Subtitle", 0.5, 0.6, 900, 40, 0, 0, 26, "<color=#9fd0ff>一个小小的冒险</color>", "MiddleCenter")
+    UI.text(rect, "Title", 190, 463, 900, 110, "晨曦之旅",
+        { size = 84, align = "MiddleCenter", outline = UI.rgb(60, 30, 10), gradient = { UI.rgb(255, 242, 153), UI.rgb(255, 140, 38) } })
+    UI.text(rect, "Subtitle", 190, 412, 900, 40, "一个小小的冒险", { size = 26, align = "MiddleCenter", color = UI.rgb(159, 208, 255) })
 
     local last = Settings.get("last_account", "")
-    Widgets.text(rect, "Account", 0.5, 0.47, 600, 32, 0, 0, 22, last ~= "" and ("上次登录：" .. last) or "欢迎，新的冒险者", "MiddleCenter")
+    UI.text(rect, "Account", 340, 322, 600, 32, last ~= "" and ("上次登录：" .. last) or "欢迎，新的冒险者", { size = 22, align = "MiddleCenter" })
 
     local pressed = false
-    Widgets.button(rect, "LoginButton", 0.5, 0.35, 280, 64, 0, 0, "登录", Color.New(0.2, 0.55, 0.3), function() pressed = true end)
-    Widgets.toggle(rect, "Remember", 0.5, 0.22, -130, 0, "记住账号", Settings.get("remember", "1") == "1", function(on)
+    UI.button(rect, "LoginButton", 500, 220, 280, 64, "登录", UI.rgb(51, 140, 77), function() pressed = true end)
+    UI.toggle(rect, "Remember", 492, 140, "记住账号", Settings.get("remember", "1") == "1", function(on)
         Settings.set("remember", on and "1" or "0")
     end)
-    Widgets.text(rect, "VolumeLabel", 0.5, 0.13, 120, 30, -210, 0, 22, "音量", "MiddleRight")
-    Widgets.slider(rect, "Volume", 0.5, 0.13, 300, 20, 0, tonumber(Settings.get("volume", "0.8")), function(v)
+    UI.text(rect, "VolumeLabel", 370, 79, 120, 30, "音量", { size = 22, align = "MiddleRight" })
+    UI.slider(rect, "Volume", 510, 86, 300, tonumber(Settings.get("volume", "0.8")), function(v)
         Settings.set("volume", string.format("%.2f", v))
     end)
     Kx.Logger.Log("game: login screen shown")
