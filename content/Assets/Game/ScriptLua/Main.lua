@@ -72,6 +72,7 @@ function Main.play()
     if Kx.UI.GameFonts.UseAsDefault(Content.load("Fonts/GameFont.ttf"), Content.load("Fonts/GameFont-CJK.ttf")) then
         Kx.Logger.Log("game: content fonts in use")
     end
+    require("Screens.Screens").openFromSetting()
 
     Settings.open()
     local launches = tonumber(Settings.get("launches", "0")) + 1
@@ -130,6 +131,5 @@ end
 -- The frame functions above exist only now; the host bound the starter's when it started.
 Kx.LuaManager.Instance:BindFrameFunctions()
 Tasks.spawn("game", Main.play)
-require("Screens.Screens").openFromSetting()
 
 return Main
