@@ -118,8 +118,10 @@ public sealed class GameServerTests : IAsyncLifetime
         (await http.PostAsJsonAsync(faults, new { DropGameConnections = true })).EnsureSuccessStatusCode();
         Assert.Equal("closed -3", mScript.Until("return lastEvent('ann')", e => e is "closed -3"));
 
+        // While the fault holds, a new connection is closed at once: its connect event and the
+        // close can arrive in the same frame, so only the close is waited for.
         mScript.Do("clients.ann.events = {}");
-        mScript.Connect("ann");
+        mScript.Do("connect('ann')");
         Assert.Equal("closed -3", mScript.Until("return lastEvent('ann')", e => e is "closed -3"));
 
         (await http.PostAsJsonAsync(faults, new { clear = true })).EnsureSuccessStatusCode();
