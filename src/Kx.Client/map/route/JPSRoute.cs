@@ -34,7 +34,6 @@ public partial class JPSRoute : BaseRoute
     private readonly List<Location> mNeighbors = new(8);
     private readonly (int M, int N)[] mNeighborCells = new (int, int)[8];
     private readonly StraightJumps[] mStraightJumps = [new(), new()];
-    private readonly DiagonalJumps[] mDiagonalJumps = [new(), new()];
 
     [LuaCallable]
     public JPSRoute()
@@ -477,12 +476,10 @@ public partial class JPSRoute : BaseRoute
 
     private StraightJumps Straight(MapData mapData, bool cornerBlock)
     {
-        var mode = cornerBlock ? 1 : 0;
-        var table = mStraightJumps[mode];
+        var table = mStraightJumps[cornerBlock ? 1 : 0];
         if (!table.IsFor(mapData))
         {
             table.Build(mapData, cornerBlock);
-            mDiagonalJumps[mode].Build(mapData, table, cornerBlock);
         }
 
         return table;
@@ -495,9 +492,6 @@ public partial class JPSRoute : BaseRoute
             return WalkStraight(Straight(mapData, cornerBlock), m, n, mDir, nDir, depth, step, endM, endN, mapData, out jm, out jn);
         }
 
-        Straight(mapData, cornerBlock);
-        var diagonal = mDiagonalJumps[cornerBlock ? 1 : 0];
-        var direction = DiagonalJumps.Direction(mDir, nDir);
         var s = step;
         for (var k = 1; ; k++, s++, m += mDir, n += nDir)
         {
@@ -520,23 +514,15 @@ public partial class JPSRoute : BaseRoute
                 return END_VALUE;
             }
 
-            var entry = diagonal.At(direction, m, n);
-            var reach = entry & DiagonalJumps.NONE;
-            if (m == endM || n == endN)
-            {
-                // A side walk may run into the end here, so this cell is decided by the walks
-                // themselves; elsewhere the table says whether a side jump point is near enough.
-                if (reach == 0 || SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
-                {
-                    return s;
-                }
-            }
-            else if (reach <= depth - k)
+            var jumpPoint = !cornerBlock &&
+                ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
+                 (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
+            if (jumpPoint || SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
             {
                 return s;
             }
 
-            if ((entry & DiagonalJumps.CLOSED) != 0)
+            if (cornerBlock && !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
             {
                 // The next diagonal cell cannot be entered without cutting a corner: the walk is
                 // blocked there just as if that cell were.
