@@ -33,6 +33,7 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         await client.WaitFor("game: channel login as ");
         await client.WaitFor("game: logged in as ");
         await client.WaitFor("game: entered map 1 at 8,8 with 3 monsters");
+        await client.WaitFor("game: game scene Game awake");
         await client.WaitFor("game: screen built");
         await client.WaitFor("game: skill cast on monster ");
         await client.WaitFor("demo: fight done");

@@ -12,7 +12,7 @@ namespace Kx;
 
 /// <summary>
 /// The engine objects scripts reach, member by member: objects, transforms, components, vectors,
-/// colours, time, input, prefabs, cameras, sprite renderers and the UI toolkit's widgets. The engine knows nothing of the
+/// colours, scenes, time, input, prefabs, cameras, sprite renderers and the UI toolkit's widgets. The engine knows nothing of the
 /// binding, so every member is listed here; anything not listed does not exist for scripts.
 /// </summary>
 public static class EngineScriptTypes
@@ -87,6 +87,9 @@ public static class EngineScriptTypes
             nameof(RectTransform.SetSizeWithCurrentAnchors))
             .Extensions(typeof(UIRectExtension)).Register();
         LuaTypes.Expose<Scene>().Members(nameof(Scene.Name), nameof(Scene.BuildIndex), nameof(Scene.IsLoaded), nameof(Scene.RootCount)).Register();
+        LuaTypes.Register<LoadSceneMode>();
+        LuaTypes.Expose(typeof(SceneManager)).Members(
+            nameof(SceneManager.LoadScene), nameof(SceneManager.ActiveScene), nameof(SceneManager.KeepAlive)).Register();
         LuaTypes.Expose(typeof(Layers)).Members(nameof(Layers.NameToLayer), nameof(Layers.LayerToName), nameof(Layers.Define)).Register();
     }
 

@@ -127,6 +127,26 @@ public sealed class EngineScriptTypesTests : UiFixture
     }
 
     [Theory]
+    [InlineData("Kx.Engine.Scene.SceneManager.LoadScene(second)", "Second")]
+    [InlineData("Kx.Engine.Scene.SceneManager.LoadScene('Second')", "Second")]
+    [InlineData("Kx.Engine.Scene.SceneManager.LoadScene('Second', Kx.Engine.Scene.LoadSceneMode.Additive)", "Home")]
+    public void Scripts_load_a_scene_by_index_or_name_and_objects_kept_alive_survive_it(string load, string active)
+    {
+        SceneManager.Register("Home", _ => new SceneObject("Dropped"));
+        var second = SceneManager.Register("Second", _ => new SceneObject("Built"));
+        SceneManager.LoadScene("Home");
+        Engine.Tick();
+        mLua.SetGlobal("second", (long)second);
+        mLua.DoString("Kx.Engine.Scene.SceneManager.KeepAlive(Kx.Engine.Scene.SceneObject.New('Kept'))\n" + load);
+        Engine.Tick();
+
+        Assert.Equal(active, mLua.DoString("return Kx.Engine.Scene.SceneManager.ActiveScene.Name")[0]);
+        Assert.NotNull(SceneObject.Find("Built"));
+        Assert.NotNull(SceneObject.Find("Kept"));
+        Assert.Equal(active == "Home", SceneObject.Find("Dropped") is not null);
+    }
+
+    [Theory]
     [InlineData("o:AddComponent('Nope')", "Lua call Kx.Engine.Scene.SceneObject.AddComponent failed: ArgumentException: no registered type is named 'Nope'")]
     [InlineData("o:AddComponent('Graphic')", "Graphic cannot be created: it is abstract")]
     [InlineData("o:GetComponent('SceneObject')", "SceneObject is not a component type")]

@@ -15,6 +15,7 @@ local Session = require("game.Session")
 local World = require("game.World")
 local State = require("game.State")
 local View = require("game.View")
+local GameScene = require("game.GameScene")
 local LoginScreen = require("game.LoginScreen")
 
 local START_MAP = 1
@@ -113,6 +114,9 @@ function Main.play()
         return fail("map", refused)
     end
 
+    if GameScene.available() then
+        GameScene.enter()
+    end
     if View.available() then
         View.build(entered.width)
         View.showNotice("公告：" .. (Main.notice or ""))

@@ -28,10 +28,13 @@ UI.colors = {
 -- A root canvas laid out for 1280 x 720 and drawn above lower sorting orders, with the event
 -- system its widgets need to be clicked.
 function UI.canvas(name, order)
+    local SceneManager = Kx.Engine.Scene.SceneManager
     if SceneObject.Find("EventSystem") == nil then
-        SceneObject.New("EventSystem"):AddComponent("EventSystem")
+        SceneManager.KeepAlive(SceneObject.New("EventSystem"):AddComponent("EventSystem"))
     end
+    -- Screens stay open when the game scene replaces the launch scene.
     local obj = SceneObject.New(name)
+    SceneManager.KeepAlive(obj)
     obj:AddComponent("RectTransform")
     obj:AddComponent("Canvas").SortingOrder = order
     local scaler = obj:AddComponent("CanvasScaler")
