@@ -35,7 +35,9 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         await client.WaitFor("game: entered map 1 at 8,8 with 3 monsters");
         await client.WaitFor("game: game scene Game awake");
         await client.WaitFor("game: screen built");
+        await client.WaitFor("game: world view with bloom");
         await client.WaitFor("game: skill cast on monster ");
+        await client.WaitFor("game: skill burst");
         await client.WaitFor("demo: fight done");
         await client.WaitFor("demo: chat done");
         await client.WaitFor("demo: waiting for the connection to drop");
@@ -44,6 +46,7 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         await client.WaitFor("game: connection lost");
         mServer.Faults.DropGameConnections = false;
         await client.WaitFor("game: reconnected");
+        await client.WaitFor("game: night falls");
 
         var summary = await client.WaitFor("demo state: ");
         await client.WaitFor("demo: complete");

@@ -29,8 +29,8 @@ public static class AssetScriptTypes
         LuaTypes.Register<DownloadType>();
         LuaTypes.Register<TextAsset>();
         LuaTypes.Register(typeof(TextAssets));
-        LuaTypes.Register<TextureData>();
-        LuaTypes.Register<Sprite>();
+        LuaTypes.Expose<TextureData>().Members(nameof(TextureData.Width), nameof(TextureData.Height)).Register();
+        LuaTypes.Expose<Sprite>().Members(nameof(Sprite.Texture), nameof(Sprite.PixelsPerUnit)).Register();
         LuaTypes.Register<PrefabAsset>();
         LuaTypes.Register<RawAsset>();
         LuaTypes.Register<ContentBundle>();

@@ -95,6 +95,7 @@ public static class EngineScriptTypes
 
     private static void RegisterRendering()
     {
+        LuaTypes.Expose<Shader>().Members(nameof(Shader.Find)).Register();
         LuaTypes.Register<CameraClearFlags>();
         LuaTypes.Expose<Camera>().Members(
             nameof(Camera.Main), nameof(Camera.Depth), nameof(Camera.ClearFlags), nameof(Camera.BackgroundColor), nameof(Camera.CullingMask),

@@ -16,6 +16,7 @@ local World = require("game.World")
 local State = require("game.State")
 local View = require("game.View")
 local GameScene = require("game.GameScene")
+local Stage = require("game.Stage")
 local LoginScreen = require("game.LoginScreen")
 
 local START_MAP = 1
@@ -38,6 +39,9 @@ end
 
 local function pollClicks()
     local input = Kx.Engine.Input.InputState.Current
+    if Main.playing and input:GetKeyDown("N") then
+        Stage.setNight(not Stage.night)
+    end
     if Main.playing and input:GetButtonDown(0) then
         local px, py = input:GetPointerXY()
         Main.click(px, py)
@@ -119,6 +123,11 @@ function Main.play()
     end
     if View.available() then
         View.build(entered.width)
+        if GameScene.available() then
+            Stage.build(View.showWorldGround())
+            GameScene.update = function() Stage.place(View.groundPlace()) end
+            World.listen(Stage.onWorld)
+        end
         View.showNotice("公告：" .. (Main.notice or ""))
         World.listen(View.onWorld)
     else

@@ -79,6 +79,8 @@ function Demo.run()
 
     Kx.Logger.Log("demo: waiting for the connection to drop")
     ok = stage("reconnect", Tasks.waitFor(function() return State.reconnects > 0 end, 120) ~= nil) and ok
+    -- The second fight is fought at night.
+    require("game.Stage").setNight(true)
     ok = stage("second fight", hunt()) and ok
     ok = stage("second chat", say("又回来了")) and ok
 

@@ -13,7 +13,7 @@ local FOOTPRINTS = 24
 
 local engine = Kx.Engine and Kx.Engine.Scene and Kx.Engine.Scene.SceneObject
 local Vector2, Color
-local root, mapRect, cell, hero, sprites
+local root, mapRect, cell, hero, sprites, backdropImage, groundImage
 local monsters, footprints, nextFootprint = {}, {}, 1
 local statusText, bagText, chatText, noticeText
 
@@ -91,10 +91,12 @@ function View.build(mapWidth)
     scaler.MatchWidthOrHeight = 0.5
     local rootRect = root.Transform
 
-    local backdrop, backRect = image(rootRect, "Backdrop", 0.5, 0.5, 1280, 720, Color.New(0.06, 0.07, 0.12))
+    local backdrop, backRect
+    backdrop, backRect, backdropImage = image(rootRect, "Backdrop", 0.5, 0.5, 1280, 720, Color.New(0.06, 0.07, 0.12))
     local _, frame = image(rootRect, "MapFrame", 0, 0.5, MAP_PIXELS + 12, MAP_PIXELS + 12, Color.New(0.35, 0.28, 0.18))
     frame.AnchoredPosition = Vector2.New(40 + (MAP_PIXELS + 12) / 2, 0)
-    local _, ground = image(frame, "Ground", 0.5, 0.5, MAP_PIXELS, MAP_PIXELS, Color.White, sprites.ground)
+    local _, ground
+    _, ground, groundImage = image(frame, "Ground", 0.5, 0.5, MAP_PIXELS, MAP_PIXELS, Color.White, sprites.ground)
     mapRect = ground
 
     for i = 1, FOOTPRINTS do
@@ -195,6 +197,18 @@ function View.screenPointOf(x, y)
     local scale = root:GetComponent("Canvas").ScaleFactor
     local screen = root.Transform.Rect
     return (40 + 6 + (x + 0.5) * cell) * scale, (screen.Height / 2 + MAP_PIXELS / 2 - (y + 0.5) * cell) * scale
+end
+
+-- The world camera draws the backdrop and the map's ground instead: the canvas lets them through.
+function View.showWorldGround()
+    backdropImage.Color = Color.Clear
+    groundImage.Color = Color.Clear
+    return sprites.ground
+end
+
+-- Where the map's ground is on the screen: its rectangle, the canvas's scale and its size in canvas units.
+function View.groundPlace()
+    return mapRect, root:GetComponent("Canvas").ScaleFactor, MAP_PIXELS
 end
 
 function View.showNotice(text)
