@@ -13,7 +13,7 @@ local FOOTPRINTS = 24
 
 local engine = Kx.Engine and Kx.Engine.Scene and Kx.Engine.Scene.SceneObject
 local Vector2, Color
-local root, mapRect, cell, hero, sprites, backdropImage, groundImage
+local root, mapRect, cell, hero, sprites, backdropImage, frameImage, groundImage
 local monsters, footprints, nextFootprint = {}, {}, 1
 local statusText, bagText, chatText, noticeText
 
@@ -93,7 +93,8 @@ function View.build(mapWidth)
 
     local backdrop, backRect
     backdrop, backRect, backdropImage = image(rootRect, "Backdrop", 0.5, 0.5, 1280, 720, Color.New(0.06, 0.07, 0.12))
-    local _, frame = image(rootRect, "MapFrame", 0, 0.5, MAP_PIXELS + 12, MAP_PIXELS + 12, Color.New(0.35, 0.28, 0.18))
+    local _, frame
+    _, frame, frameImage = image(rootRect, "MapFrame", 0, 0.5, MAP_PIXELS + 12, MAP_PIXELS + 12, Color.New(0.35, 0.28, 0.18))
     frame.AnchoredPosition = Vector2.New(40 + (MAP_PIXELS + 12) / 2, 0)
     local _, ground
     _, ground, groundImage = image(frame, "Ground", 0.5, 0.5, MAP_PIXELS, MAP_PIXELS, Color.White, sprites.ground)
@@ -203,6 +204,7 @@ end
 function View.showWorldGround()
     backdropImage.Color = Color.Clear
     groundImage.Color = Color.Clear
+    frameImage.Color = Color.Clear
     return sprites.ground
 end
 
