@@ -25,11 +25,14 @@ function Stage.build(groundSprite)
     post = obj:AddComponent("KxPostProcessing")
     post.screenBlendShader = Kx.Engine.Rendering.Shader.Find("Hidden/Pomu/ScreenBlendBloom")
     post.isBloomRun = true
-    post.bloomThreshold = 0.55
-    post.bloomIntensity = 1.4
+    post.bloomThreshold = 0.45
+    post.bloomIntensity = 1.2
     post.hdr = Kx.Art.PostProcessing.HDRBloomMode.Off
-    -- The shine's light mask: what this child camera sees stays lit at night.
-    SceneObject.New("NightLights"):AddComponent("Camera").Transform:SetParent(obj.Transform, false)
+    -- The shine's light mask, rendered by this child camera: nothing is lit yet, so night darkens all of it.
+    local lights = SceneObject.New("NightLights"):AddComponent("Camera")
+    lights.CullingMask = 0
+    lights.BackgroundColor = Kx.Engine.Maths.Color.Black
+    lights.Transform:SetParent(obj.Transform, false)
     obj:SetActive(true)
 
     local groundObj = SceneObject.New("WorldGround")
