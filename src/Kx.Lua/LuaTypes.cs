@@ -18,7 +18,7 @@ public static class LuaTypes
     private static readonly List<LuaTypeInfo> sTypes = [];
     private static readonly Dictionary<Type, LuaTypeInfo> sByType = [];
     private static readonly ConcurrentDictionary<Type, LuaTypeInfo?> sFindCache = new();
-    private static readonly Dictionary<Type, LuaTypeBuilder> sSpecs = [];
+    private static readonly Dictionary<Type, LuaTypeBuilder> sMemberLists = [];
     private static readonly Dictionary<string, Type> sByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, LuaValueShape> sShapes = new(BuiltInShapes());
     private static int sCount;
@@ -73,19 +73,19 @@ public static class LuaTypes
     /// Registers a listed type, and again every registered type derived from it so that they
     /// carry its members. The first listing of a type stays; listing it again does nothing.
     /// </summary>
-    internal static void Register(LuaTypeBuilder spec)
+    internal static void Register(LuaTypeBuilder memberList)
     {
         lock (Gate)
         {
-            Validate(spec);
-            if (sSpecs.ContainsKey(spec.Type))
+            Validate(memberList);
+            if (sMemberLists.ContainsKey(memberList.Type))
             {
                 return;
             }
 
-            sSpecs[spec.Type] = spec;
-            var derived = sByType.Keys.Where(t => t != spec.Type && spec.Type.IsAssignableFrom(t)).ToArray();
-            Place(spec.Type);
+            sMemberLists[memberList.Type] = memberList;
+            var derived = sByType.Keys.Where(t => t != memberList.Type && memberList.Type.IsAssignableFrom(t)).ToArray();
+            Place(memberList.Type);
             foreach (var type in derived)
             {
                 Place(type);
@@ -157,28 +157,28 @@ public static class LuaTypes
         Volatile.Write(ref sCount, sTypes.Count);
     }
 
-    private static void Validate(LuaTypeBuilder spec)
+    private static void Validate(LuaTypeBuilder memberList)
     {
-        foreach (var name in spec.MemberNames)
+        foreach (var name in memberList.MemberNames)
         {
             var found = name == "New"
-                ? spec.Type.GetConstructors().Length > 0
-                : spec.Type.GetMember(name, MemberFlags).Length > 0;
+                ? memberList.Type.GetConstructors().Length > 0
+                : memberList.Type.GetMember(name, MemberFlags).Length > 0;
             if (!found)
             {
-                throw new ArgumentException($"{spec.Type.Name} has no public member '{name}'");
+                throw new ArgumentException($"{memberList.Type.Name} has no public member '{name}'");
             }
         }
 
-        foreach (var name in spec.IndexedNames)
+        foreach (var name in memberList.IndexedNames)
         {
-            if (!spec.MemberNames.Contains(name))
+            if (!memberList.MemberNames.Contains(name))
             {
-                throw new ArgumentException($"{spec.Type.Name}: indexed member '{name}' is not listed");
+                throw new ArgumentException($"{memberList.Type.Name}: indexed member '{name}' is not listed");
             }
         }
 
-        foreach (var extension in spec.ExtensionTypes)
+        foreach (var extension in memberList.ExtensionTypes)
         {
             if (!extension.IsAbstract || !extension.IsSealed)
             {
@@ -264,19 +264,19 @@ public static class LuaTypes
         var own = new HashSet<string>(members.Names, StringComparer.Ordinal);
         for (var current = type; current is not null; current = current.BaseType)
         {
-            if (!sSpecs.TryGetValue(current, out var spec))
+            if (!sMemberLists.TryGetValue(current, out var memberList))
             {
                 continue;
             }
 
-            foreach (var name in spec.MemberNames)
+            foreach (var name in memberList.MemberNames)
             {
                 if (own.Contains(name))
                 {
                     continue;
                 }
 
-                var index = spec.IndexedNames.Contains(name);
+                var index = memberList.IndexedNames.Contains(name);
                 if (name == "New")
                 {
                     if (current == type)
@@ -299,7 +299,7 @@ public static class LuaTypes
                 }
             }
 
-            foreach (var extension in spec.ExtensionTypes)
+            foreach (var extension in memberList.ExtensionTypes)
             {
                 foreach (var method in extension.GetMethods(BindingFlags.Public | BindingFlags.Static))
                 {
@@ -489,9 +489,9 @@ public static class LuaTypes
 
     private static string ScriptNameFor(Type type)
     {
-        if (sSpecs.TryGetValue(type, out var spec) && spec.ScriptName is not null)
+        if (sMemberLists.TryGetValue(type, out var memberList) && memberList.ScriptName is not null)
         {
-            return spec.ScriptName;
+            return memberList.ScriptName;
         }
 
         if (ShapeOf(type) is { } shape)
