@@ -60,7 +60,12 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         UpdateAssetAsyncLoaders();
     }
 
-    public IEnumerator InitializeStarter()
+    public IEnumerator InitializeStarter() => InitializeGroups(withGame: false);
+
+    /// <summary>Reads both groups' lists again: the starter's, then the game's.</summary>
+    public IEnumerator InitializeGame() => InitializeGroups(withGame: true);
+
+    private IEnumerator InitializeGroups(bool withGame)
     {
         if (ContentProject.Current is not null)
         {
@@ -71,51 +76,48 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         assetbundleResident.Clear();
         starterManifest = new Manifest(GroupType.Starter);
         starterAssetsPathMapping = new AssetsPathMapping(GroupType.Starter);
-        var residents = new AssetsDependencies(GroupType.Starter);
-        var manifestRequest = RequestAssetBundleAsync(starterManifest.AssetbundleName);
-        var mapRequest = RequestAssetBundleAsync(starterAssetsPathMapping.AssetbundleName);
-        var residentRequest = RequestAssetBundleAsync(residents.AssetbundleName);
-        yield return ReadManifest(manifestRequest, starterManifest);
-        yield return ReadText(mapRequest, starterAssetsPathMapping.AssetName, starterAssetsPathMapping.Initialize);
-        yield return ReadText(residentRequest, residents.AssetName, residents.Initialize);
+        var starter = RequestGroupLists(GroupType.Starter, starterManifest, starterAssetsPathMapping);
+        GroupLists? game = null;
+        if (withGame)
+        {
+            gameManifest = new Manifest(GroupType.Game);
+            gameAssetsPathMapping = new AssetsPathMapping(GroupType.Game);
+            game = RequestGroupLists(GroupType.Game, gameManifest, gameAssetsPathMapping);
+        }
+
+        yield return ReadGroupLists(starter);
+        if (game is { } gameLists)
+        {
+            yield return ReadGroupLists(gameLists);
+        }
+
         RecordGroup(starterManifest, GroupType.Starter);
-        MarkResident(residents);
+        MarkResident(starter.Residents);
+        if (game is { } recorded)
+        {
+            RecordGroup(gameManifest, GroupType.Game);
+            MarkResident(recorded.Residents);
+        }
     }
 
-    public IEnumerator InitializeGame()
+    /// <summary>Queues the three list bundles of a group: its manifest, path map and resident list.</summary>
+    private GroupLists RequestGroupLists(GroupType group, Manifest manifest, AssetsPathMapping map)
     {
-        if (ContentProject.Current is not null)
-        {
-            yield break;
-        }
+        var residents = new AssetsDependencies(group);
+        return new GroupLists(
+            manifest,
+            map,
+            residents,
+            RequestAssetBundleAsync(manifest.AssetbundleName),
+            RequestAssetBundleAsync(map.AssetbundleName),
+            RequestAssetBundleAsync(residents.AssetbundleName));
+    }
 
-        assetbundleGroupDict.Clear();
-        assetbundleResident.Clear();
-        starterManifest = new Manifest(GroupType.Starter);
-        starterAssetsPathMapping = new AssetsPathMapping(GroupType.Starter);
-        var starterResidents = new AssetsDependencies(GroupType.Starter);
-        gameManifest = new Manifest(GroupType.Game);
-        gameAssetsPathMapping = new AssetsPathMapping(GroupType.Game);
-        var gameResidents = new AssetsDependencies(GroupType.Game);
-        var requests = new[]
-        {
-            RequestAssetBundleAsync(starterManifest.AssetbundleName),
-            RequestAssetBundleAsync(starterAssetsPathMapping.AssetbundleName),
-            RequestAssetBundleAsync(starterResidents.AssetbundleName),
-            RequestAssetBundleAsync(gameManifest.AssetbundleName),
-            RequestAssetBundleAsync(gameAssetsPathMapping.AssetbundleName),
-            RequestAssetBundleAsync(gameResidents.AssetbundleName),
-        };
-        yield return ReadManifest(requests[0], starterManifest);
-        yield return ReadText(requests[1], starterAssetsPathMapping.AssetName, starterAssetsPathMapping.Initialize);
-        yield return ReadText(requests[2], starterResidents.AssetName, starterResidents.Initialize);
-        yield return ReadManifest(requests[3], gameManifest);
-        yield return ReadText(requests[4], gameAssetsPathMapping.AssetName, gameAssetsPathMapping.Initialize);
-        yield return ReadText(requests[5], gameResidents.AssetName, gameResidents.Initialize);
-        RecordGroup(starterManifest, GroupType.Starter);
-        MarkResident(starterResidents);
-        RecordGroup(gameManifest, GroupType.Game);
-        MarkResident(gameResidents);
+    private IEnumerator ReadGroupLists(GroupLists lists)
+    {
+        yield return ReadManifest(lists.ManifestRequest, lists.Manifest);
+        yield return ReadText(lists.MapRequest, lists.Map.AssetName, lists.Map.Initialize);
+        yield return ReadText(lists.ResidentRequest, lists.Residents.AssetName, lists.Residents.Initialize);
     }
 
     /// <summary>Waits for all work to drain, then unloads everything (extracted objects stay valid).</summary>
@@ -913,4 +915,12 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     private AssetsPathMapping? MappingOf(string assetbundleName) =>
         GroupOf(assetbundleName) == GroupType.Game ? gameAssetsPathMapping : starterAssetsPathMapping;
+
+    private readonly record struct GroupLists(
+        Manifest Manifest,
+        AssetsPathMapping Map,
+        AssetsDependencies Residents,
+        ResourceWebRequester ManifestRequest,
+        ResourceWebRequester MapRequest,
+        ResourceWebRequester ResidentRequest);
 }
