@@ -126,18 +126,9 @@ public sealed class DevServer : IAsyncDisposable
             return;
         }
 
-        if (Faults.Stall)
+        if (!await StallWhile(() => Faults.Stall, context, path).ConfigureAwait(false))
         {
-            mLog.WriteLine($"stall {path}");
-            while (Faults.Stall && !context.RequestAborted.IsCancellationRequested)
-            {
-                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
-            }
-
-            if (context.RequestAborted.IsCancellationRequested)
-            {
-                return;
-            }
+            return;
         }
 
         if (path == NOTICES_PATH)
@@ -203,6 +194,26 @@ public sealed class DevServer : IAsyncDisposable
         await context.Response.WriteAsync(JsonSerializer.Serialize(answer)).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Holds the request, sending nothing, while the fault is set; false when the client gave up
+    /// meanwhile (nothing more is to be sent).
+    /// </summary>
+    private async Task<bool> StallWhile(Func<bool> stalled, HttpContext context, string path)
+    {
+        if (!stalled())
+        {
+            return true;
+        }
+
+        mLog.WriteLine($"stall {path}");
+        while (stalled() && !context.RequestAborted.IsCancellationRequested)
+        {
+            await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
+        }
+
+        return !context.RequestAborted.IsCancellationRequested;
+    }
+
     private async Task HandleFileAsync(HttpContext context, string path)
     {
         Interlocked.Increment(ref mFileRequests);
@@ -215,18 +226,9 @@ public sealed class DevServer : IAsyncDisposable
         }
 
         var name = Path.GetFileName(file);
-        if (ServerFaults.Names(Faults.StallFiles, name))
+        if (!await StallWhile(() => ServerFaults.Names(Faults.StallFiles, name), context, path).ConfigureAwait(false))
         {
-            mLog.WriteLine($"stall {path}");
-            while (ServerFaults.Names(Faults.StallFiles, name) && !context.RequestAborted.IsCancellationRequested)
-            {
-                await Task.Delay(50, CancellationToken.None).ConfigureAwait(false);
-            }
-
-            if (context.RequestAborted.IsCancellationRequested)
-            {
-                return;
-            }
+            return;
         }
 
         if (Faults.FailFiles)
