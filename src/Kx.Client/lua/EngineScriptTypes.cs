@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kx.Engine;
+using Kx.Engine.Animation;
 using Kx.Engine.Content;
 using Kx.Engine.Input;
 using Kx.Engine.Maths;
@@ -12,7 +13,7 @@ namespace Kx;
 
 /// <summary>
 /// The engine objects scripts reach, member by member: objects, transforms, components, vectors,
-/// colours, scenes, time, input, prefabs, cameras, sprite renderers and the UI toolkit's widgets. The engine knows nothing of the
+/// colours, scenes, time, input, prefabs, cameras, sprite renderers, gradients and the UI toolkit's widgets. The engine knows nothing of the
 /// binding, so every member is listed here; anything not listed does not exist for scripts.
 /// </summary>
 public static class EngineScriptTypes
@@ -107,6 +108,9 @@ public static class EngineScriptTypes
             nameof(Renderer.SharedMaterial)).Register();
         LuaTypes.Expose<SpriteRenderer>().Members(
             nameof(SpriteRenderer.Sprite), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.FlipX), nameof(SpriteRenderer.FlipY)).Register();
+        LuaTypes.Register<GradientMode>();
+        LuaTypes.Expose<Gradient>().Members("New", nameof(Gradient.Mode), nameof(Gradient.Evaluate))
+            .Extensions(typeof(GradientScriptMethods)).Register();
     }
 
     private static void RegisterUI()

@@ -106,6 +106,24 @@ public sealed class EngineScriptTypesTests : UiFixture
     }
 
     [Fact]
+    public void A_script_gives_the_shine_a_sun_colour_from_day_to_night()
+    {
+        var r = mLua.DoString("""
+            local Color = Kx.Engine.Maths.Color
+            local post = Kx.Engine.Scene.SceneObject.New("World Camera"):AddComponent("KxPostProcessing")
+            local sun = Kx.Engine.Animation.Gradient.New()
+            sun:SetBlend(Color.White, Color.New(0.2, 0.4, 0.6))
+            post.SunColor = sun
+            post.DayToNight = 0.5
+            local c = post.SunColor:Evaluate(post.DayToNight)
+            return c.R, c.B, sun:Evaluate(2).G
+            """);
+        Assert.Equal(new[] { 0.6, 0.8, 0.4 }, r.Select(v => Math.Round((double)v!, 3)));
+        var post = SceneObject.Find("World Camera")!.GetComponent<Kx.Art.PostProcessing.KxPostProcessing>()!;
+        Assert.Equal(0.2f, post.SunColor!.Evaluate(1).R, 3);
+    }
+
+    [Fact]
     public void Host_behaviours_added_by_name_take_transforms_and_keep_the_engine_members_of_their_bases()
     {
         mLua.DoString("""
