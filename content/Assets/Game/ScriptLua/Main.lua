@@ -124,7 +124,7 @@ function Main.play()
     if View.available() then
         View.build(entered.width)
         if GameScene.available() then
-            Stage.build(View.showWorldGround())
+            Stage.build(View.showWorld())
             GameScene.update = function() Stage.place(View.groundPlace()) end
             World.listen(Stage.onWorld)
         end

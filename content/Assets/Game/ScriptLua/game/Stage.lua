@@ -1,64 +1,136 @@
 -- The game scene's world view: an orthographic camera whose units are screen pixels draws the
--- map's ground under the game screen's canvas, through the camera's image effects: bloom always,
--- the day-to-night shine when night falls, a short radial blur burst when a skill fires.
+-- map's ground and the things on it (hero, monsters, loot, footprints) under the game screen's
+-- canvas, through the camera's image effects: bloom always, the day-to-night shine when night
+-- falls, a short radial blur burst when a skill fires. The canvas keeps the layout: each world
+-- sprite follows the clear canvas image it stands for.
 local Tasks = require("game.Tasks")
 
 local Stage = { night = false }
 
 local BURST_SECONDS = 0.35
+local DUSK_SECONDS = 1.5
+-- Draw order on the ground, and the light each kind carries at night (its size in its own sizes).
+local ORDER = { foot = 1, loot = 2, monster = 3, hero = 4 }
+local LIGHT = { hero = 2.6, loot = 1.6 }
 
-local camera, post, ground, groundPixels
+local camera, lights, post, ground, groundPixels, lightSprite, lightLayer
+local actors = {}
 
 function Stage.available()
     return camera ~= nil and not camera.IsDestroyed
 end
 
-function Stage.build(groundSprite)
+local function sprite(name, s, order, layer)
+    local obj = Kx.Engine.Scene.SceneObject.New(name)
+    if layer then obj.Layer = layer end
+    local r = obj:AddComponent("SpriteRenderer")
+    r.Sprite = s
+    r.SortingOrder = order
+    return r, s.Texture.Width / s.PixelsPerUnit
+end
+
+function Stage.build(groundSprite, lightImage)
     local SceneObject = Kx.Engine.Scene.SceneObject
+    local Color = Kx.Engine.Maths.Color
+    lightLayer = Kx.Engine.Scene.Layers.Define("NightLight")
     local obj = SceneObject.New("Main Camera")
     obj.Tag = "MainCamera"
-    -- The effect looks for its shader when it wakes, so it is set before the object is active.
+    -- The effect looks for its shader and its mask camera when it wakes, so both are set before the object is active.
     obj:SetActive(false)
     camera = obj:AddComponent("Camera")
     camera.Orthographic = true
-    camera.BackgroundColor = Kx.Engine.Maths.Color.New(0.06, 0.07, 0.12)
+    camera.BackgroundColor = Color.New(0.06, 0.07, 0.12)
+    camera.CullingMask = ~(1 << lightLayer)
     post = obj:AddComponent("KxPostProcessing")
     post.screenBlendShader = Kx.Engine.Rendering.Shader.Find("Hidden/Pomu/ScreenBlendBloom")
     post.isBloomRun = true
     post.bloomThreshold = 0.45
     post.bloomIntensity = 1.2
     post.hdr = Kx.Art.PostProcessing.HDRBloomMode.Off
-    -- The shine's light mask, rendered by this child camera: nothing is lit yet, so night darkens all of it.
-    local lights = SceneObject.New("NightLights"):AddComponent("Camera")
-    lights.CullingMask = 0
-    lights.BackgroundColor = Kx.Engine.Maths.Color.Black
+    local sun = Kx.Engine.Animation.Gradient.New()
+    sun:SetBlend(Color.White, Color.New(0.16, 0.2, 0.42))
+    post.SunColor = sun
+    post.DayToNight = 0
+    -- The shine's light mask: only the lights the hero and the loot carry, drawn before the world.
+    lights = SceneObject.New("NightLights"):AddComponent("Camera")
+    lights.Orthographic = true
+    lights.Depth = camera.Depth - 1
+    lights.CullingMask = 1 << lightLayer
+    lights.BackgroundColor = Color.Black
     lights.Transform:SetParent(obj.Transform, false)
     obj:SetActive(true)
 
-    local groundObj = SceneObject.New("WorldGround")
-    ground = groundObj:AddComponent("SpriteRenderer")
-    ground.Sprite = groundSprite
-    groundPixels = groundSprite.Texture.Width / groundSprite.PixelsPerUnit
+    ground, groundPixels = sprite("WorldGround", groundSprite, 0)
+    lightSprite = lightImage
     Kx.Logger.Log("game: world view with bloom")
 end
 
--- Keeps camera units equal to screen pixels and the ground under the canvas's map rectangle.
-function Stage.place(mapRect, scale, size)
+local function addActor(a)
+    a.world, a.pixels = sprite("World" .. a.obj.Name, a.sprite, ORDER[a.kind] or 1)
+    if LIGHT[a.kind] and lightSprite then
+        a.light, a.lightPixels = sprite("Light" .. a.obj.Name, lightSprite, 0, lightLayer)
+    end
+end
+
+local function dropActor(a)
+    a.world.SceneObject:Destroy()
+    if a.light then a.light.SceneObject:Destroy() end
+end
+
+local function follow(r, pixels, x, y, size, on)
+    r.Enabled = on
+    if on then
+        r.Transform:SetXYZ(x, y, 0)
+        local s = size / pixels
+        r.Transform:SetLocalScaleXYZ(s, s, 1)
+    end
+end
+
+-- Keeps camera units equal to screen pixels, the ground under the canvas's map rectangle and each
+-- thing on the map over its canvas image.
+function Stage.place(mapRect, scale, size, things)
     if not Stage.available() then return end
     local w, h = camera.PixelWidth, camera.PixelHeight
     camera.OrthographicSize = h / 2
+    lights.OrthographicSize = h / 2
     camera.Transform:SetXYZ(w / 2, h / 2, -10)
     local x, y = mapRect:GetPositionXYZ()
-    ground.Transform:SetXYZ(x, y, 0)
-    local s = size * scale / groundPixels
-    ground.Transform:SetLocalScaleXYZ(s, s, 1)
+    follow(ground, groundPixels, x, y, size * scale, true)
+    for i = #things, 1, -1 do
+        local a = things[i]
+        if a.obj.IsDestroyed then
+            if a.world then dropActor(a) end
+            table.remove(things, i)
+        else
+            if a.world == nil then addActor(a) end
+            local on = a.obj.ActiveInHierarchy
+            local ax, ay = a.obj.Transform:GetPositionXYZ()
+            follow(a.world, a.pixels, ax, ay, a.size * scale, on)
+            if a.light then
+                follow(a.light, a.lightPixels, ax, ay, a.size * scale * LIGHT[a.kind], on and Stage.night)
+            end
+        end
+    end
 end
 
+-- Dusk and dawn: the sun colour slides along its gradient, the lights show at night.
 function Stage.setNight(on)
     if not Stage.available() or Stage.night == on then return end
-    post.isShineRun = on
     Stage.night = on
+    post.isShineRun = true
     Kx.Logger.Log("game: {0}", on and "night falls" or "day breaks")
+    Tasks.spawn("dusk", function()
+        local from, to = post.DayToNight, on and 1 or 0
+        local t = 0
+        while t < DUSK_SECONDS and Stage.available() and Stage.night == on do
+            t = t + Kx.Engine.Time.UnscaledDeltaTime
+            post.DayToNight = from + (to - from) * math.min(1, t / DUSK_SECONDS)
+            coroutine.yield()
+        end
+        if Stage.available() and Stage.night == on and not on then
+            post.isShineRun = false
+        end
+    end)
 end
 
 -- A radial blur toward a screen point (pixels from the bottom-left) for a moment.

@@ -15,6 +15,8 @@ local engine = Kx.Engine and Kx.Engine.Scene and Kx.Engine.Scene.SceneObject
 local Vector2, Color
 local root, mapRect, cell, hero, sprites, backdropImage, frameImage, groundImage
 local monsters, footprints, nextFootprint = {}, {}, 1
+-- The things on the map that the world camera draws when there is one (see Stage).
+local actors, inWorld = {}, false
 local statusText, bagText, chatText, noticeText
 
 function View.available()
@@ -63,8 +65,13 @@ local function place(rect, x, y)
     rect.AnchoredPosition = Vector2.New((x + 0.5) * cell, -(y + 0.5) * cell)
 end
 
-local function onMap(name, sprite, size)
+-- An image on the map; one of a kind (hero, monster, loot, foot) is a thing the world view draws.
+local function onMap(name, sprite, size, kind)
     local obj, rect, img = image(mapRect, name, 0, 1, size, size, Color.White, sprite)
+    if kind then
+        actors[#actors + 1] = { obj = obj, img = img, sprite = sprite, size = size, kind = kind }
+        if inWorld then img.Color = Color.Clear end
+    end
     return obj, rect, img
 end
 
@@ -78,6 +85,7 @@ function View.build(mapWidth)
         loot = Content.load("Art/Sprites/Loot.png", "Sprite"),
         foot = Content.load("Art/Sprites/Foot.png", "Sprite"),
         alarm = Content.load("Art/Sprites/Alarm.png", "Sprite"),
+        light = Content.load("Art/Sprites/Light.png", "Sprite"),
     }
     cell = MAP_PIXELS / mapWidth
 
@@ -101,12 +109,12 @@ function View.build(mapWidth)
     mapRect = ground
 
     for i = 1, FOOTPRINTS do
-        local obj = onMap("Foot" .. i, sprites.foot, cell * 1.2)
+        local obj = onMap("Foot" .. i, sprites.foot, cell * 1.2, "foot")
         obj:SetActive(false)
         footprints[i] = obj
     end
     local heroObj
-    heroObj, hero = onMap("Hero", sprites.hero, cell * 4)
+    heroObj, hero = onMap("Hero", sprites.hero, cell * 4, "hero")
 
     local _, title = label(rootRect, "Title", 0, 1, 600, 48, 34, "<color=#ffe08a>晨曦原野</color>")
     title.AnchoredPosition = Vector2.New(680 + 300, -40)
@@ -200,17 +208,23 @@ function View.screenPointOf(x, y)
     return (40 + 6 + (x + 0.5) * cell) * scale, (screen.Height / 2 + MAP_PIXELS / 2 - (y + 0.5) * cell) * scale
 end
 
--- The world camera draws the backdrop and the map's ground instead: the canvas lets them through.
-function View.showWorldGround()
+-- The world camera draws the backdrop, the map's ground and the things on it instead: the canvas
+-- lets them through. Gives the ground's sprite and the night light's.
+function View.showWorld()
     backdropImage.Color = Color.Clear
     groundImage.Color = Color.Clear
     frameImage.Color = Color.Clear
-    return sprites.ground
+    inWorld = true
+    for _, a in ipairs(actors) do
+        a.img.Color = Color.Clear
+    end
+    return sprites.ground, sprites.light
 end
 
--- Where the map's ground is on the screen: its rectangle, the canvas's scale and its size in canvas units.
+-- Where the map's ground is on the screen (its rectangle, the canvas's scale, its size in canvas
+-- units) and the things on it.
 function View.groundPlace()
-    return mapRect, root:GetComponent("Canvas").ScaleFactor, MAP_PIXELS
+    return mapRect, root:GetComponent("Canvas").ScaleFactor, MAP_PIXELS, actors
 end
 
 function View.showNotice(text)
@@ -240,7 +254,7 @@ function View.refresh()
     for id, m in pairs(State.monsters) do
         seen[id] = true
         if monsters[id] == nil then
-            local obj, rect = onMap("Monster" .. id, sprites.slime, cell * 4)
+            local obj, rect = onMap("Monster" .. id, sprites.slime, cell * 4, "monster")
             monsters[id] = { obj = obj, rect = rect }
         end
         place(monsters[id].rect, m.pos.x, m.pos.y)
@@ -339,7 +353,7 @@ function View.onWorld(event, a, b)
             monsters[a.id] = nil
         end
         if b then
-            local obj, rect = onMap("Loot", sprites.loot, cell * 2.5)
+            local obj, rect = onMap("Loot", sprites.loot, cell * 2.5, "loot")
             place(rect, a.pos.x, a.pos.y)
             View.loot = { obj = obj, rect = rect }
         end
