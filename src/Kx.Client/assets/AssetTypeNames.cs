@@ -5,7 +5,7 @@ namespace Kx.AssetBundles;
 
 /// <summary>
 /// The asset types scripts name by text when they load ("TextAsset", "Sprite", "Texture2D",
-/// "Prefab"); the subsystems that add asset kinds register their types here.
+/// "Prefab", "ModelAsset"); the subsystems that add asset kinds register their types here.
 /// </summary>
 [LuaCallable]
 public static class AssetTypeNames
@@ -20,6 +20,7 @@ public static class AssetTypeNames
         ["GameObject"] = typeof(PrefabAsset),
         ["PrefabAsset"] = typeof(PrefabAsset),
         ["RawAsset"] = typeof(RawAsset),
+        ["ModelAsset"] = typeof(Kx.Engine.Rendering.Models.ModelAsset),
     };
 
     [LuaHidden]

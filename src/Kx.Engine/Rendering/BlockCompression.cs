@@ -1,3 +1,5 @@
+using Kx.Engine.Content;
+
 namespace Kx.Engine.Rendering;
 
 /// <summary>
@@ -18,25 +20,43 @@ public static class BlockCompression
         }
 
         var result = new Texture2D(source.Width, source.Height, TextureFormat.DXT5) { Name = source.Name, FilterMode = source.FilterMode, WrapMode = source.WrapMode };
-        var pixels = source.GetRawTextureData();
-        var output = result.GetRawTextureData();
+        Encode(source.GetRawTextureData(), source.Width, source.Height, topRowFirst: false, result.GetRawTextureData());
+        return result;
+    }
+
+    /// <summary>A DXT5 texture of a decoded content image (rows from the top) whose sides are multiples of 4, rows bottom first as textures keep them.</summary>
+    public static Texture2D ToDxt5(TextureData source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.Width % 4 != 0 || source.Height % 4 != 0)
+        {
+            throw new ArgumentException(
+                $"image '{source.Name}' is {source.Width}x{source.Height}; DXT5 encoding takes sides a multiple of 4");
+        }
+
+        var result = new Texture2D(source.Width, source.Height, TextureFormat.DXT5) { Name = source.Name };
+        Encode(source.Pixels, source.Width, source.Height, topRowFirst: true, result.GetRawTextureData());
+        return result;
+    }
+
+    private static void Encode(byte[] pixels, int width, int height, bool topRowFirst, byte[] output)
+    {
         Span<byte> block = stackalloc byte[64];
         var at = 0;
-        for (var by = 0; by < source.Height; by += 4)
+        for (var by = 0; by < height; by += 4)
         {
-            for (var bx = 0; bx < source.Width; bx += 4)
+            for (var bx = 0; bx < width; bx += 4)
             {
                 for (var row = 0; row < 4; row++)
                 {
-                    pixels.AsSpan((((by + row) * source.Width) + bx) * 4, 16).CopyTo(block[(row * 16)..]);
+                    var y = topRowFirst ? height - 1 - (by + row) : by + row;
+                    pixels.AsSpan(((y * width) + bx) * 4, 16).CopyTo(block[(row * 16)..]);
                 }
 
                 EncodeBlock(block, output.AsSpan(at, 16));
                 at += 16;
             }
         }
-
-        return result;
     }
 
     private static void EncodeBlock(ReadOnlySpan<byte> rgba, Span<byte> output)

@@ -1,5 +1,4 @@
 using Kx.Lua;
-using Kx.Client.Tests.Assets;
 
 namespace Kx.Client.Tests.Lua;
 
@@ -9,8 +8,6 @@ namespace Kx.Client.Tests.Lua;
 /// </summary>
 public sealed class GameScriptsTests : IDisposable
 {
-    private static readonly string ScriptFolder = Path.Combine(BuiltContent.RepositoryRoot(), "content", "Assets", "Game", "ScriptLua");
-
     private readonly LuaState mLua = new();
     private readonly string mFolder = Directory.CreateTempSubdirectory("kx-game-scripts-").FullName;
 
@@ -19,12 +16,7 @@ public sealed class GameScriptsTests : IDisposable
         UtilScriptTypes.Register();
         mLua.RegisterModule("rapidjson", LuaModules.RapidJson);
         mLua.RegisterModule("lsqlite3", LuaModules.Sqlite);
-        mLua.AddLoader((ref string module) =>
-        {
-            module = module.Replace('.', '/') + ".lua";
-            var file = Path.Combine(ScriptFolder, module);
-            return File.Exists(file) ? File.ReadAllBytes(file) : null;
-        });
+        GameScripts.AddLoader(mLua);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Kx.Engine.Content;
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
 
@@ -38,6 +39,25 @@ public class BlockCompressionTests
     [InlineData(4, 4, TextureFormat.RGB24)]
     public void Sizes_off_the_block_grid_and_other_formats_are_refused(int width, int height, TextureFormat format) =>
         Assert.Throws<ArgumentException>(() => BlockCompression.ToDxt5(new Texture2D(width, height, format)));
+
+    [Fact]
+    public void A_decoded_content_image_encodes_to_the_blocks_of_its_texture_and_off_grid_sides_are_refused()
+    {
+        var rgba = new byte[8 * 8 * 4];
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            rgba[i] = (byte)((i / 32 * 31) + (i % 4 * 60));
+        }
+
+        using var png = new MemoryStream();
+        PngWriter.Write(png, 8, 8, rgba);
+
+        var fromTexture = BlockCompression.ToDxt5(Texture2D.Decode(png.ToArray(), "rows"));
+        var fromImage = BlockCompression.ToDxt5(TextureData.Decode("rows", png.ToArray())!);
+
+        Assert.Equal(fromTexture.GetRawTextureData(), fromImage.GetRawTextureData());
+        Assert.Throws<ArgumentException>(() => BlockCompression.ToDxt5(new TextureData("odd", 6, 4, new byte[6 * 4 * 4])));
+    }
 
     private static Color32 Decode(ReadOnlySpan<byte> block, int x, int y)
     {
