@@ -95,6 +95,9 @@ public static class RenderDemoScene
         }
 
         hero.Transform.Position = new Vector3(0, 0, 1);
+
+        // The model faces +Z, away from this camera.
+        hero.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         hero.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
         hero.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial?.SetFloat(FBXData.SHADOW_VIEW_ANGLE, 180);
         hero.Play("Run");

@@ -103,6 +103,7 @@ public static class EngineScriptTypes
             nameof(Camera.Orthographic), nameof(Camera.OrthographicSize), nameof(Camera.FieldOfView), nameof(Camera.NearClipPlane),
             nameof(Camera.FarClipPlane), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
             nameof(Camera.WorldToScreenPoint)).Register();
+        LuaTypes.Expose<Material>().Members(nameof(Material.SetFloat)).Register();
         LuaTypes.Expose<Renderer>().Members(
             nameof(Renderer.SortingLayerID), nameof(Renderer.SortingOrder), nameof(Renderer.CastShadows), nameof(Renderer.IsVisible),
             nameof(Renderer.SharedMaterial)).Register();

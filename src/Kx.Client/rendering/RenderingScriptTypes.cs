@@ -28,7 +28,6 @@ public static class RenderingScriptTypes
         // What the combining calls take: scripts hand over part objects, textures and materials they loaded.
         LuaTypes.Register<Kx.Engine.Scene.SceneObject>();
         LuaTypes.Register<Kx.Engine.Rendering.Texture2D>();
-        LuaTypes.Register<Kx.Engine.Rendering.Material>();
         LuaTypes.Register<Kx.Engine.Rendering.SkinnedMeshRenderer>();
         LuaTypes.Register<Kx.Engine.Rendering.Models.ModelAsset>();
     }

@@ -24,7 +24,7 @@ public sealed class Hero3DScriptTests
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.Equal("Hero3D", hero.Name);
         var renderer = Assert.IsType<SkinnedMeshRenderer>(Assert.Single(hero.GetComponentsInChildren<Renderer>(), r => r.IsActiveAndEnabled));
-        Assert.Equal(FBXCombine.WORLD_SHADER, renderer.SharedMaterial!.Shader.Name);
+        Assert.Equal((FBXCombine.WORLD_SHADER, 180f), (renderer.SharedMaterial!.Shader.Name, renderer.SharedMaterial.GetFloat(FBXData.SHADOW_VIEW_ANGLE)));
         var animator = hero.GetComponent<Animator>()!;
         string State(string script)
         {

@@ -5,14 +5,18 @@ local Content = require("game.Content")
 
 local Hero3D = {}
 
+-- Model units from the soles to the top of the head: a scale of pixels / HEIGHT makes it that tall.
+Hero3D.HEIGHT = 2.14
+
 local FOLDER = "Characters/Hero/"
 local PARTS = { "Hero_Body", "Hero_Head", "Hero_Weapon" }
 local KINDS = { "_Main", "_Dark", "_Local" }
 
 local combine, running
 
--- Loads and dresses the character, from inside a task: its SceneObject (standing on its feet at
--- the origin, about 2.1 units tall, facing -Z, playing "Idle"), or nil after one warning.
+-- Loads and dresses the character, from inside a task: its SceneObject (soles at its origin, facing
+-- +Z, so turned by 180 degrees about y it faces a camera looking along +Z; playing "Idle"), or nil
+-- after one warning.
 function Hero3D.build()
     combine, running = nil, false
     local function load(name, typeName)
@@ -45,6 +49,8 @@ function Hero3D.build()
     combine = dressed
     local hero = dressed.SceneObject
     hero.Name = "Hero3D"
+    -- The light comes from the side of a camera looking along +Z, as the world view's does.
+    hero:GetComponent("SkinnedMeshRenderer").SharedMaterial:SetFloat(Kx.FBXData.SHADOW_VIEW_ANGLE, 180)
     return hero
 end
 
