@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Client.Tests.Assets;
 using Kx.Client.Tests.rendering;
 using Kx.Engine;
 using Kx.Engine.Content;
@@ -27,10 +28,7 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            PixelBuffer? shot = null;
-            engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
-            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
-            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var (canvas, shot) = Screen(engine);
 
             var title = Add<Text>(canvas, "title", new Vector2(90, 212), new Vector2(170, 44));
             title.Font = Font.LoadSystemDefault();
@@ -71,7 +69,7 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
             engine.Tick();
             engine.Tick();
 
-            var pixels = shot!;
+            var pixels = shot();
             if (Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } dir)
             {
                 PngWriter.Write(Path.Combine(dir, "widget-screen.png"), pixels.Width, pixels.Height, PixelChecks.TopRowFirst(pixels));
@@ -106,6 +104,55 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
     }
 
     [Fact]
+    public void An_outlined_label_on_the_default_material_leaves_its_word_gaps_empty()
+    {
+        _ = RenderingFixture.ShaderFolder;
+        gpu.Run(window =>
+        {
+            using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+            var (canvas, shot) = Screen(engine);
+
+            // The game's notice line: its content fonts, white, a black outline of 1 and no material of its own.
+            var fonts = Path.Combine(BuiltContent.RepositoryRoot(), "content", "Assets", "Game", "Fonts");
+            var font = Font.FromFile(Path.Combine(fonts, "GameFont.ttf"));
+            font.Fallbacks.Add(Font.FromFile(Path.Combine(fonts, "GameFont-CJK.ttf")));
+            var centre = new Vector2(160, 120);
+            var text = Add<Text>(canvas, "notice", centre, new Vector2(310, 30));
+            text.Font = font;
+            text.FontSize = 18;
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.Content = "公告：Welcome The development server";
+            var outline = text.SceneObject.AddComponent<KxTextOutline>();
+            outline.OutlineColor = Color.Black;
+            outline.OutlineWidth = 1;
+            engine.Tick();
+
+            // Between the ink of the glyphs either side of a space only background or the dark ring may show.
+            var pixels = shot();
+            var quads = text.CachedTextGenerator.Verts;
+            var visible = 0;
+            var gaps = 0;
+            foreach (var c in text.Content)
+            {
+                if (c != ' ')
+                {
+                    visible++;
+                    continue;
+                }
+
+                var left = (int)MathF.Ceiling(centre.X + quads[((visible - 1) * 4) + 1].Position.X);
+                var right = (int)MathF.Floor(centre.X + quads[visible * 4].Position.X);
+                var light = PixelChecks.Count(pixels, left, 105, right, 135, p => p.R > 60 || p.G > 60);
+                Assert.True(light == 0, $"{light} light pixels in the gap {left}..{right} before glyph {visible}");
+                gaps++;
+            }
+
+            Assert.Equal(3, gaps);
+            Assert.True(PixelChecks.Count(pixels, 5, 105, 315, 135, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "white glyphs");
+        });
+    }
+
+    [Fact]
     public void Composing_textures_on_the_gpu_draws_each_over_the_last_and_reads_the_result_back()
     {
         _ = RenderingFixture.ShaderFolder;
@@ -123,6 +170,15 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
             PixelChecks.AssertColor(new Color32(255, 0, 0, 255), (pixels[28], pixels[29], pixels[30], pixels[31]));
             Assert.Null(KxMultiImage.GenSprite(Array.Empty<Texture2D>()));
         });
+    }
+
+    /// <summary>A canvas over the background; the function reads the last frame's screen back.</summary>
+    private static (SceneObject Canvas, Func<PixelBuffer> Shot) Screen(EngineHost engine)
+    {
+        PixelBuffer? shot = null;
+        engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
+        engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
+        return (new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas)), () => shot!);
     }
 
     /// <summary>16 x 16 pixels: a 4-pixel frame of <see cref="Frame"/> around <see cref="Inner"/>, with 4-pixel nine-slice borders.</summary>

@@ -11,7 +11,8 @@ namespace Kx.UI;
 /// <summary>
 /// Outlines a UI text in one draw with the "Pomu/UI/TextOutline" material: every glyph quad grows
 /// by <see cref="OutlineWidth"/> and carries its atlas rectangle, the outline colour and the width
-/// in the spare vertex channels. Settings take effect at the text's next rebuild.
+/// in the spare vertex channels. A text still on the default material when the outline is added
+/// under a canvas gets a material of that shader of its own. Settings take effect at the text's next rebuild.
 /// </summary>
 [LuaCallable]
 public sealed class KxTextOutline : BaseMeshEffect, IProgressText
@@ -63,6 +64,14 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
         {
             // Without these channels the canvas strips what the outline writes.
             canvas.AdditionalShaderChannels |= OutlineChannels;
+
+            // Only the outline shader keeps the grown quads to their glyph: the default one would
+            // sample the neighbouring glyphs of the atlas into every quad's widened border.
+            if (graphic is Text text && ReferenceEquals(text.Material, text.DefaultMaterial)
+                && ShaderLibrary.Find(s_ShaderName) is { } shader)
+            {
+                text.Material = new Material(shader) { Name = "Pomu_TextOutline" };
+            }
         }
 
         if (graphic != null)

@@ -58,9 +58,8 @@ public static class UpdaterProgressPanel
 
         // Without its shader the grown quads would show neighbouring atlas glyphs, so no outline then.
         var outline = obj.AddComponent<KxTextOutline>();
-        if (ShaderLibrary.Find(KxTextOutline.s_ShaderName) is { } shader)
+        if (ShaderLibrary.Find(KxTextOutline.s_ShaderName) is not null)
         {
-            text.Material = new Material(shader) { Name = "Pomu_TextOutline" };
             outline.OutlineColor = Color.Black;
             outline.OutlineWidth = 1;
         }
