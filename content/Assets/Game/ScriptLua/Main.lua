@@ -125,6 +125,8 @@ function Main.play()
         View.build(entered.width)
         if GameScene.available() then
             Stage.build(View.showWorld())
+            local hero = require("game.Hero3D").build()
+            if hero then Stage.setHero(hero) end
             GameScene.update = function() Stage.place(View.groundPlace()) end
             World.listen(Stage.onWorld)
         end

@@ -4,6 +4,7 @@
 -- falls, a short radial blur burst when a skill fires. The canvas keeps the layout: each world
 -- sprite follows the clear canvas image it stands for.
 local Tasks = require("game.Tasks")
+local Hero3D = require("game.Hero3D")
 
 local Stage = { night = false }
 
@@ -12,9 +13,16 @@ local DUSK_SECONDS = 1.5
 -- Draw order on the ground, and the light each kind carries at night (its size in its own sizes).
 local ORDER = { foot = 1, loot = 2, monster = 3, hero = 4 }
 local LIGHT = { hero = 2.6, loot = 1.6 }
+-- The rigged hero, when it could be dressed: a little taller than its sprite, feet on its cell,
+-- turned three-quarters toward the side it last walked to, running while it steps.
+local HERO_HEIGHT = 1.15
+local HERO_FEET = 0.42
+local HERO_YAW = { right = 140, left = 220 }
+local RUN_AFTER_STEP = 0.3
 
 local camera, lights, post, ground, groundPixels, lightSprite, lightLayer
 local actors = {}
+local hero3d
 
 function Stage.available()
     return camera ~= nil and not camera.IsDestroyed
@@ -86,6 +94,31 @@ local function follow(r, pixels, x, y, size, on)
     end
 end
 
+-- Draws the hero as this character instead of its sprite.
+function Stage.setHero(obj)
+    hero3d = { obj = obj, moved = -1, yaw = HERO_YAW.right }
+end
+
+local function placeHero(a, ax, ay, mx, my, scale, on)
+    local h = hero3d
+    local now = Kx.Engine.Time.UnscaledElapsed
+    -- Steps are measured on the map, so the map's shake does not count as one.
+    local rx, ry = ax - mx, ay - my
+    if h.rx and (rx ~= h.rx or ry ~= h.ry) then
+        h.moved = now
+        if rx ~= h.rx then h.yaw = rx > h.rx and HERO_YAW.right or HERO_YAW.left end
+    end
+    h.rx, h.ry = rx, ry
+    h.obj:SetActive(on)
+    local t = h.obj.Transform
+    local pixels = a.size * scale
+    t:SetXYZ(ax, ay - pixels * HERO_FEET, 0)
+    local s = pixels * HERO_HEIGHT / Hero3D.HEIGHT
+    t:SetLocalScaleXYZ(s, s, s)
+    t:SetLocalEulerAnglesXYZ(0, h.yaw, 0)
+    Hero3D.setRunning(now - h.moved < RUN_AFTER_STEP)
+end
+
 -- Keeps camera units equal to screen pixels, the ground under the canvas's map rectangle and each
 -- thing on the map over its canvas image.
 function Stage.place(mapRect, scale, size, things)
@@ -105,7 +138,12 @@ function Stage.place(mapRect, scale, size, things)
             if a.world == nil then addActor(a) end
             local on = a.obj.ActiveInHierarchy
             local ax, ay = a.obj.Transform:GetPositionXYZ()
-            follow(a.world, a.pixels, ax, ay, a.size * scale, on)
+            if a.kind == "hero" and hero3d and not hero3d.obj.IsDestroyed then
+                follow(a.world, a.pixels, ax, ay, 0, false)
+                placeHero(a, ax, ay, x, y, scale, on)
+            else
+                follow(a.world, a.pixels, ax, ay, a.size * scale, on)
+            end
             if a.light then
                 follow(a.light, a.lightPixels, ax, ay, a.size * scale * LIGHT[a.kind], on and Stage.night)
             end
@@ -145,8 +183,11 @@ function Stage.burst(px, py)
     end)
 end
 
--- The skill fires when its warning has run out, at the monster.
+-- The hero turns to the monster it strikes; the skill fires when its warning has run out, at the monster.
 function Stage.onWorld(event, monster, seconds)
+    if (event == "hit" or event == "skill") and hero3d then
+        hero3d.yaw = monster.pos.x >= require("game.State").pos.x and HERO_YAW.right or HERO_YAW.left
+    end
     if event ~= "skill" then return end
     Tasks.spawn("skill burst", function()
         Tasks.sleep(seconds)
