@@ -63,6 +63,47 @@ public sealed class RadarMapTests : IDisposable
         Assert.Equal(6, outline.SortingOrder);
     }
 
+    [Theory]
+    [InlineData(new[] { 1f, 0.2f, 1f, 1f, 1f })]
+    [InlineData(new[] { 0.8f, 0.55f, 0.7f, 0.4f, 0.9f })]
+    [InlineData(new[] { 0.9f, 0.3f, 0.95f, 0.2f, 1f, 0.25f })]
+    [InlineData(new[] { 1f, 0f, 0f, 1f, 0.5f, 0f })]
+    public void A_chart_with_dents_is_filled_inside_its_outline_only(float[] values)
+    {
+        var radar = MakeRadar(out _);
+        radar.SetRadarPointCount(values.Length);
+        for (var i = 0; i < values.Length; i++)
+        {
+            radar.UpdateRadarPoint(i, values[i]);
+        }
+
+        radar.Refresh();
+        mFixture.Engine.Tick();
+
+        // The triangles turn the outline's way and cover exactly its area: nothing outside, nothing twice.
+        var corners = radar.m_VertList;
+        var outlineArea = 0f;
+        for (var i = 0; i < corners.Count; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Count];
+            outlineArea += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        var mesh = radar.Mesh;
+        var indices = mesh.Indices.ToArray();
+        var filled = 0f;
+        for (var t = 0; t < indices.Length; t += 3)
+        {
+            Vector3 a = mesh.Vertices[indices[t]].Position, b = mesh.Vertices[indices[t + 1]].Position, c = mesh.Vertices[indices[t + 2]].Position;
+            var twice = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+            Assert.True(twice > -1e-3f, $"triangle {t / 3} turns clockwise");
+            filled += twice;
+        }
+
+        Assert.Equal(outlineArea, filled, 2);
+    }
+
     [Fact]
     public void Bad_indices_are_logged_and_change_nothing_and_values_are_clamped()
     {

@@ -95,7 +95,11 @@ public sealed class KxRadarMap : MaskableGraphic
         }
     }
 
-    /// <summary>A fan of triangles anchored on the first corner.</summary>
+    /// <summary>
+    /// A convex chart is a fan of triangles anchored on corner 0. A chart with dents (a low value
+    /// between high ones) would be filled across its dents that way, so it gets one more vertex at
+    /// the centre, which sees every corner, and a fan from there.
+    /// </summary>
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
@@ -105,9 +109,40 @@ public sealed class KxRadarMap : MaskableGraphic
             vh.AddVert(corner with { Z = 0f }, color, Vector2.Zero);
         }
 
-        for (var k = 2; k < m_VertList.Count; k++)
+        var n = m_VertList.Count;
+        if (IsConvex())
         {
-            vh.AddTriangle(0, k - 1, k);
+            for (var k = 2; k < n; k++)
+            {
+                vh.AddTriangle(0, k - 1, k);
+            }
+
+            return;
+        }
+
+        vh.AddVert(Vector3.Zero, color, Vector2.Zero);
+        for (var k = 0; k < n; k++)
+        {
+            vh.AddTriangle(n, k, (k + 1) % n);
         }
     }
+
+    private bool IsConvex()
+    {
+        var n = m_VertList.Count;
+        for (var k = 0; k < n; k++)
+        {
+            // Corners run counter-clockwise; a clockwise turn is a dent. Rounding of collinear corners is not one.
+            if (Cross(m_VertList[k], m_VertList[(k + 1) % n], m_VertList[(k + 2) % n]) < -1e-4f * m_Radius * m_Radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Twice the signed area of (a, b, c): positive when they turn counter-clockwise.</summary>
+    private static float Cross(Vector3 a, Vector3 b, Vector3 c) =>
+        ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
 }
