@@ -36,6 +36,7 @@ public sealed class DemoTests : IClassFixture<BootContent>, IAsyncLifetime
         await client.WaitFor("game: game scene Game awake");
         await client.WaitFor("game: screen built");
         await client.WaitFor("game: world view with bloom");
+        await client.WaitFor("game: the hero is dressed from its three parts");
         await client.WaitFor("game: skill cast on monster ");
         await client.WaitFor("game: skill burst");
         await client.WaitFor("demo: fight done");

@@ -126,7 +126,10 @@ function Main.play()
         if GameScene.available() then
             Stage.build(View.showWorld())
             local hero = require("game.Hero3D").build()
-            if hero then Stage.setHero(hero) end
+            if hero then
+                Stage.setHero(hero)
+                Kx.Logger.Log("game: the hero is dressed from its three parts")
+            end
             GameScene.update = function() Stage.place(View.groundPlace()) end
             World.listen(Stage.onWorld)
         end
