@@ -7,7 +7,12 @@ local db
 
 function Settings.open(path)
     local err
-    db, err = sqlite3.open(path or Kx.AssetBundles.AssetBundleUtility.GetPersistentDataPath("settings.db"))
+    if path == nil then
+        path = Kx.AssetBundles.AssetBundleUtility.GetPersistentDataPath("settings.db")
+        -- Before anything was downloaded (run from the content project) its folder may not exist yet.
+        pcall(Kx.FileUtil.CheckFileAndCreateDirWhenNeeded, path, false)
+    end
+    db, err = sqlite3.open(path)
     if not db then
         -- Without the file the game still runs: settings then last for this session only.
         Kx.Logger.LogWarning("settings: {0}; keeping them in memory", err)
