@@ -23,6 +23,7 @@ public sealed class RichTextMesh : Renderer
     private int mFontSize = 36;
     private Font? mFont;
     private bool mDirty = true;
+    private int mBuiltDefaultVersion;
 
     /// <summary>Before each draw of the text, with <see cref="Mesh"/> built.</summary>
     public event Action<RichTextMesh>? PreRenderText;
@@ -59,7 +60,8 @@ public sealed class RichTextMesh : Renderer
     {
         get
         {
-            if (mDirty)
+            // Without a font of its own the glyph places are the default font's, so a new default rebuilds.
+            if (mDirty || (mFont is null && mBuiltDefaultVersion != Font.DefaultVersion))
             {
                 Rebuild();
             }
@@ -111,6 +113,7 @@ public sealed class RichTextMesh : Renderer
     private void Rebuild()
     {
         mDirty = false;
+        mBuiltDefaultVersion = Font.DefaultVersion;
         mPositions.Clear();
         mColors.Clear();
         mUvs.Clear();

@@ -26,6 +26,7 @@ public sealed unsafe class Font : Asset
     private static readonly Lock sDefaultLock = new();
     private static Font? sDefault;
     private static bool sDefaultTried;
+    private static int sDefaultVersion;
 
     private readonly StbTrueType.stbtt_fontinfo mInfo;
     private readonly byte[] mData;
@@ -86,11 +87,19 @@ public sealed unsafe class Font : Asset
         {
             lock (sDefaultLock)
             {
+                if (!ReferenceEquals(sDefault, value))
+                {
+                    Volatile.Write(ref sDefaultVersion, sDefaultVersion + 1);
+                }
+
                 sDefault = value;
                 sDefaultTried = true;
             }
         }
     }
+
+    /// <summary>Counts the changes of <see cref="Default"/>; a text built with the default compares it to know its layout is stale.</summary>
+    public static int DefaultVersion => Volatile.Read(ref sDefaultVersion);
 
     /// <summary>The glyph atlas: white, coverage in alpha, bottom row first.</summary>
     public Texture2D Texture { get; private set; }

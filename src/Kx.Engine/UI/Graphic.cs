@@ -111,6 +111,9 @@ public abstract class Graphic : Behaviour
 
     public bool IsVerticesDirty => mVerticesDirty;
 
+    /// <summary>Whether something the mesh was built from changed without marking it dirty (checked each canvas pass, so cheap).</summary>
+    protected virtual bool IsOutOfDate => false;
+
     /// <summary>The tint colour currently applied by <see cref="CrossFadeColor"/>.</summary>
     public Color Tint => mTint;
 
@@ -181,7 +184,7 @@ public abstract class Graphic : Behaviour
     internal bool RebuildIfDirty(AdditionalCanvasShaderChannels channels)
     {
         var rect = Transform is RectTransform rt ? rt.Rect : default;
-        if (!mVerticesDirty && rect == mBuiltRect)
+        if (!mVerticesDirty && rect == mBuiltRect && !IsOutOfDate)
         {
             if (mMaterialDirty)
             {

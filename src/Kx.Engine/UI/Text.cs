@@ -8,7 +8,8 @@ namespace Kx.Engine.UI;
 /// <summary>
 /// A text drawn from its font's atlas: one quad per visible glyph, laid out in the rectangle by
 /// <see cref="TextGenerator"/> (alignment, wrapping, line spacing, rich-text colour and size tags).
-/// Changing the text, font or layout settings rebuilds the mesh in the next canvas pass.
+/// Changing the text, font or layout settings rebuilds the mesh in the next canvas pass; so does a
+/// new <see cref="Font.Default"/> for a text without a font of its own.
 /// </summary>
 public class Text : MaskableGraphic
 {
@@ -32,6 +33,7 @@ public class Text : MaskableGraphic
     private Action<Font>? mAtlasListener;
     private TextGenerator? mMeasure;
     private bool mWarnedNoFont;
+    private int mBuiltDefaultVersion;
 
     /// <summary>The text as written, tags included.</summary>
     public virtual string Content
@@ -122,6 +124,7 @@ public class Text : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
+        mBuiltDefaultVersion = Font.DefaultVersion;
         var font = Font;
         if (font is null)
         {
@@ -142,6 +145,9 @@ public class Text : MaskableGraphic
             vh.AddQuad(verts[i], verts[i + 1], verts[i + 2], verts[i + 3]);
         }
     }
+
+    // A text without a font of its own follows the default: its glyph places and atlas are the default's.
+    protected override bool IsOutOfDate => mFont is null && mBuiltDefaultVersion != Font.DefaultVersion;
 
     protected internal override void OnEnable()
     {
