@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kx.Client.Tests.rendering;
 using Kx.Engine.Maths;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
@@ -13,13 +14,43 @@ public sealed class TextOutlineTests : UiFixture
         | AdditionalCanvasShaderChannels.TexCoord2 | AdditionalCanvasShaderChannels.TexCoord3
         | AdditionalCanvasShaderChannels.Tangent | AdditionalCanvasShaderChannels.Normal;
 
-    private Text Label(string name, Vector2 centre)
+    private static Shader OutlineShader
+    {
+        get
+        {
+            _ = RenderingFixture.ShaderFolder;
+            return ShaderLibrary.Find(KxTextOutline.s_ShaderName)!;
+        }
+    }
+
+    private Text Label(string name, Vector2 centre, Shader? shader = null)
     {
         var text = Add<Text>(name, centre, new Vector2(200, 40));
         text.FontSize = 20;
         text.Content = "Ab";
-        text.Material = new Material(ShaderLibrary.Find(KxTextOutline.s_ShaderName) ?? UIShaders.DefaultShader);
+        text.Material = new Material(shader ?? OutlineShader);
         return text;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Glyph_quads_grow_only_when_the_text_is_drawn_with_the_outline_shader(bool outlineShader)
+    {
+        // Any other shader samples the grown border from the neighbouring atlas glyphs.
+        var plain = Label("plain", new Vector2(300, 300), UIShaders.DefaultShader);
+        var text = Label("outlined", new Vector2(300, 300), outlineShader ? OutlineShader : UIShaders.DefaultShader);
+        var outline = text.SceneObject.AddComponent<KxTextOutline>();
+        outline.OutlineColor = Color.Black;
+        outline.OutlineWidth = 2;
+        Engine.Tick();
+
+        float Left(Text t) => t.Mesh.Vertices.ToArray().Min(v => v.Position.X);
+        Assert.Equal(Left(plain) - (outlineShader ? 2 : 0), Left(text), 3);
+        if (!outlineShader)
+        {
+            Assert.Equal(plain.Mesh.Vertices.ToArray(), text.Mesh.Vertices.ToArray());
+        }
     }
 
     [Fact]

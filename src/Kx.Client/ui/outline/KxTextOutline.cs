@@ -12,7 +12,8 @@ namespace Kx.UI;
 /// Outlines a UI text in one draw with the "Pomu/UI/TextOutline" material: every glyph quad grows
 /// by <see cref="OutlineWidth"/> and carries its atlas rectangle, the outline colour and the width
 /// in the spare vertex channels. A text still on the default material when the outline is added
-/// under a canvas gets a material of that shader of its own. Settings take effect at the text's next rebuild.
+/// under a canvas gets a material of that shader of its own; a text drawn with any other shader is
+/// left as it is. Settings (and a new material) take effect at the text's next rebuild.
 /// </summary>
 [LuaCallable]
 public sealed class KxTextOutline : BaseMeshEffect, IProgressText
@@ -106,9 +107,16 @@ public sealed class KxTextOutline : BaseMeshEffect, IProgressText
         base.OnDestroy();
     }
 
-    /// <summary>Reshapes the text's glyph quads whenever it is called, enabled or not.</summary>
+    /// <summary>Reshapes the text's glyph quads whenever it is called, enabled or not, when the text draws with the outline shader.</summary>
     public override void ModifyMesh(VertexHelper vertexHelper)
     {
+        // Only the outline shader clips a grown quad to its glyph; any other would draw slivers of
+        // the neighbouring atlas glyphs around it, so without that shader the text stays as it is.
+        if (Graphic?.MaterialForRendering.Shader.Name != s_ShaderName)
+        {
+            return;
+        }
+
         var stream = m_VetexList ??= [];
         vertexHelper.GetUIVertexStream(stream);
         TextOutlineMesh.Apply(stream, OutlineColor, OutlineWidth);
