@@ -30,7 +30,7 @@ internal static unsafe class LuaMarshal
     public static LuaArgumentException BadArgument(nint L, int idx, string expected) =>
         new($"argument {idx}: {expected} expected, got {DescribeSlot(L, idx)}");
 
-    private static string DescribeSlot(nint L, int idx)
+    internal static string DescribeSlot(nint L, int idx)
     {
         var type = lua_type(L, idx);
         if (type == LUA_TUSERDATA && LuaState.FromPointer(L).TryGetObject(L, idx, out var obj) && obj is not null)

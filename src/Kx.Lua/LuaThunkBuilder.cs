@@ -243,6 +243,12 @@ internal static class LuaThunkBuilder
             return Expression.Convert(Expression.Call(Marshal(nameof(LuaMarshal.ToAction)), L, at, Expression.Constant(type)), type);
         }
 
+        if (LuaCollections.ArgumentReader(type) is { } collection)
+        {
+            var readArgument = collection.GetType().GetMethod("ReadArgument")!;
+            return Expression.Convert(Expression.Call(Expression.Constant(collection), readArgument, L, at), type);
+        }
+
         if (type.IsPointer || type.IsByRefLike || typeof(Delegate).IsAssignableFrom(type) || Nullable.GetUnderlyingType(type) is not null || type.IsPrimitive)
         {
             throw new NotSupportedException($"scripts cannot pass a {type.Name}");
@@ -286,6 +292,11 @@ internal static class LuaThunkBuilder
         if (LuaTypes.ShapeOf(type) is not null)
         {
             return static (l, i) => lua_type(l, i) == LUA_TTABLE;
+        }
+
+        if (LuaCollections.ArgumentReader(type) is not null)
+        {
+            return static (l, i) => lua_type(l, i) is LUA_TTABLE or LUA_TNIL;
         }
 
         return (l, i) => lua_type(l, i) == LUA_TNIL ||
@@ -349,6 +360,15 @@ internal static class LuaThunkBuilder
         if (LuaTypes.ShapeOf(type) is { } shape)
         {
             return Expression.Invoke(Expression.Constant(shape.Writer), L, value);
+        }
+
+        if (LuaCollections.ListItemType(type) is { } itemType)
+        {
+            var item = Expression.Parameter(itemType, "item");
+            var pushItem = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(nint), itemType), Push(item, false), L, item).Compile();
+            var list = typeof(IReadOnlyList<>).MakeGenericType(itemType);
+            var pushList = typeof(LuaCollections).GetMethod(nameof(LuaCollections.PushList))!.MakeGenericMethod(itemType);
+            return Expression.Call(pushList, L, Expression.Convert(value, list), Expression.Constant(pushItem));
         }
 
         return Expression.Call(Marshal(nameof(LuaMarshal.PushAny)), L, Expression.Convert(value, typeof(object)));

@@ -144,9 +144,9 @@ public sealed partial class AssetBundleGameUpdater
     }
 
     /// <summary>Every bundle of the remote class table that none of the map's lists names, in table order.</summary>
-    [LuaHidden]
     public List<string> GetLeftAssetbundleList(Dictionary<int, List<string>> abPathMap)
     {
+        ArgumentNullException.ThrowIfNull(abPathMap);
         var named = new HashSet<string>(StringComparer.Ordinal);
         foreach (var list in abPathMap.Values)
         {

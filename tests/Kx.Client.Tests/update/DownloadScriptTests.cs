@@ -40,4 +40,25 @@ public sealed class DownloadScriptTests : IDisposable
         Assert.Equal<object?>([total, total], lua.DoString("return lastStep[1], lastStep[2]"));
         Assert.Equal<object?>(["maps", "passive"], lua.DoString("return events[1], events[2]").Order());
     }
+
+    [Fact]
+    public async Task Scripts_list_the_remote_bundles_that_no_list_of_their_map_names()
+    {
+        await using var published = PublishedContent.Start("Maps/a.txt", "Maps/b.txt", "Extra/p.txt");
+        AssetScriptTypes.Register();
+        using var lua = new LuaState();
+
+        var left = lua.DoString("""
+            local left = Kx.AssetBundles.AssetBundleGameUpdater.Instance:GetLeftAssetbundleList({
+              [1] = { "maps/a_txt.assetbundle" },
+              [7] = { "extra/p_txt.assetbundle", "not/a_bundle.assetbundle" },
+              [9] = {},
+            })
+            return table.unpack(left)
+            """);
+        var expected = published.Catalogue.remoteAssetbundleDownloadTypeDict.Keys
+            .Where(name => name is not ("maps/a_txt.assetbundle" or "extra/p_txt.assetbundle"));
+        Assert.Equal<object?>(expected, left);
+        Assert.Contains("maps/b_txt.assetbundle", left);
+    }
 }

@@ -4,6 +4,7 @@ using Kx.Engine.Maths;
 using Kx.Engine.Physics;
 using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
+using Kx.Lua;
 using Kx.World;
 
 namespace Kx.Client.Tests.Map.Picking;
@@ -78,6 +79,25 @@ public sealed class WorldRayHelperTests : IDisposable
         WorldRayHelper.rayHit(mCamera, 100, 50, 0, out agentId, out _, out position);
         Assert.Equal(0L, agentId);
         Assert.True(Vector3.Distance(new Vector3(3, 0, 2), position) < 1e-3f);
+    }
+
+    [Fact]
+    public void Scripts_get_every_agent_under_the_point_as_a_list_and_the_ground_point()
+    {
+        Place<PlaneCollider>("ground", -1);
+        Agent<BoxCollider>(2, agentId: 7, agentType: 70, order: 1);
+        Agent<SphereCollider>(6, agentId: 1L << 40, agentType: 80, order: 1);
+        HostScriptTypes.Register();
+        using var lua = new LuaState();
+        lua.SetGlobal("camera", mCamera);
+
+        var results = lua.DoString("""
+            local ids, ground = Kx.World.WorldRayHelper.rayHitAll(camera, 100, 50, 0, false)
+            local none = Kx.World.WorldRayHelper.rayHitAll(camera, 100, 50, 0, true)
+            return #ids, ids[1], ids[2], ids[0], #none, next(none), ground.Y
+            """);
+        Assert.Equal<object?>([2L, 1L << 40, 7L, null, 0L, null], results[..6]);
+        Assert.Equal(-1d, (double)results[6]!, 3);
     }
 
     private static T Place<T>(string name, float height)

@@ -1,0 +1,62 @@
+namespace Kx.Lua.Tests;
+
+public sealed class LuaCollectionTests
+{
+    static LuaCollectionTests()
+    {
+        LuaTypes.Register(typeof(FixtureLists));
+        LuaTypes.Register<FixtureItem>();
+        LuaTypes.Register<FixtureService>();
+    }
+
+    [Fact]
+    public void Lists_and_maps_cross_as_tables_from_one_with_exact_integers_and_handles()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local L = Fixture.Lists
+            local items = L.MakeItems({ "sword", "shield" })
+            local names = L.NamesOf(items)
+            local ok, parts, empties = L.TrySplit("a,,b")
+            local rows = L.Rows(2)
+            local none, noParts, noEmpties = L.TrySplit("")
+            return L.Sum({ 1 << 40, 2, -3 }), L.Sum(nil), L.Sum({}),
+                   L.Groups({ [2] = { "b", "c" }, [-1] = {}, [1] = { "a" } }),
+                   L.Flags({ on = true, off = false, also = true }),
+                   #items, items[1].Name, items[2] == items[2], names[1], names[2],
+                   L.Mean({ 1, 2.5 }),
+                   ok, #parts, parts[2], parts[3], empties[1], empties[2],
+                   #rows, rows[2][1], rows[2][2],
+                   none, #noParts, noEmpties
+            """);
+        Assert.Equal<object?>(
+            [(1L << 40) - 1, -1L, 0L, "-1=;1=a;2=b,c", "also,on",
+             2L, "sword", true, "sword", "shield",
+             1.75,
+             true, 3L, "", "b", false, true,
+             2L, 1L, 2L,
+             false, 1L, null],
+            r);
+    }
+
+    [Theory]
+    [InlineData("Fixture.Lists.Sum(5)", "Sum failed: argument 1: list of integer expected, got number")]
+    [InlineData("Fixture.Lists.Sum({ 1, 2.5 })", "argument 1: list of integer expected, item [2] is 2.5")]
+    [InlineData("Fixture.Lists.Sum({ 1, '2' })", "argument 1: list of integer expected, item [2] is \"2\"")]
+    [InlineData("Fixture.Lists.Sum({ 1, nil, 3 })", "argument 1: list of integer expected, item [2] is nil")]
+    [InlineData("Fixture.Lists.Groups({ [1] = { 'a' }, x = { 'b' } })", "argument 1: map of integer to list of string expected, the table has a key \"x\"")]
+    [InlineData("Fixture.Lists.Groups({ [1 << 40] = {} })", "the table has a key 1099511627776")]
+    [InlineData("Fixture.Lists.Groups({ [1.5] = {} })", "the table has a key 1.5")]
+    [InlineData("Fixture.Lists.Groups({ [3] = 'a' })", "map of integer to list of string expected, item [3] is \"a\"")]
+    [InlineData("Fixture.Lists.Groups({ [3] = { 'a', 2 } })", "map of integer to list of string expected, item [3][2] is 2")]
+    [InlineData("Fixture.Lists.Flags({ on = 1 })", "argument 1: map of string to boolean expected, item [\"on\"] is 1")]
+    [InlineData("Fixture.Lists.NamesOf({ Fixture.Service.Instance })", "argument 1: list of Fixture.Item expected, item [1] is a Fixture.Service")]
+    [InlineData("Fixture.Lists.Mean({ 1, {} })", "argument 1: list of number expected, item [2] is a table")]
+    public void A_wrong_key_or_item_logs_the_argument_and_where_it_is(string call, string expected)
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        Assert.All(lua.DoString("return " + call), Assert.Null);
+        Assert.Contains(log.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+}
