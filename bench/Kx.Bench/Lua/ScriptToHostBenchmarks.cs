@@ -5,7 +5,8 @@ namespace Kx.Bench.Lua;
 
 /// <summary>
 /// One million calls from Lua of a registered host static method taking two numbers, against the
-/// same loop calling a Lua function. Ratio column: host call cost over the Lua-to-Lua cost.
+/// same loop calling a Lua function, and the host call giving a list of four integers (a new Lua
+/// table per call). Ratio column: host call cost over the Lua-to-Lua cost.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptToHostBenchmarks
@@ -15,6 +16,7 @@ public class ScriptToHostBenchmarks
     private LuaState mLua = null!;
     private ScriptFunction mLuaLoop = null!;
     private ScriptFunction mHostLoop = null!;
+    private ScriptFunction mHostListLoop = null!;
 
     [GlobalSetup]
     public void SetUp()
@@ -34,9 +36,16 @@ public class ScriptToHostBenchmarks
               for i = 1, n do s = add(s, 1) end
               return s
             end
+            function HostListLoop(n)
+              local ids = BenchHost.Ids
+              local s = 0
+              for i = 1, n do s = s + #ids() end
+              return s
+            end
             """);
         mLuaLoop = mLua.GetFunction("LuaLoop")!;
         mHostLoop = mLua.GetFunction("HostLoop")!;
+        mHostListLoop = mLua.GetFunction("HostListLoop")!;
     }
 
     [GlobalCleanup]
@@ -47,4 +56,7 @@ public class ScriptToHostBenchmarks
 
     [Benchmark]
     public double LuaToHost() => mHostLoop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public double LuaToHostList() => mHostListLoop.Invoke<int, double>(Calls);
 }
