@@ -24,6 +24,8 @@ public sealed class RichTextMesh : Renderer
     private Font? mFont;
     private bool mDirty = true;
     private int mBuiltDefaultVersion;
+    private Font? mBuiltFont;
+    private int mBuiltAtlasVersion;
 
     /// <summary>Before each draw of the text, with <see cref="Mesh"/> built.</summary>
     public event Action<RichTextMesh>? PreRenderText;
@@ -60,8 +62,10 @@ public sealed class RichTextMesh : Renderer
     {
         get
         {
-            // Without a font of its own the glyph places are the default font's, so a new default rebuilds.
-            if (mDirty || (mFont is null && mBuiltDefaultVersion != Font.DefaultVersion))
+            // Without a font of its own the glyph places are the default font's, so a new default rebuilds;
+            // the uvs are normalised to the atlas size, so a grown atlas does too.
+            if (mDirty || (mFont is null && mBuiltDefaultVersion != Font.DefaultVersion)
+                || (mBuiltFont is not null && mBuiltFont.AtlasVersion != mBuiltAtlasVersion))
             {
                 Rebuild();
             }
@@ -118,7 +122,11 @@ public sealed class RichTextMesh : Renderer
         mColors.Clear();
         mUvs.Clear();
         mTriangles.Clear();
-        if (Font is { } font && mText.Length > 0)
+        mBuiltFont = Font;
+
+        // Read before the layout: a growth during it rebuilds once more.
+        mBuiltAtlasVersion = mBuiltFont?.AtlasVersion ?? 0;
+        if (mBuiltFont is { } font && mText.Length > 0)
         {
             var settings = new TextGenerationSettings
             {

@@ -8,8 +8,8 @@ namespace Kx.Engine.UI;
 /// <summary>
 /// A TrueType font drawn from a glyph atlas grown on demand: a glyph is rasterised the first time
 /// a text asks for it at a size, and packed into the atlas on shelves. When the atlas is full it
-/// doubles (its old pixels kept, so glyph positions in pixels stay valid) and
-/// <see cref="TextureRebuilt"/> tells every text to rebuild with the new texture coordinates.
+/// doubles (its old pixels kept, so glyph positions in pixels stay valid) and bumps
+/// <see cref="AtlasVersion"/>, by which texts built earlier know to rebuild with the new texture coordinates.
 /// </summary>
 public sealed unsafe class Font : Asset
 {
@@ -41,6 +41,7 @@ public sealed unsafe class Font : Asset
     private int mShelfY = Padding;
     private int mShelfHeight;
     private bool mTextureDirty;
+    private int mAtlasVersion;
 
     public Font(string name, byte[] ttf)
         : base(name)
@@ -63,7 +64,7 @@ public sealed unsafe class Font : Asset
         ClearToTransparentWhite(Texture.GetRawTextureData());
     }
 
-    /// <summary>Raised (on the main thread) after any font's atlas grew; texts rebuild their glyph quads.</summary>
+    /// <summary>Raised after any font's atlas grew, for what keeps the atlas size outside a mesh (a material's texel size).</summary>
     public static event Action<Font>? TextureRebuilt;
 
     /// <summary>The font texts use when they have none; the system fallback font when it is installed.</summary>
@@ -100,6 +101,9 @@ public sealed unsafe class Font : Asset
 
     /// <summary>Counts the changes of <see cref="Default"/>; a text built with the default compares it to know its layout is stale.</summary>
     public static int DefaultVersion => Volatile.Read(ref sDefaultVersion);
+
+    /// <summary>Counts the growths of the atlas; a mesh built from this font compares it to know its texture coordinates are stale.</summary>
+    public int AtlasVersion => Volatile.Read(ref mAtlasVersion);
 
     /// <summary>The glyph atlas: white, coverage in alpha, bottom row first.</summary>
     public Texture2D Texture { get; private set; }
@@ -334,6 +338,7 @@ public sealed unsafe class Font : Asset
         // Shelves continue below the old content, which now fills the lower-left quarter.
         Texture = grown;
         mTextureDirty = true;
+        Volatile.Write(ref mAtlasVersion, mAtlasVersion + 1);
         old.Destroy();
         TextureRebuilt?.Invoke(this);
     }

@@ -109,7 +109,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Position in the canvas's draw order of the last frame (-1 when not drawn).</summary>
     public int Depth { get; internal set; } = -1;
 
-    public bool IsVerticesDirty => mVerticesDirty;
+    /// <summary>Whether the next canvas pass rebuilds the vertices (marked dirty, or built from something that changed since).</summary>
+    public bool IsVerticesDirty => mVerticesDirty || IsOutOfDate;
 
     /// <summary>Whether something the mesh was built from changed without marking it dirty (checked each canvas pass, so cheap).</summary>
     protected virtual bool IsOutOfDate => false;

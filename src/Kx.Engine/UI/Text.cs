@@ -9,7 +9,7 @@ namespace Kx.Engine.UI;
 /// A text drawn from its font's atlas: one quad per visible glyph, laid out in the rectangle by
 /// <see cref="TextGenerator"/> (alignment, wrapping, line spacing, rich-text colour and size tags).
 /// Changing the text, font or layout settings rebuilds the mesh in the next canvas pass; so does a
-/// new <see cref="Font.Default"/> for a text without a font of its own.
+/// grown atlas of its font, and a new <see cref="Font.Default"/> for a text without a font of its own.
 /// </summary>
 public class Text : MaskableGraphic
 {
@@ -30,10 +30,11 @@ public class Text : MaskableGraphic
     private HorizontalWrapMode mHorizontalOverflow = HorizontalWrapMode.Wrap;
     [SerializeField]
     private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
-    private Action<Font>? mAtlasListener;
     private TextGenerator? mMeasure;
     private bool mWarnedNoFont;
     private int mBuiltDefaultVersion;
+    private Font? mBuiltFont;
+    private int mBuiltAtlasVersion;
 
     /// <summary>The text as written, tags included.</summary>
     public virtual string Content
@@ -126,6 +127,10 @@ public class Text : MaskableGraphic
         vh.Clear();
         mBuiltDefaultVersion = Font.DefaultVersion;
         var font = Font;
+        mBuiltFont = font;
+
+        // Read before the layout: a growth during it (by this text or another thread) rebuilds once more.
+        mBuiltAtlasVersion = font?.AtlasVersion ?? 0;
         if (font is null)
         {
             if (!mWarnedNoFont && mText.Length > 0)
@@ -147,31 +152,9 @@ public class Text : MaskableGraphic
     }
 
     // A text without a font of its own follows the default: its glyph places and atlas are the default's.
-    protected override bool IsOutOfDate => mFont is null && mBuiltDefaultVersion != Font.DefaultVersion;
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        mAtlasListener ??= OnAtlasRebuilt;
-        Font.TextureRebuilt += mAtlasListener;
-    }
-
-    protected internal override void OnDisable()
-    {
-        base.OnDisable();
-        if (mAtlasListener is not null)
-        {
-            Font.TextureRebuilt -= mAtlasListener;
-        }
-    }
-
-    private void OnAtlasRebuilt(Font font)
-    {
-        if (ReferenceEquals(font, Font))
-        {
-            SetVerticesDirty();
-        }
-    }
+    // Its uvs are normalised to the atlas size, so a grown atlas makes them stale too.
+    protected override bool IsOutOfDate => (mFont is null && mBuiltDefaultVersion != Font.DefaultVersion)
+        || (mBuiltFont is not null && mBuiltFont.AtlasVersion != mBuiltAtlasVersion);
 
     private Vector2 Measure(HorizontalWrapMode wrap)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kx.Engine.Maths;
+using Kx.Engine.Rendering;
+using Kx.Engine.Scene;
 using Kx.Engine.UI;
 
 namespace Kx.Engine.Tests.UI;
@@ -111,6 +113,42 @@ public class TextTests : UIFixture
         }
 
         Assert.True(covered > 10, "the glyph's pixels survive the growth");
+    }
+
+    [Fact]
+    public void Texts_and_world_texts_built_before_another_text_grows_the_atlas_point_at_their_glyphs_in_the_grown_atlas()
+    {
+        // A font of their own: the shared test font may already be grown by other tests.
+        var font = Font.LoadSystemDefault()!;
+        var text = AddText("Ab", new Vector2(400, 100));
+        text.Font = font;
+        var world = new SceneObject("world label").AddComponent<RichTextMesh>();
+        world.Font = font;
+        world.FontSize = 20;
+        world.Text = "Ab";
+        _ = world.Mesh;
+        Engine.Tick();
+        Assert.Equal(256, font.Texture.Width);
+
+        var other = AddText(new string(Enumerable.Range(0x4E00, 200).Select(c => (char)c).ToArray()), new Vector2(1200, 700));
+        other.Font = font;
+        other.FontSize = 48;
+        Engine.Tick();
+        Assert.True(font.Texture.Width > 256, $"atlas {font.Texture.Width}");
+        Engine.Tick();
+
+        // Each quad's first corner is its glyph's top-left in the atlas (bottom row first).
+        Vector2 TopLeft(FontGlyph g) => new((float)g.AtlasX / font.Texture.Width, (float)(g.AtlasY + g.Height) / font.Texture.Height);
+        var a = font.GetGlyph('A', 20);
+        var b = font.GetGlyph('b', 20);
+        Assert.Equal(TopLeft(a), text.Mesh.Vertices[0].Uv0);
+        Assert.Equal(TopLeft(b), text.Mesh.Vertices[4].Uv0);
+        Assert.Equal(TopLeft(a), world.Mesh.Uv[0]);
+        Assert.Equal(TopLeft(b), world.Mesh.Uv[4]);
+
+        // Rebuilt once for the growth, then left alone.
+        Engine.Tick();
+        Assert.Equal(0, UI.RebuildsLastFrame);
     }
 
     [Theory]
