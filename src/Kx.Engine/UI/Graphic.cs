@@ -9,7 +9,7 @@ namespace Kx.Engine.UI;
 /// Something a canvas draws: builds its vertices in its rectangle's local space (pivot at the
 /// origin) and keeps them until something marks them dirty or its rectangle changes. Mesh
 /// modifiers on the same object run after the graphic's own vertices, enabled or not (an effect
-/// checks its own state). A colour tint from selectables multiplies the vertex
+/// checks its own state); with one present, a new material rebuilds the vertices too. A colour tint from selectables multiplies the vertex
 /// colours without touching the graphic's own colour.
 /// </summary>
 public abstract class Graphic : Behaviour
@@ -64,6 +64,12 @@ public abstract class Graphic : Behaviour
             {
                 mMaterial = value;
                 SetMaterialDirty();
+
+                // A mesh effect may shape the vertices by the material (the text outline grows its quads only for its shader).
+                if (SceneObject.GetComponent<IMeshModifier>() is not null)
+                {
+                    SetVerticesDirty();
+                }
             }
         }
     }

@@ -54,6 +54,27 @@ public sealed class TextOutlineTests : UiFixture
     }
 
     [Fact]
+    public void A_material_set_on_a_built_outlined_text_reshapes_its_quads_at_the_next_pass()
+    {
+        // Scripts may set the outline material after the text was drawn once.
+        var plain = Label("plain", new Vector2(300, 300), UIShaders.DefaultShader);
+        var text = Label("outlined", new Vector2(300, 300), UIShaders.DefaultShader);
+        var outline = text.SceneObject.AddComponent<KxTextOutline>();
+        outline.OutlineWidth = 2;
+        Engine.Tick();
+        float Left(Text t) => t.Mesh.Vertices.ToArray().Min(v => v.Position.X);
+        Assert.Equal(Left(plain), Left(text), 3);
+
+        text.Material = new Material(OutlineShader);
+        Engine.Tick();
+        Assert.Equal(Left(plain) - 2, Left(text), 3);
+
+        text.Material = new Material(UIShaders.DefaultShader);
+        Engine.Tick();
+        Assert.Equal(plain.Mesh.Vertices.ToArray(), text.Mesh.Vertices.ToArray());
+    }
+
+    [Fact]
     public void An_outlined_text_keeps_its_vertex_count_and_each_glyph_grows_by_the_width_with_its_channels()
     {
         var plain = Label("plain", new Vector2(300, 300));

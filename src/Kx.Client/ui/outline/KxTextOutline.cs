@@ -13,7 +13,8 @@ namespace Kx.UI;
 /// by <see cref="OutlineWidth"/> and carries its atlas rectangle, the outline colour and the width
 /// in the spare vertex channels. A text still on the default material when the outline is added
 /// under a canvas gets a material of that shader of its own; a text drawn with any other shader is
-/// left as it is. Settings (and a new material) take effect at the text's next rebuild.
+/// left as it is. Width and colour take effect at the text's next rebuild; a new material on the
+/// text rebuilds it.
 /// </summary>
 [LuaCallable]
 public sealed class KxTextOutline : BaseMeshEffect, IProgressText
