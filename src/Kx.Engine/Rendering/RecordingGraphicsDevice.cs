@@ -97,13 +97,25 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
 
     public bool IsShaderSupported(Shader shader) => !UnsupportedShaders.Contains(shader.Name);
 
-    public void SetRenderTarget(RenderTexture? target) =>
-        Add(RenderCallKind.SetTarget, null, Label(target), null, -1, null, $"target {Label(target)}");
+    // Each call checks Recording before it builds its text: a headless run that does not record
+    // (the program's own device) must not allocate per draw.
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.SetTarget, null, Label(target), null, -1, null, $"target {Label(target)}");
+        }
+    }
 
-    public void Clear(bool clearDepth, bool clearColor, Vector4 color) =>
-        Add(RenderCallKind.Clear, null, null, null, -1, null,
-            string.Create(CultureInfo.InvariantCulture,
-                $"clear{(clearColor ? $" color ({color.X}, {color.Y}, {color.Z}, {color.W})" : string.Empty)}{(clearDepth ? " depth" : string.Empty)}"));
+    public void Clear(bool clearDepth, bool clearColor, Vector4 color)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.Clear, null, null, null, -1, null,
+                string.Create(CultureInfo.InvariantCulture,
+                    $"clear{(clearColor ? $" color ({color.X}, {color.Y}, {color.Z}, {color.W})" : string.Empty)}{(clearDepth ? " depth" : string.Empty)}"));
+        }
+    }
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
@@ -122,13 +134,23 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
     }
 
-    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, int pass, MaterialPropertyBlock? properties) =>
-        Add(RenderCallKind.DrawMesh, null, null, material.Shader.Name, pass, material,
-            $"draw {mesh.Name} sub {subMesh} {material.Shader.Name} pass {pass}");
+    public void DrawMesh(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, int pass, MaterialPropertyBlock? properties)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.DrawMesh, null, null, material.Shader.Name, pass, material,
+                $"draw {mesh.Name} sub {subMesh} {material.Shader.Name} pass {pass}");
+        }
+    }
 
-    public void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices) =>
-        Add(RenderCallKind.DrawQuads, Label(texture), null, material?.Shader.Name, -1, material,
-            $"quads {vertices.Length / 4} of {Label(texture)}");
+    public void DrawQuads(Texture texture, Material? material, ReadOnlySpan<SpriteVertex> vertices)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.DrawQuads, Label(texture), null, material?.Shader.Name, -1, material,
+                $"quads {vertices.Length / 4} of {Label(texture)}");
+        }
+    }
 
     public void DrawLines(Material material, int pass, ReadOnlySpan<SpriteVertex> vertices)
     {
@@ -154,15 +176,30 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
         Add(RenderCallKind.Present, null, null, null, -1, null, "present");
     }
 
-    public void GlobalChanged(int id, ShaderValue value) =>
-        Add(RenderCallKind.SetGlobal, null, null, null, -1, null, $"global {ShaderProperty.NameOf(id)} = {Format(value)}");
+    public void GlobalChanged(int id, ShaderValue value)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.SetGlobal, null, null, null, -1, null, $"global {ShaderProperty.NameOf(id)} = {Format(value)}");
+        }
+    }
 
-    public void TemporaryTaken(RenderTexture texture) =>
-        Add(RenderCallKind.TakeTemporary, null, Label(texture), null, -1, null,
-            $"take {Label(texture)} {texture.Width}x{texture.Height} {texture.Format}{(texture.Depth > 0 ? $" depth {texture.Depth}" : string.Empty)}");
+    public void TemporaryTaken(RenderTexture texture)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.TakeTemporary, null, Label(texture), null, -1, null,
+                $"take {Label(texture)} {texture.Width}x{texture.Height} {texture.Format}{(texture.Depth > 0 ? $" depth {texture.Depth}" : string.Empty)}");
+        }
+    }
 
-    public void TemporaryReleased(RenderTexture texture) =>
-        Add(RenderCallKind.ReleaseTemporary, null, Label(texture), null, -1, null, $"release {Label(texture)}");
+    public void TemporaryReleased(RenderTexture texture)
+    {
+        if (Recording)
+        {
+            Add(RenderCallKind.ReleaseTemporary, null, Label(texture), null, -1, null, $"release {Label(texture)}");
+        }
+    }
 
     private void Add(RenderCallKind kind, string? source, string? target, string? shader, int pass, Material? material, string text)
     {
