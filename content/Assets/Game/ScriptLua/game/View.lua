@@ -357,6 +357,8 @@ function View.onWorld(event, a, b)
             place(rect, a.pos.x, a.pos.y)
             View.loot = { obj = obj, rect = rect }
         end
+    elseif event == "noroute" then
+        View.showNotice(string.format("到不了那里（%d,%d）", a.x, a.y))
     elseif event == "loot" then
         if View.loot then
             flyToHero(View.loot.obj, View.loot.rect, 0.5)

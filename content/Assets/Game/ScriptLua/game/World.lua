@@ -61,6 +61,7 @@ function World.walkTo(tx, ty)
     local points = World.route(tx, ty)
     if points == nil then
         Kx.Logger.Log("game: no route to {0},{1}", tx, ty)
+        emit("noroute", { x = tx, y = ty })
         return false
     end
     emit("walk", points)
