@@ -325,9 +325,28 @@ public class KxPostProcessing : Behaviour, IImageEffect
         CheckResources();
         mMaskTexId = Shader.PropertyToID("_MaskTex");
         mSunColorId = Shader.PropertyToID("_SunColor");
-        var width = Math.Max(1, Screen.Width * RenderTextureScale / 100);
-        var height = Math.Max(1, Screen.Height * RenderTextureScale / 100);
-        NightLightMaskRT = RenderTexture.GetTemporary(width, height, 0, RenderTextureFormat.ARGB32);
+        CreateMask();
+    }
+
+    // A mask of the old size after the window was resized would show the lights at the old aspect,
+    // off their owners: the mask this effect made follows the screen (one of a script's own stays).
+    protected override void LateUpdate()
+    {
+        if (NightLightMaskRT is { IsTemporary: true, Name: NIGHT_LIGHT_MASK_NAME } mask
+            && (mask.Width != MaskWidth || mask.Height != MaskHeight))
+        {
+            RenderTexture.ReleaseTemporary(mask);
+            CreateMask();
+        }
+    }
+
+    private int MaskWidth => Math.Max(1, Screen.Width * RenderTextureScale / 100);
+
+    private int MaskHeight => Math.Max(1, Screen.Height * RenderTextureScale / 100);
+
+    private void CreateMask()
+    {
+        NightLightMaskRT = RenderTexture.GetTemporary(MaskWidth, MaskHeight, 0, RenderTextureFormat.ARGB32);
         NightLightMaskRT.Name = NIGHT_LIGHT_MASK_NAME;
         if (Transform.ChildCount > 0 && Transform.GetChild(0).GetComponent<Camera>() is { } maskCamera)
         {

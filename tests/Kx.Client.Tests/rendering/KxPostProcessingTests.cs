@@ -191,6 +191,25 @@ public class KxPostProcessingTests : IDisposable
     }
 
     [Fact]
+    public void The_light_mask_follows_a_resized_screen_and_its_camera_draws_into_the_new_one()
+    {
+        var post = Create(child: true);
+        mFixture.Engine.Tick();
+        var first = post.NightLightMaskRT!;
+        mFixture.Engine.Tick();
+        Assert.Same(first, post.NightLightMaskRT);
+
+        mFixture.Engine.Application.ScreenWidth = 1280;
+        mFixture.Engine.Application.ScreenHeight = 800;
+        mFixture.Engine.Tick();
+
+        var mask = post.NightLightMaskRT!;
+        Assert.NotSame(first, mask);
+        Assert.Equal((640, 400), (mask.Width, mask.Height));
+        Assert.Same(mask, post.Transform.GetChild(0).GetComponent<Camera>()!.TargetTexture);
+    }
+
+    [Fact]
     public void Bloom_global_flag_changes_once_per_edge_and_nothing_on_is_a_plain_copy()
     {
         var post = Create();
