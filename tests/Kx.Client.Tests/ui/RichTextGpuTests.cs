@@ -21,17 +21,10 @@ public class RichTextGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            PixelBuffer? shot = null;
-            engine.CameraHooks.Add(() =>
-            {
-                Graphics.SetRenderTarget(null);
-                Graphics.Clear(true, true, Background);
-            });
-            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
+            var (canvas, shot) = GpuScreen.Start(engine, Background);
             SpriteResources.WriteRedGreen("Emoji/Faces");
 
-            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
-            var text = WidgetScreenGpuTests.Add<KxRichText>(canvas, "rich", new Vector2(160, 120), new Vector2(300, 60));
+            var text = UiFixture.AddTo<KxRichText>(canvas.Transform, "rich", new Vector2(160, 120), new Vector2(300, 60));
             text.Font = Font.LoadSystemDefault();
             text.FontSize = 32;
             text.Alignment = TextAnchor.MiddleCenter;
@@ -39,7 +32,7 @@ public class RichTextGpuTests(GpuCollection.Window gpu)
             text.ReloadSpriteAsset("Emoji/Faces");
             engine.Tick();
 
-            var pixels = shot!;
+            var pixels = shot();
             var quads = text.CachedTextGenerator.SpriteVerts;
             Assert.Equal(8, quads.Count);
             Assert.Equal(2, engine.GetSystem<UISystem>().DrawsLastFrame);

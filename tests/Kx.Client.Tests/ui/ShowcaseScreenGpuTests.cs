@@ -34,19 +34,10 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
             using var lua = new LuaState();
             engine.Application.ScreenWidth = 320;
             engine.Application.ScreenHeight = 240;
-            PixelBuffer? shot = null;
-            engine.CameraHooks.Add(
-                () =>
-                {
-                    Graphics.SetRenderTarget(null);
-                    Graphics.Clear(true, true, Background);
-                },
-                order: 10);
-            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
-            var canvas = new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var (canvas, shot) = GpuScreen.Start(engine, Background);
             var font = Font.LoadSystemDefault();
 
-            var reveal = WidgetScreenGpuTests.Add<Text>(canvas, "reveal", new Vector2(85, 220), new Vector2(150, 30));
+            var reveal = UiFixture.AddTo<Text>(canvas.Transform, "reveal", new Vector2(85, 220), new Vector2(150, 30));
             reveal.Font = font;
             reveal.FontSize = 24;
             reveal.Alignment = TextAnchor.MiddleLeft;
@@ -54,7 +45,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
             effect.ChangeEffectMode(WordEffect.WHOLE_WORD);
             reveal.Content = "MMMMMM";
 
-            var title = WidgetScreenGpuTests.Add<Text>(canvas, "title", new Vector2(245, 215), new Vector2(140, 44));
+            var title = UiFixture.AddTo<Text>(canvas.Transform, "title", new Vector2(245, 215), new Vector2(140, 44));
             title.Font = font;
             title.FontSize = 40;
             title.Alignment = TextAnchor.MiddleCenter;
@@ -64,7 +55,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
             gradient.bottomColor = Color.Blue;
             gradient.m_Whole = KxGradient.GradientScope.Whole;
 
-            var radar = WidgetScreenGpuTests.Add<KxRadarMap>(canvas, "radar", new Vector2(50, 140), new Vector2(60, 60));
+            var radar = UiFixture.AddTo<KxRadarMap>(canvas.Transform, "radar", new Vector2(50, 140), new Vector2(60, 60));
             radar.SetRadius(25);
             radar.SetRadarPointCount(4);
             for (var i = 0; i < 4; i++)
@@ -77,7 +68,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
 
             var (content, scroller) = RecycleList(canvas, lua);
 
-            var prints = WidgetScreenGpuTests.Add<FootPrint>(canvas, "prints", new Vector2(250, 110), new Vector2(100, 100));
+            var prints = UiFixture.AddTo<FootPrint>(canvas.Transform, "prints", new Vector2(250, 110), new Vector2(100, 100));
             prints.Color = Color.Red;
             prints.SetUnitGridPixel(32);
             prints.GenerateFoot([new(0, 0), new(0, 2)]);
@@ -115,7 +106,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
                 engine.Tick(Step);
             }
 
-            var pixels = shot!;
+            var pixels = shot();
             if (Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } dir)
             {
                 PngWriter.Write(Path.Combine(dir, "showcase-screen.png"), pixels.Width, pixels.Height, PixelChecks.TopRowFirst(pixels));
@@ -157,7 +148,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
 
     private static (RectTransform Content, RecycleScroller Scroller) RecycleList(SceneObject canvas, LuaState lua)
     {
-        var view = WidgetScreenGpuTests.Add<ScrollRect>(canvas, "list", new Vector2(140, 130), new Vector2(60, 60));
+        var view = UiFixture.AddTo<ScrollRect>(canvas.Transform, "list", new Vector2(140, 130), new Vector2(60, 60));
         view.SceneObject.AddComponent<RectMask2D>();
         var content = new SceneObject("content", typeof(RectTransform));
         var rect = (RectTransform)content.Transform;
@@ -200,7 +191,7 @@ public class ShowcaseScreenGpuTests(GpuCollection.Window gpu)
         template.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderParser.Parse("@shader \"Test/Glow\"\n@pass P\n@cull off\n@fragment\nvoid main() { fragColor = vcolor; }\n"));
         control.lineTemplate = template;
         control.lineNode = new SceneObject("lines").Transform;
-        var copy = WidgetScreenGpuTests.Add<RawImage>(canvas, "copy", new Vector2(50, 50), new Vector2(60, 60));
+        var copy = UiFixture.AddTo<RawImage>(canvas.Transform, "copy", new Vector2(50, 50), new Vector2(60, 60));
         control.copyImage = copy;
         return control;
     }

@@ -22,49 +22,42 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            PixelBuffer? shot = null;
-            engine.CameraHooks.Add(() =>
-            {
-                Graphics.SetRenderTarget(null);
-                Graphics.Clear(true, true, Background);
-            });
-            engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
-            var screen = new Screen();
+            var (canvas, shot) = GpuScreen.Start(engine, Background);
 
-            var title = screen.Add<Text>("title", new Vector2(90, 215), new Vector2(170, 40));
+            var title = UiFixture.AddTo<Text>(canvas.Transform, "title", new Vector2(90, 215), new Vector2(170, 40));
             title.Font = Font.LoadSystemDefault();
             title.FontSize = 28;
             title.Content = "更新提示 <color=#ffff00>OK</color>";
-            var latin = screen.Add<Text>("latin", new Vector2(90, 185), new Vector2(170, 24));
+            var latin = UiFixture.AddTo<Text>(canvas.Transform, "latin", new Vector2(90, 185), new Vector2(170, 24));
             latin.Font = title.Font;
             latin.FontSize = 18;
             latin.Content = "Update 1.0.2";
 
-            var buttonImage = screen.Add<Image>("button", new Vector2(260, 200), new Vector2(80, 40));
+            var buttonImage = UiFixture.AddTo<Image>(canvas.Transform, "button", new Vector2(260, 200), new Vector2(80, 40));
             buttonImage.Color = ButtonColor;
             var button = buttonImage.SceneObject.AddComponent<Button>();
             button.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0 };
 
-            var track = screen.Add<Image>("progress track", new Vector2(160, 140), new Vector2(200, 16));
+            var track = UiFixture.AddTo<Image>(canvas.Transform, "progress track", new Vector2(160, 140), new Vector2(200, 16));
             track.Color = Color.Gray;
-            var fill = screen.Add<Image>("progress fill", new Vector2(160, 140), new Vector2(200, 16));
+            var fill = UiFixture.AddTo<Image>(canvas.Transform, "progress fill", new Vector2(160, 140), new Vector2(200, 16));
             fill.Color = Color.Green;
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0.37f;
 
-            var mask = screen.Add<RectMask2D>("mask", new Vector2(60, 70), new Vector2(40, 40));
-            screen.Add<Image>("masked", new Vector2(60, 70), new Vector2(100, 100), mask.Transform).Color = Color.Blue;
+            var mask = UiFixture.AddTo<RectMask2D>(canvas.Transform, "mask", new Vector2(60, 70), new Vector2(40, 40));
+            UiFixture.AddTo<Image>(mask.Transform, "masked", new Vector2(60, 70), new Vector2(100, 100)).Color = Color.Blue;
 
-            var view = screen.Add<ScrollRect>("scroll view", new Vector2(220, 60), new Vector2(80, 60));
+            var view = UiFixture.AddTo<ScrollRect>(canvas.Transform, "scroll view", new Vector2(220, 60), new Vector2(80, 60));
             view.SceneObject.AddComponent<RectMask2D>();
-            var content = screen.Add<RectTransform>("content", new Vector2(220, 60), new Vector2(80, 150), view.Transform);
+            var content = UiFixture.AddTo<RectTransform>(view.Transform, "content", new Vector2(220, 60), new Vector2(80, 150));
             content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1);
             content.AnchoredPosition = Vector2.Zero;
             Color[] rows = [Color.Yellow, new Color(0, 1, 1, 1), new Color(1, 0, 1, 1)];
             for (var i = 0; i < rows.Length; i++)
             {
-                var row = screen.Add<Image>($"row {i}", new Vector2(220, 65 - (i * 50)), new Vector2(80, 50), content);
+                var row = UiFixture.AddTo<Image>(content, $"row {i}", new Vector2(220, 65 - (i * 50)), new Vector2(80, 50));
                 row.Color = rows[i];
             }
 
@@ -81,7 +74,7 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
             ui.Labels.Draw(Rect.MinMaxRect(250, 5, 318, 25), "FPS 60", Color.Red, 16, font: title.Font);
             engine.Tick();
 
-            var pixels = shot!;
+            var pixels = shot();
             Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
 
             // Text: the title's box holds bright glyph pixels (white and yellow), the space beside it none.
@@ -113,20 +106,4 @@ public class UIScreenGpuTests(GpuCollection.Window gpu)
         });
     }
 
-    /// <summary>A root canvas at scale 1 over the 320x240 window.</summary>
-    private sealed class Screen
-    {
-        private readonly SceneObject mCanvas = new("Canvas", typeof(RectTransform), typeof(Canvas));
-
-        public T Add<T>(string name, Vector2 centre, Vector2 size, Transform? parent = null)
-            where T : Component, new()
-        {
-            var obj = new SceneObject(name, typeof(RectTransform));
-            var rect = (RectTransform)obj.Transform;
-            rect.SetParent(parent ?? mCanvas.Transform, false);
-            rect.SizeDelta = size;
-            rect.Position = new Vector3(centre, 0);
-            return obj.GetComponent<T>() ?? obj.AddComponent<T>();
-        }
-    }
 }

@@ -34,11 +34,16 @@ public class UiFixture : IDisposable
 
     /// <summary>A child of <paramref name="parent"/> (default: the canvas) centred at <paramref name="centre"/> in screen pixels.</summary>
     public T Add<T>(string name, Vector2 centre, Vector2 size, Transform? parent = null)
+        where T : Component, new() =>
+        AddTo<T>(parent ?? CanvasObject.Transform, name, centre, size);
+
+    /// <summary>A child of <paramref name="parent"/> centred at <paramref name="centre"/> in screen pixels.</summary>
+    public static T AddTo<T>(Transform parent, string name, Vector2 centre, Vector2 size)
         where T : Component, new()
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         var rect = (RectTransform)obj.Transform;
-        rect.SetParent(parent ?? CanvasObject.Transform, false);
+        rect.SetParent(parent, false);
         rect.SizeDelta = size;
         rect.Position = new Vector3(centre, 0);
         return obj.GetComponent<T>() ?? obj.AddComponent<T>();

@@ -28,9 +28,9 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            var (canvas, shot) = Screen(engine);
+            var (canvas, shot) = GpuScreen.Start(engine, Background);
 
-            var title = Add<Text>(canvas, "title", new Vector2(90, 212), new Vector2(170, 44));
+            var title = UiFixture.AddTo<Text>(canvas.Transform, "title", new Vector2(90, 212), new Vector2(170, 44));
             title.Font = Font.LoadSystemDefault();
             title.FontSize = 30;
             title.Content = "更新提示";
@@ -38,25 +38,25 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
             var outline = title.SceneObject.AddComponent<KxTextOutline>();
             outline.OutlineColor = Color.Red;
             outline.OutlineWidth = 2;
-            var latin = Add<Text>(canvas, "latin", new Vector2(90, 180), new Vector2(170, 24));
+            var latin = UiFixture.AddTo<Text>(canvas.Transform, "latin", new Vector2(90, 180), new Vector2(170, 24));
             latin.Font = title.Font;
             latin.FontSize = 18;
             latin.Content = "Update 1.0.2";
 
-            var buttonImage = Add<Image>(canvas, "button", new Vector2(260, 200), new Vector2(80, 40));
+            var buttonImage = UiFixture.AddTo<Image>(canvas.Transform, "button", new Vector2(260, 200), new Vector2(80, 40));
             buttonImage.Color = ButtonColor;
             var button = buttonImage.SceneObject.AddComponent<KxScaleButton>();
             button.TargetGraphic = buttonImage;
             button.Colors = ColorBlock.DefaultColorBlock with { FadeDuration = 0 };
 
-            var bar = Add<Image>(canvas, "progress", new Vector2(160, 140), new Vector2(200, 20));
+            var bar = UiFixture.AddTo<Image>(canvas.Transform, "progress", new Vector2(160, 140), new Vector2(200, 20));
             bar.Sprite = FramedSprite();
             bar.Type = ImageType.Filled;
             bar.FillMethod = FillMethod.Horizontal;
             var progress = bar.SceneObject.AddComponent<KxProgressMeshEffect>();
             progress.fillAmount = 0.37f;
 
-            var masked = Add<Image>(canvas, "masked", new Vector2(60, 70), new Vector2(40, 40));
+            var masked = UiFixture.AddTo<Image>(canvas.Transform, "masked", new Vector2(60, 70), new Vector2(40, 40));
             masked.Sprite = Solid(8, 8, (_, _) => new Color32(40, 80, 255, 255));
             masked.SceneObject.AddComponent<KxImageMask>().maskTexture = Solid(8, 8, (x, _) => new Color32(255, 255, 255, (byte)(x < 4 ? 255 : 0)));
 
@@ -110,14 +110,14 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
         gpu.Run(window =>
         {
             using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
-            var (canvas, shot) = Screen(engine);
+            var (canvas, shot) = GpuScreen.Start(engine, Background);
 
             // The game's notice line: its content fonts, white, a black outline of 1 and no material of its own.
             var fonts = Path.Combine(BuiltContent.RepositoryRoot(), "content", "Assets", "Game", "Fonts");
             var font = Font.FromFile(Path.Combine(fonts, "GameFont.ttf"));
             font.Fallbacks.Add(Font.FromFile(Path.Combine(fonts, "GameFont-CJK.ttf")));
             var centre = new Vector2(160, 120);
-            var text = Add<Text>(canvas, "notice", centre, new Vector2(310, 30));
+            var text = UiFixture.AddTo<Text>(canvas.Transform, "notice", centre, new Vector2(310, 30));
             text.Font = font;
             text.FontSize = 18;
             text.Alignment = TextAnchor.MiddleLeft;
@@ -173,14 +173,6 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
     }
 
     /// <summary>A canvas over the background; the function reads the last frame's screen back.</summary>
-    private static (SceneObject Canvas, Func<PixelBuffer> Shot) Screen(EngineHost engine)
-    {
-        PixelBuffer? shot = null;
-        engine.CameraHooks.Add(() => Graphics.Clear(true, true, Background));
-        engine.CanvasHooks.Add(() => shot = new PixelBuffer(null), order: 100);
-        return (new SceneObject("Canvas", typeof(RectTransform), typeof(Canvas)), () => shot!);
-    }
-
     /// <summary>16 x 16 pixels: a 4-pixel frame of <see cref="Frame"/> around <see cref="Inner"/>, with 4-pixel nine-slice borders.</summary>
     private static Sprite FramedSprite()
     {
@@ -206,14 +198,4 @@ public class WidgetScreenGpuTests(GpuCollection.Window gpu)
     }
 
     /// <summary>A child of <paramref name="canvas"/> centred at <paramref name="centre"/> in screen pixels.</summary>
-    internal static T Add<T>(SceneObject canvas, string name, Vector2 centre, Vector2 size)
-        where T : Component, new()
-    {
-        var obj = new SceneObject(name, typeof(RectTransform));
-        var rect = (RectTransform)obj.Transform;
-        rect.SetParent(canvas.Transform, false);
-        rect.SizeDelta = size;
-        rect.Position = new Vector3(centre, 0);
-        return obj.GetComponent<T>() ?? obj.AddComponent<T>();
-    }
 }
