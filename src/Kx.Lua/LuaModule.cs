@@ -10,7 +10,7 @@ public abstract class LuaModule
 
     /// <summary>
     /// Builds the module table with a Lua glue chunk. The chunk receives the new table, the helper
-    /// <c>raising(f)</c> (turns a raising thunk's error marker into a Lua error at the caller) and
+    /// <c>raising(f)</c> (kept for the glue: every thunk raises its own errors now) and
     /// the thunks' plain closures, in order, and returns the module value.
     /// </summary>
     private protected static unsafe void OpenWithGlue(nint L, string glue, string name, params int[] thunks)

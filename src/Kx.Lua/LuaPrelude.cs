@@ -1,20 +1,19 @@
 namespace Kx.Lua;
 
-/// <summary>Lua-side helpers every state compiles once: metatables, static tables, raising wrappers.</summary>
+/// <summary>Lua-side helpers every state compiles once: metatables, static tables, the failure box.</summary>
 internal static class LuaPrelude
 {
     public const string Source = """
-        local E, cannotSet, missing = ...
+        local cannotSet, missing = ...
         local error, next, rawget, setmetatable = error, next, rawget, setmetatable
         local H = {}
 
-        local function check(a, ...)
-          if a == E then error((...), 2) end
-          return a, ...
-        end
+        -- A failed host call leaves one of these to be closed: closing it raises the message.
+        H.failure = { __name = "host error", __close = function(e) error(e[1], 0) end }
 
+        -- Module glue still wraps its functions; every host function raises by itself now.
         function H.raising(f)
-          return function(...) return check(f(...)) end
+          return f
         end
 
         function H.searcher(find)

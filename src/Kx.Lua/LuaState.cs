@@ -36,6 +36,7 @@ public sealed unsafe class LuaState : IDisposable
     private int mNextHandle = 1;
     private int[] mMetatableRefs = new int[16];
     private int mHelpersRef;
+    private int mFailureRef;
     private int mObjectCacheRef;
     private int mMessageHandlerRef;
     private int mReleasedCount;
@@ -570,22 +571,17 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    /// <summary>Pushes a thunk as a script function; raising thunks get their Lua wrapper.</summary>
-    internal void PushFunction(nint L, int thunk)
-    {
-        if (!LuaThunks.Raises(thunk))
-        {
-            LuaThunks.PushClosure(L, thunk);
-            return;
-        }
+    /// <summary>Pushes a thunk as a script function.</summary>
+    internal static void PushFunction(nint L, int thunk) => LuaThunks.PushClosure(L, thunk);
 
-        var top = lua_gettop(L);
-        PushHelper(L, "raising");
-        LuaThunks.PushClosure(L, thunk);
-        if (lua_pcallk(L, 1, 1, 0, 0, 0) != LUA_OK)
-        {
-            throw ReadError(L, top - 1);
-        }
+    /// <summary>Pushes the box whose closing raises <paramref name="message"/> (see <see cref="LuaThunks"/>).</summary>
+    internal void PushFailure(nint L, string message)
+    {
+        lua_createtable(L, 1, 0);
+        PushString(L, message);
+        lua_rawseti(L, -2, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mFailureRef);
+        lua_setmetatable(L, -2);
     }
 
     internal void PushHelperFunction(nint L, string name) => PushHelper(L, name);
@@ -634,15 +630,16 @@ public sealed unsafe class LuaState : IDisposable
             throw ReadError(L, top);
         }
 
-        lua_pushlightuserdata(L, LuaThunks.ErrorMarker);
         LuaThunks.PushClosure(L, CannotSetThunk);
         LuaThunks.PushClosure(L, MissingThunk);
-        if (lua_pcallk(L, 3, 1, top + 1, 0, 0) != LUA_OK)
+        if (lua_pcallk(L, 2, 1, top + 1, 0, 0) != LUA_OK)
         {
             throw ReadError(L, top);
         }
 
         mHelpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushHelper(L, "failure");
+        mFailureRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
         // Scripts come from content bundles only: no files from disk, no native libraries.

@@ -1,36 +1,37 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Kx.Engine.Diagnostics;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua;
 
 /// <summary>
 /// Every host function a script can call is one managed thunk behind a single native entry point;
-/// the thunk's number travels as the closure's upvalue. A thunk never lets an exception unwind
-/// into Lua: raising a Lua error from managed code would jump over managed frames, so a failing
-/// call is logged and returns nothing, or, for functions that must raise, hands an error marker to
-/// a Lua wrapper that raises it.
+/// the thunk's number travels as the closure's upvalue. An exception escaping a thunk becomes a Lua
+/// error in the calling script carrying its message. Raising it from managed code would jump over
+/// managed frames, so the failing call instead leaves a to-be-closed value on its stack whose
+/// <c>__close</c> raises the error: Lua runs it as the call returns, once the thunk's frames are gone.
+/// The call that succeeds pays nothing for it.
 /// </summary>
 internal static unsafe class LuaThunks
 {
-    /// <summary>First result of a raising function that failed; the second is the message.</summary>
-    internal static readonly void* ErrorMarker = (void*)0x4B58_4552_524F_5221;
-
     private static readonly object Gate = new();
     private static Entry[] sEntries = new Entry[256];
     private static int sCount = 1;
 
-    internal sealed class Entry(Func<nint, int> thunk, string name, bool raises)
+    internal sealed class Entry(Func<nint, int> thunk, string name)
     {
         public readonly Func<nint, int> Thunk = thunk;
         public readonly string Name = name;
-        public readonly bool Raises = raises;
     }
 
-    /// <summary>Adds a thunk for the life of the process; the number is stable across states.</summary>
+    /// <summary>
+    /// Adds a thunk for the life of the process; the number is stable across states. Every thunk
+    /// raises its failures in the script; <paramref name="raises"/> is kept for the module glue
+    /// written when only some did, and changes nothing.
+    /// </summary>
     public static int Add(Func<nint, int> thunk, string name, bool raises = false)
     {
+        _ = raises;
         lock (Gate)
         {
             if (sCount == sEntries.Length)
@@ -38,16 +39,14 @@ internal static unsafe class LuaThunks
                 Array.Resize(ref sEntries, sEntries.Length * 2);
             }
 
-            sEntries[sCount] = new Entry(thunk, name, raises);
+            sEntries[sCount] = new Entry(thunk, name);
             return sCount++;
         }
     }
 
     public static string NameOf(int id) => sEntries[id].Name;
 
-    public static bool Raises(int id) => sEntries[id].Raises;
-
-    /// <summary>Pushes the plain C closure of a thunk (raising thunks need <see cref="LuaState.PushFunction"/>).</summary>
+    /// <summary>Pushes the C closure of a thunk.</summary>
     public static void PushClosure(nint L, int id)
     {
         lua_pushlightuserdata(L, (void*)(nint)id);
@@ -64,35 +63,37 @@ internal static unsafe class LuaThunks
         }
         catch (Exception e)
         {
-            return Fail(L, entry, e);
+            return Fail(L, entry.Name, e);
         }
     }
 
-    private static int Fail(nint L, Entry entry, Exception e)
+    /// <summary>
+    /// The text a failed call raises: a module's own error as it is, any other failure after the
+    /// name of the call, both after the calling script's position (as Lua's own errors read).
+    /// </summary>
+    internal static string MessageOf(string name, Exception e) => e is LuaRaiseException ? e.Message : $"{name}: {e.Message}";
+
+    /// <summary>Arranges for the failure to be raised in the script once this call has returned.</summary>
+    internal static int Fail(nint L, string name, Exception e)
     {
         try
         {
-            var message = e is LuaArgumentException or LuaScriptException or LuaRaiseException
-                ? e.Message
-                : $"{e.GetType().Name}: {e.Message}";
-            if (entry.Raises)
+            if (lua_checkstack(L, 4) == 0)
             {
-                lua_pushlightuserdata(L, ErrorMarker);
-                LuaMarshal.PushString(L, message);
-                return 2;
+                throw new InvalidOperationException("no Lua stack left to report the error");
             }
 
-            var trace = LuaMarshal.Traceback(L);
-            Log.Write(LogLevel.Error, $"Lua call {entry.Name} failed: {message}", trace);
+            luaL_where(L, 1);
+            var where = LuaMarshal.ToStringArg(L, -1);
+            lua_settop(L, -2);
+            LuaState.FromPointer(L).PushFailure(L, where + MessageOf(name, e));
+            lua_toclose(L, -1);
             return 0;
         }
-        catch (Exception inner) when (inner is not OutOfMemoryException)
+        catch (Exception inner)
         {
-            Console.Error.WriteLine($"[error] Lua call {entry.Name} failed: {inner.Message}");
-            return 0;
-        }
-        catch (OutOfMemoryException)
-        {
+            // Nothing left to raise with: the call gives no results, and the log says why.
+            Console.Error.WriteLine($"[error] Lua call {name} failed: {e.Message} ({inner.Message})");
             return 0;
         }
     }

@@ -46,13 +46,22 @@ public sealed class ExposedTypesTests
     }
 
     [Theory]
-    [InlineData("Plain.Thing.New('a').Where = { X = 1, Y = 2 }", "Lua call Plain.Thing.Where failed: argument 2: Kx.Engine.Maths.Vector3 (a table with numbers X, Y, Z) expected, got a table without a number Z")]
+    [InlineData("Plain.Thing.New('a').Where = { X = 1, Y = 2 }", "Plain.Thing.Where: argument 2: Kx.Engine.Maths.Vector3 (a table with numbers X, Y, Z) expected, got a table without a number Z")]
     [InlineData("Plain.Thing.New('a').Where = 5", "argument 2: Kx.Engine.Maths.Vector3 (a table with numbers X, Y, Z) expected, got number")]
-    [InlineData("Plain.Thing.New('a'):ItemAt('x')", "Lua call Plain.Thing.ItemAt failed: argument 2: integer expected, got string")]
+    [InlineData("Plain.Thing.New('a'):ItemAt('x')", "Plain.Thing.ItemAt: argument 2: integer expected, got string")]
+    public void Wrong_values_raise_the_binding_error(string chunk, string expected)
+    {
+        using var lua = new LuaState();
+        var (ok, message) = ScriptPcall.Run(lua, chunk);
+        Assert.False(ok);
+        Assert.Contains(expected, message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("return Plain.Thing.New('a').Nope", "Lua: Plain.Thing has no member 'Nope'")]
     [InlineData("return Kx.Engine.Maths.Vector3.New(1, 2, 3).W", "Lua: Kx.Engine.Maths.Vector3 has no member 'W'")]
     [InlineData("Plain.Thing.New('a').Hidden = 1", "Lua: Plain.Thing.Hidden cannot be set from scripts")]
-    public void Wrong_values_and_unknown_members_log_the_binding_error(string chunk, string expected)
+    public void Unknown_members_log_the_binding_error(string chunk, string expected)
     {
         using var log = new LogCapture();
         using var lua = new LuaState();

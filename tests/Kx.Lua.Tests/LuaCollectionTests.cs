@@ -40,7 +40,7 @@ public sealed class LuaCollectionTests
     }
 
     [Theory]
-    [InlineData("Fixture.Lists.Sum(5)", "Sum failed: argument 1: list of integer expected, got number")]
+    [InlineData("Fixture.Lists.Sum(5)", "Fixture.Lists.Sum: argument 1: list of integer expected, got number")]
     [InlineData("Fixture.Lists.Sum({ 1, 2.5 })", "argument 1: list of integer expected, item [2] is 2.5")]
     [InlineData("Fixture.Lists.Sum({ 1, '2' })", "argument 1: list of integer expected, item [2] is \"2\"")]
     [InlineData("Fixture.Lists.Sum({ 1, nil, 3 })", "argument 1: list of integer expected, item [2] is nil")]
@@ -52,11 +52,11 @@ public sealed class LuaCollectionTests
     [InlineData("Fixture.Lists.Flags({ on = 1 })", "argument 1: map of string to boolean expected, item [\"on\"] is 1")]
     [InlineData("Fixture.Lists.NamesOf({ Fixture.Service.Instance })", "argument 1: list of Fixture.Item expected, item [1] is a Fixture.Service")]
     [InlineData("Fixture.Lists.Mean({ 1, {} })", "argument 1: list of number expected, item [2] is a table")]
-    public void A_wrong_key_or_item_logs_the_argument_and_where_it_is(string call, string expected)
+    public void A_wrong_key_or_item_raises_the_argument_and_where_it_is(string call, string expected)
     {
-        using var log = new LogCapture();
         using var lua = new LuaState();
-        Assert.All(lua.DoString("return " + call), Assert.Null);
-        Assert.Contains(log.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        var (ok, message) = ScriptPcall.Run(lua, "return " + call);
+        Assert.False(ok);
+        Assert.Contains(expected, message, StringComparison.Ordinal);
     }
 }

@@ -80,19 +80,32 @@ public sealed class LuaStateTests
     }
 
     [Theory]
-    [InlineData("return Fixture.Service.Add('a', 1)", "Fixture.Service.Add failed: argument 1: number expected, got string")]
+    [InlineData("return Fixture.Service.Add('a', 1)", "chunk\"]:1: Fixture.Service.Add: argument 1: number expected, got string")]
     [InlineData("return Fixture.Service.NameOf(Fixture.Service.Instance)", "argument 1: Fixture.Item expected, got Fixture.Service")]
     [InlineData("return Fixture.Service.Instance.Bump()", "argument 1: Fixture.Service expected (call methods with ':'), got nil")]
     [InlineData("return Fixture.Service.Leak()", "Unregistered is not visible to scripts")]
     [InlineData("return Fixture.Service.Describe(true)", "no overload of Fixture.Service.Describe takes these 1 arguments")]
-    [InlineData("Fixture.Service.Instance.Secret = 'x'", "Fixture.Service.Secret cannot be set from scripts")]
-    public void Bad_calls_from_scripts_log_a_clear_error_and_return_nothing(string chunk, string expected)
+    public void Bad_calls_from_scripts_raise_a_clear_error_that_pcall_returns(string chunk, string expected)
     {
         using var log = new LogCapture();
         using var lua = new LuaState();
-        var results = lua.DoString(chunk);
-        Assert.All(results, Assert.Null);
-        Assert.Contains(log.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        var (ok, message) = ScriptPcall.Run(lua, chunk);
+        Assert.False(ok);
+        Assert.Contains(expected, message, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+
+        var unguarded = Assert.Throws<LuaScriptException>(() => lua.DoString(chunk));
+        Assert.Contains(expected, unguarded.Message, StringComparison.Ordinal);
+        Assert.Contains("stack traceback", unguarded.LuaStackTrace, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Setting_a_member_scripts_cannot_set_logs_and_changes_nothing()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        Assert.Empty(lua.DoString("Fixture.Service.Instance.Secret = 'x'"));
+        Assert.Contains(log.Errors, e => e.Contains("Fixture.Service.Secret cannot be set from scripts", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Trace.Contains("stack traceback", StringComparison.Ordinal));
     }
 

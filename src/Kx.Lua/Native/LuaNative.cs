@@ -111,6 +111,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial void lua_len(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_toclose(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
     [LibraryImport(Lib)] public static partial nint lua_newthread(nint L);
     [LibraryImport(Lib)] public static partial int lua_resume(nint L, nint from, int narg, int* nres);
 }

@@ -165,21 +165,23 @@ public sealed class EngineScriptTypesTests : UiFixture
     }
 
     [Theory]
-    [InlineData("o:AddComponent('Nope')", "Lua call Kx.Engine.Scene.SceneObject.AddComponent failed: ArgumentException: no registered type is named 'Nope'")]
+    [InlineData("o:AddComponent('Nope')", "Kx.Engine.Scene.SceneObject.AddComponent: no registered type is named 'Nope'")]
     [InlineData("o:AddComponent('Graphic')", "Graphic cannot be created: it is abstract")]
     [InlineData("o:GetComponent('SceneObject')", "SceneObject is not a component type")]
     [InlineData("o:GetComponent('System.IO.File')", "no registered type is named 'System.IO.File'")]
-    [InlineData("o.Transform.Position = 'x'", "Lua call Kx.Engine.Scene.Transform.Position failed: argument 2: Kx.Engine.Maths.Vector3 (a table with numbers X, Y, Z) expected, got string")]
+    [InlineData("o.Transform.Position = 'x'", "Kx.Engine.Scene.Transform.Position: argument 2: Kx.Engine.Maths.Vector3 (a table with numbers X, Y, Z) expected, got string")]
     [InlineData("o.Transform:SetParent(o)", "argument 2: Kx.Engine.Scene.Transform expected, got Kx.Engine.Scene.SceneObject")]
     [InlineData("local x = o.Nope", "Lua: Kx.Engine.Scene.SceneObject has no member 'Nope'")]
     [InlineData("o.Transform.Up = o.Transform.Right", "Kx.Engine.Scene.Transform.Up cannot be set from scripts")]
-    public void Wrong_names_and_values_log_the_binding_error_and_change_nothing(string chunk, string expected)
+    public void Wrong_names_and_values_report_the_binding_error_and_change_nothing(string chunk, string expected)
     {
+        // A failed call raises in the script; an unknown member read or a member that cannot be set is logged.
         using var log = new LogCapture();
         var obj = new SceneObject("o");
         mLua.SetGlobal("o", obj);
-        mLua.DoString(chunk);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(expected, StringComparison.Ordinal));
+        var r = mLua.DoString($"local ok, e = pcall(function() {chunk} end)\nreturn e");
+        var reported = r[0] as string ?? string.Join("\n", log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        Assert.Contains(expected, reported, StringComparison.Ordinal);
         Assert.Equal([typeof(Transform)], obj.GetComponents<Component>().Select(c => c.GetType()));
         Assert.Equal(Vector3.Zero, obj.Transform.Position);
     }
@@ -263,13 +265,12 @@ public sealed class ScriptPrefabTests : IDisposable
     }
 
     [Fact]
-    public void A_faulty_prefab_logs_what_is_wrong_and_places_nothing()
+    public void A_faulty_prefab_raises_what_is_wrong_and_places_nothing()
     {
-        using var log = new LogCapture();
         Load("UI/Faulty.prefab");
-        Assert.Equal(new object?[] { true }, mLua.DoString("return loader.asset:Instantiate() == nil"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error &&
-            l.Message.Contains("FormatException: prefab Faulty, node \"Inner\": Text has no field \"nope\"", StringComparison.Ordinal));
+        var r = mLua.DoString("return pcall(loader.asset.Instantiate, loader.asset)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("prefab Faulty, node \"Inner\": Text has no field \"nope\"", (string)r[1]!, StringComparison.Ordinal);
         Assert.Null(SceneObject.Find("Faulty"));
         Assert.Null(SceneObject.Find("Inner"));
     }

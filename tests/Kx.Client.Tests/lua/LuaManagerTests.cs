@@ -177,7 +177,7 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("Kx.Lua exception : [string \"chunk\"]:1:", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.StartsWith("Kx.Lua exception : Broken.lua:2: attempt to index a nil value", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("module 'Missing.Module' not found", StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.Contains("Kx.LuaManager.GetString failed: argument 2: string expected, got table", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Kx.LuaManager.GetString: argument 2: string expected, got table", StringComparison.Ordinal));
         Assert.Equal("still running", Eval("'still running'"));
     }
 

@@ -41,8 +41,8 @@ function Hero3D.build()
         end
     end
 
-    local dressed = Kx.CharacterDresser.Dress(models[1], models[2], models[3], models[4], table.unpack(textures))
-    if dressed == nil then
+    local ok, dressed = pcall(Kx.CharacterDresser.Dress, models[1], models[2], models[3], models[4], table.unpack(textures))
+    if not ok or dressed == nil then
         Kx.Logger.LogWarning("game: no 3D hero, its parts could not be dressed")
         return nil
     end
