@@ -69,6 +69,7 @@ public sealed unsafe class LuaState : IDisposable
         *lua_getextraspace(mL) = mId;
         luaL_openlibs(mL);
         SetUp();
+        DoString(LuaSandbox.Source, "=sandbox");
         PlaceNewTypes();
     }
 
@@ -678,8 +679,10 @@ public sealed unsafe class LuaState : IDisposable
         fixed (byte* p = chunk)
         fixed (byte* n = nameBytes)
         {
+            // Text only: precompiled chunks are not verified by the VM.
             var empty = (byte)0;
-            return luaL_loadbufferx(L, p == null ? &empty : p, (nuint)chunk.Length, n, null);
+            var textOnly = stackalloc byte[] { (byte)'t', 0 };
+            return luaL_loadbufferx(L, p == null ? &empty : p, (nuint)chunk.Length, n, textOnly);
         }
     }
 

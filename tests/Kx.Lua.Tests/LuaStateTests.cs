@@ -121,6 +121,42 @@ public sealed class LuaStateTests
         Assert.Null(lua.DoString(chunk)[0]);
     }
 
+    [Theory]
+    [InlineData("os.execute('true')", "os.execute is not available to scripts")]
+    [InlineData("io.popen('true')", "io.popen is not available to scripts")]
+    [InlineData("if pcall(os.execute, 'true') then error('processes allowed') end os.exit(3)", "os.exit is not available to scripts")]
+    [InlineData("assert(load(binary))", "attempt to load a binary chunk")]
+    [InlineData("assert(load(binary, 'b', 'b', {}))", "attempt to load a binary chunk")]
+    [InlineData("assert(loadfile(path, 'b'))", "attempt to load a binary chunk")]
+    [InlineData("dofile(path)", "attempt to load a binary chunk")]
+    [InlineData("require('compiled')", "attempt to load a binary chunk")]
+    public void Scripts_cannot_start_processes_end_the_host_or_load_precompiled_chunks(string chunk, string error)
+    {
+        using var lua = new LuaState();
+        var path = Path.GetTempFileName();
+        try
+        {
+            // The rest of os and io stays: the compiled chunk is written with them.
+            lua.SetGlobal("path", path);
+            lua.DoString("""
+                binary = string.dump(function() return 42 end)
+                local file = assert(io.open(path, 'wb'))
+                file:write(binary)
+                file:close()
+                assert(os.time() > 0 and os.getenv('PATH') ~= nil)
+                """);
+            LuaLoader loader = (ref string name) => name == "compiled" ? File.ReadAllBytes(path) : null;
+            lua.AddLoader(loader);
+
+            Assert.Contains(error, Assert.Throws<LuaScriptException>(() => lua.DoString(chunk)).Message);
+            Assert.Equal(42L, lua.DoString("return load('return 42')() + assert(load('return 0', 'c', 't', {}))()")[0]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Custom_loaders_feed_require_and_name_the_chunk()
     {

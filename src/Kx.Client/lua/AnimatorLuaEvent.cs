@@ -1,4 +1,5 @@
 using Kx.Engine.Animation;
+using Kx.Engine.Diagnostics;
 using Kx.Engine.Scene;
 using Kx.Lua;
 
@@ -36,11 +37,21 @@ public sealed class AnimatorLuaEvent : Behaviour
         }
 
         var name = animEvent.StringParameter;
-        if (luaEvtDict.TryGetValue(name, out var once))
+        // Taken out before the call: a one-shot that raises has had its one call all the same.
+        if (luaEvtDict.Remove(name, out var once))
         {
-            once.Call();
-            luaEvtDict.Remove(name);
-            once.Dispose();
+            try
+            {
+                once.Call();
+            }
+            catch (LuaScriptException e)
+            {
+                Log.Error("AnimatorLuaEvent one-shot \"" + name + "\" failed: " + e.Message);
+            }
+            finally
+            {
+                once.Dispose();
+            }
         }
 
         if (luaRepeatEvtDict.TryGetValue(name, out var repeat))

@@ -91,11 +91,20 @@ public sealed class LuaManager : SingletonMono<LuaManager>
             return;
         }
 
+        // Scripts end the game through the host's orderly quit, never by ending the process.
+        Env.DoString("os.exit = function() Kx.LuaManager.Instance:Quit() end", "=host");
         Env.AddLoader(CustomLuaStarterLoader);
         Env.RegisterModule("pb", LuaModules.Pb);
         Env.RegisterModule("protoc", LuaModules.Protoc);
         Env.RegisterModule("rapidjson", LuaModules.RapidJson);
         Env.RegisterModule("lsqlite3", LuaModules.Sqlite);
+    }
+
+    /// <summary>Ends the game the way the host does (scripts' <c>os.exit</c> comes here).</summary>
+    public void Quit()
+    {
+        Log.Info("LuaManager: the scripts asked to quit");
+        Kx.Engine.Platform.Application.Quit();
     }
 
     public void OnLuaABLoad()

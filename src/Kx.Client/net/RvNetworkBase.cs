@@ -123,9 +123,18 @@ public abstract class RvNetworkBase : IDisposable
         }
     }
 
+    /// <summary>Releases the socket and stops the worker threads, whatever the state.</summary>
     public virtual void Dispose()
     {
-        Close();
+        lock (mConnectLock)
+        {
+            Close();
+
+            // A connection that ended by itself is already CLOSED, which Close leaves alone.
+            ReleaseEndedConnection();
+            StopAllThread();
+        }
+
         GC.SuppressFinalize(this);
     }
 

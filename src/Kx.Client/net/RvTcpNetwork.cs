@@ -164,6 +164,12 @@ public class RvTcpNetwork : RvNetworkBase
                     throw new PacketLengthException("Receive from server bad packet length:" + length);
                 }
 
+                if (length > streamBuffer.size)
+                {
+                    // The buffer can never hold it: say so now instead of waiting to fill it.
+                    throw new PacketLengthException("Receive from sever no enough buff size:" + streamBuffer.size);
+                }
+
                 if (length > bufferCurLen - start)
                 {
                     break;

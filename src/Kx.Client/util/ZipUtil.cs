@@ -17,6 +17,16 @@ public static partial class ZipUtil
 {
     private const int COMPRESSION_LEVEL = 6;
     private const int COPY_BLOCK_SIZE = 1024;
+    private const int MAX_LINK_HOPS = 40;
+
+    // Small entries may inflate freely: a few kilobytes of one repeated byte compress a thousandfold.
+    private const long RATIO_FREE_BYTES = 1024 * 1024;
+
+    /// <summary>The most bytes one unzip writes (the free space also limits it); a larger archive is refused.</summary>
+    public static long MaxUnzipBytes { get; set; } = 1L << 30;
+
+    /// <summary>How many times its stored size an entry past 1 MiB may inflate; more is refused as a zip bomb.</summary>
+    public static int MaxCompressionRatio { get; set; } = 200;
 
     /// <summary>The scripts' form: the items come as a Lua sequence of paths.</summary>
     public static bool Zip(ScriptTable? _fileOrDirectoryArray, string? _outputPathName, string? _password, ZipCallback? _zipCallback)
@@ -253,7 +263,9 @@ public static partial class ZipUtil
 
         // Every target is checked before anything is written, so a hostile archive leaves no
         // trace: not outside the folder, and not a half-extracted tree inside it either.
+        var realRoot = RealPath(root);
         var targets = new Dictionary<ZipEntry, string>();
+        long declared = 0;
         foreach (ZipEntry entry in archive)
         {
             if (string.IsNullOrEmpty(entry.Name))
@@ -262,80 +274,203 @@ public static partial class ZipUtil
             }
 
             var target = ResolveTarget(root, entry.Name);
-            if (target == null)
+            if (target == null || !IsInside(realRoot, RealPath(target)))
             {
                 Log.Error("[ZipUtility.UnzipFile]: entry \"" + entry.Name + "\" would be written outside \"" + root + "\"; archive refused");
                 return false;
             }
 
             targets[entry] = target;
+            declared += Math.Max(0, entry.Size);
         }
 
+        var createdRoot = !Directory.Exists(root);
         Directory.CreateDirectory(root);
+        var limit = ExtractionLimit(root);
+        if (declared > limit)
+        {
+            Log.Error("[ZipUtility.UnzipFile]: the archive holds " + declared + " bytes, more than the " + limit + " it may extract; archive refused");
+            RemoveIfCreated(root, createdRoot);
+            return false;
+        }
+
         callback?.OnPreAllUnzip(input.Length);
         if (!string.IsNullOrEmpty(password))
         {
             archive.Password = password;
         }
 
-        var buffer = new byte[COPY_BLOCK_SIZE];
-        foreach (ZipEntry entry in archive)
+        // Entries are extracted into a staging folder and moved into place only once all of them
+        // are whole, so a refused archive (damage, wrong password, too large) leaves nothing.
+        var staging = Path.Combine(root, ".unzipping-" + Guid.NewGuid().ToString("N"));
+        var staged = new List<(string Staged, string Target, bool IsDirectory)>();
+        try
         {
-            if (!targets.TryGetValue(entry, out var target) || (callback != null && !callback.OnPreUnzip(entry)))
+            Directory.CreateDirectory(staging);
+            var buffer = new byte[COPY_BLOCK_SIZE];
+            long written = 0;
+            foreach (ZipEntry entry in archive)
             {
-                continue;
+                if (!targets.TryGetValue(entry, out var target) || (callback != null && !callback.OnPreUnzip(entry)))
+                {
+                    continue;
+                }
+
+                var stagedPath = Path.Combine(staging, Path.GetRelativePath(root, target));
+                if (entry.IsDirectory)
+                {
+                    Directory.CreateDirectory(stagedPath);
+                    staged.Add((stagedPath, target, true));
+                    continue;
+                }
+
+                // Archives made by other tools often list no folder entries; the parent lies inside
+                // the checked target, so creating it is safe.
+                Directory.CreateDirectory(Path.GetDirectoryName(stagedPath)!);
+                written += WriteEntry(archive, entry, stagedPath, buffer, limit - written);
+                staged.Add((stagedPath, target, false));
+                callback?.OnPostUnzip(entry);
             }
 
-            if (entry.IsDirectory)
+            foreach (var (stagedPath, target, isDirectory) in staged)
             {
-                Directory.CreateDirectory(target);
-                continue;
+                if (isDirectory)
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(stagedPath, target, overwrite: true);
             }
 
-            // Archives made by other tools often list no folder entries; the parent lies inside
-            // the checked target, so creating it is safe.
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            WriteEntry(archive, entry, target, buffer);
-            callback?.OnPostUnzip(entry);
+            createdRoot = false;
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+            RemoveIfCreated(root, createdRoot);
         }
 
         return true;
     }
 
     /// <summary>
-    /// Writes one entry beside its target first and moves it into place only once its checksum
-    /// matches, so a damaged entry or a wrong password never replaces a good file.
+    /// Writes one entry and checks its checksum, so a damaged entry or a wrong password fails the
+    /// archive; stops as soon as the entry passes <paramref name="room"/> bytes or inflates more
+    /// than <see cref="MaxCompressionRatio"/> times its stored size. Returns the bytes written.
     /// </summary>
-    private static void WriteEntry(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string target, byte[] buffer)
+    private static long WriteEntry(ICSharpCode.SharpZipLib.Zip.ZipFile archive, ZipEntry entry, string target, byte[] buffer, long room)
     {
-        var partial = target + ".unzipping";
+        // The traditional encryption checks a password against one byte only, so a wrong
+        // one slips through now and then; the checksum catches it, and damaged data too.
+        var crc = new Crc32();
+        var ratioLimit = Math.Max(RATIO_FREE_BYTES, Math.Max(1, entry.CompressedSize) * (long)MaxCompressionRatio);
+        long total = 0;
+        using (var data = archive.GetInputStream(entry))
+        using (var output = File.Create(target))
+        {
+            int read;
+            while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                total += read;
+                if (total > room)
+                {
+                    throw new ZipException("entry \"" + entry.Name + "\" passes the size the archive may extract; archive refused");
+                }
+
+                if (total > ratioLimit)
+                {
+                    throw new ZipException("entry \"" + entry.Name + "\" inflates more than " + MaxCompressionRatio + " times its stored size; archive refused");
+                }
+
+                output.Write(buffer, 0, read);
+                crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            }
+        }
+
+        if (entry.HasCrc && crc.Value != entry.Crc)
+        {
+            throw new ZipException("entry \"" + entry.Name + "\" is damaged or the password is wrong (checksum mismatch)");
+        }
+
+        return total;
+    }
+
+    /// <summary>The most an unzip into <paramref name="root"/> may write: the setting or the free space.</summary>
+    private static long ExtractionLimit(string root)
+    {
+        var limit = MaxUnzipBytes;
         try
         {
-            // The traditional encryption checks a password against one byte only, so a wrong
-            // one slips through now and then; the checksum catches it, and damaged data too.
-            var crc = new Crc32();
-            using (var data = archive.GetInputStream(entry))
-            using (var output = File.Create(partial))
-            {
-                int read;
-                while ((read = data.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    output.Write(buffer, 0, read);
-                    crc.Update(new ArraySegment<byte>(buffer, 0, read));
-                }
-            }
-
-            if (entry.HasCrc && crc.Value != entry.Crc)
-            {
-                throw new ZipException("entry \"" + entry.Name + "\" is damaged or the password is wrong (checksum mismatch)");
-            }
-
-            File.Move(partial, target, overwrite: true);
+            limit = Math.Min(limit, new DriveInfo(root).AvailableFreeSpace);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            File.Delete(partial);
+            Log.Warning("[ZipUtility.UnzipFile]: free space of \"" + root + "\" unknown: " + e.Message);
         }
+
+        return limit;
+    }
+
+    private static void RemoveIfCreated(string root, bool created)
+    {
+        if (created && Directory.Exists(root) && !Directory.EnumerateFileSystemEntries(root).Any())
+        {
+            Directory.Delete(root);
+        }
+    }
+
+    /// <summary>
+    /// The path with every link on the way resolved, as the file system will follow it; parts
+    /// that do not exist yet are kept as they are.
+    /// </summary>
+    internal static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        for (var hops = 0; ; hops++)
+        {
+            var resolved = ResolveFirstLink(full);
+            if (resolved == null)
+            {
+                return full;
+            }
+
+            if (hops >= MAX_LINK_HOPS)
+            {
+                throw new IOException("too many links in \"" + path + "\"");
+            }
+
+            full = resolved;
+        }
+    }
+
+    // The path with its first link replaced by the link's target, or null when it has none.
+    private static string? ResolveFirstLink(string full)
+    {
+        var current = Path.GetPathRoot(full)!;
+        var parts = full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(current, parts[i]);
+            var link = new FileInfo(next).LinkTarget;
+            if (link != null)
+            {
+                var target = Path.GetFullPath(link, current);
+                return i + 1 == parts.Length ? target : Path.Combine([target, .. parts[(i + 1)..]]);
+            }
+
+            current = next;
+        }
+
+        return null;
+    }
+
+    private static bool IsInside(string root, string path)
+    {
+        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(prefix, StringComparison.Ordinal)
+            || Path.TrimEndingDirectorySeparator(path) == Path.TrimEndingDirectorySeparator(root);
     }
 
     /// <summary>

@@ -19,6 +19,7 @@ public sealed class TextGenerator
     private const int SpriteCodepoint = 0xFFFC;
 
     private readonly List<UIVertex> mVerts = [];
+    private readonly List<int> mGlyphCells = [];
     private readonly List<Cell> mCells = [];
     private readonly List<LineInfo> mLines = [];
     private readonly List<CharPosition> mCharacters = [];
@@ -33,6 +34,13 @@ public sealed class TextGenerator
     /// <summary>Four vertices (TL, TR, BR, BL) per drawn inline sprite, in text order, with uvs on the sprite asset's texture.</summary>
     public IReadOnlyList<UIVertex> SpriteVerts => mSpriteVerts;
 
+    /// <summary>
+    /// For each glyph quad of <see cref="Verts"/>, the character it draws, as an index into the
+    /// cells of <see cref="Lines"/> (the displayed text: tags removed). Spaces and line breaks
+    /// have no quad, so quads and string positions differ wherever a text has them.
+    /// </summary>
+    public IReadOnlyList<int> GlyphCells => mGlyphCells;
+
     public IReadOnlyList<LineInfo> Lines => mLines;
 
     /// <summary>Caret positions: one per character of the displayed text (tags removed) plus one after the last.</summary>
@@ -46,6 +54,7 @@ public sealed class TextGenerator
     public void Populate(string text, in TextGenerationSettings settings)
     {
         mVerts.Clear();
+        mGlyphCells.Clear();
         mSpriteVerts.Clear();
         mCells.Clear();
         mLines.Clear();
@@ -411,6 +420,7 @@ public sealed class TextGenerator
                     var uvMin = new Vector2(g.AtlasX * invW, g.AtlasY * invH);
                     var uvMax = new Vector2((g.AtlasX + g.Width) * invW, (g.AtlasY + g.Height) * invH);
                     Color32 c = cell.Color;
+                    mGlyphCells.Add(i);
                     mVerts.Add(new UIVertex(new Vector3(left, bottom + g.Height, 0), c, new Vector2(uvMin.X, uvMax.Y)));
                     mVerts.Add(new UIVertex(new Vector3(left + g.Width, bottom + g.Height, 0), c, uvMax));
                     mVerts.Add(new UIVertex(new Vector3(left + g.Width, bottom, 0), c, new Vector2(uvMax.X, uvMin.Y)));

@@ -101,6 +101,26 @@ public sealed class ItemDropTests : IDisposable
     }
 
     [Fact]
+    public void A_player_destroyed_in_flight_ends_the_drop_where_the_item_is()
+    {
+        var player = new SceneObject("player");
+        player.Transform.Position = new Vector3(30f, 0f, 0f);
+        var drop = MakeDrop(out var phases);
+        drop.mStep2Duration = 0.1f;
+        drop.StartDrop(player.Transform);
+        Assert.True(mEngine.TickUntil(() => phases.Count == 2, 600));
+        mEngine.TickFrames(3);
+
+        EngineObject.Destroy(player);
+        mEngine.TickFrames(2);
+        var stopped = drop.Transform.Position;
+        mEngine.TickFrames(120);
+
+        Assert.Equal(["1", "2", "3"], phases.Select(p => p.Name));
+        Assert.Equal(stopped, drop.Transform.Position);
+    }
+
+    [Fact]
     public void Destroying_the_component_ends_the_drop_silently()
     {
         var drop = MakeDrop(out var phases);

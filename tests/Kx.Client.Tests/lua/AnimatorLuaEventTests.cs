@@ -73,6 +73,21 @@ public sealed class AnimatorLuaEventTests : IDisposable
     }
 
     [Fact]
+    public void A_one_shot_that_raises_is_gone_after_its_call_and_logs_once()
+    {
+        using var log = new Kx.Tests.LogCapture();
+        mLua.DoString("boom = function() calls[#calls + 1] = 'boom' error('no target') end");
+        mEvents.AddLuaEvt(mClip, 0.45f, "hit", mLua.GetFunction("boom")!, loopExec: false);
+        mEvents.AddLuaEvt(mClip, 0.55f, "hit", Recorder("again"), loopExec: true);
+        Play(3f);
+
+        Assert.Equal("boom,again,again,again,again,again,again", Calls());
+        Assert.Empty(mEvents.luaEvtDict);
+        var error = Assert.Single(log.Lines, l => l.Level == Kx.Engine.Diagnostics.LogLevel.Error);
+        Assert.Contains("no target", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Registering_a_name_twice_in_one_table_fails_and_adds_no_event()
     {
         mEvents.AddLuaEvt(mClip, 0.5f, "cast", Recorder("a"), loopExec: false);

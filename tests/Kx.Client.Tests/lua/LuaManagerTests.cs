@@ -163,6 +163,25 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_calls_os_exit_asks_the_host_to_quit()
+    {
+        mLua.Restart();
+        var quit = 0;
+        Action onQuit = () => quit++;
+        Kx.Engine.Platform.Application.QuitRequested += onQuit;
+        try
+        {
+            mLua.SafeDoString("if pcall(os.execute, 'true') then error('processes allowed') end os.exit(0)");
+        }
+        finally
+        {
+            Kx.Engine.Platform.Application.QuitRequested -= onQuit;
+        }
+
+        Assert.Equal(1, quit);
+    }
+
+    [Fact]
     public void Bad_scripts_are_logged_and_the_host_carries_on()
     {
         mLua.Restart();

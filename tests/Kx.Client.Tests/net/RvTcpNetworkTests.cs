@@ -82,6 +82,54 @@ public class RvTcpNetworkTests
         Assert.False(probe.Network.IsConnect());
     }
 
+    [Theory]
+    [InlineData(65_537)]
+    [InlineData(1 << 20)]
+    [InlineData(int.MaxValue)]
+    public async Task A_length_the_buffer_cannot_hold_closes_with_minus_4_at_once(int length)
+    {
+        using var server = new LoopbackServer();
+        using var probe = new NetworkProbe(maxReceiveBuffer: 65_536);
+        var accept = server.AcceptAsync();
+        probe.Connect(server.Port);
+        var peer = await accept;
+
+        var prefix = BitConverter.GetBytes(length);
+        peer.Send([.. Packet(6, 1), .. prefix, 1, 2, 3]);
+        probe.RunUntil(() => probe.Events.Count > 0, "the closed event");
+
+        Assert.Equal([Packet(6, 1)], probe.Packets);
+        Assert.Equal(("closed", -4, "Receive from sever no enough buff size:65536"), Assert.Single(probe.Events));
+        Assert.False(probe.Network.IsConnect());
+    }
+
+    [Theory]
+    [InlineData("server close")]
+    [InlineData("bad length")]
+    public async Task Dispose_releases_a_connection_that_ended_by_itself(string ending)
+    {
+        using var server = new LoopbackServer();
+        var probe = new NetworkProbe();
+        var accept = server.AcceptAsync();
+        probe.Connect(server.Port);
+        var peer = await accept;
+        var socket = probe.Network.ClientSocket!;
+        if (ending == "server close")
+        {
+            peer.Shutdown(SocketShutdown.Both);
+        }
+        else
+        {
+            peer.Send([0, 0, 0, 0]);
+        }
+
+        probe.RunUntil(() => probe.Network.getStatus() == (int)SOCKSTAT.CLOSED && probe.Events.Count > 0, "the end");
+        probe.Dispose();
+
+        Assert.Null(probe.Network.ClientSocket);
+        Assert.True(socket.SafeHandle.IsClosed);
+    }
+
     [Fact]
     public async Task A_server_that_closes_gives_minus_3_and_the_connection_can_be_made_again()
     {

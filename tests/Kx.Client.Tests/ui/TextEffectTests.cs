@@ -13,7 +13,7 @@ public sealed class TextEffectTests : UiFixture
 
     private Text Label(string content, TextAnchor alignment = TextAnchor.UpperLeft)
     {
-        var text = Add<Text>("text", new Vector2(300, 300), new Vector2(300, 40));
+        var text = Add<Text>("text", new Vector2(300, 300), new Vector2(300, 80));
         text.FontSize = 20;
         text.Alignment = alignment;
         text.Content = content;
@@ -101,6 +101,28 @@ public sealed class TextEffectTests : UiFixture
         }
     }
 
+    [Theory]
+    // Quads drawn (no space, no line break) -> offset; spacing follows the characters of each line.
+    [InlineData("ab\ncd", TextAnchor.UpperLeft, new[] { 0f, 10f, 0f, 10f })]
+    [InlineData("ab\ncd", TextAnchor.MiddleCenter, new[] { -5f, 5f, -5f, 5f })]
+    [InlineData("ab\ncd", TextAnchor.LowerRight, new[] { -10f, 0f, -10f, 0f })]
+    [InlineData("a b", TextAnchor.UpperLeft, new[] { 0f, 20f })]
+    [InlineData("a b", TextAnchor.MiddleCenter, new[] { -10f, 10f })]
+    [InlineData("ab\n\nc d", TextAnchor.LowerRight, new[] { -10f, 0f, -20f, 0f })]
+    public void Spacing_of_texts_with_lines_and_spaces_moves_the_drawn_glyphs(string content, TextAnchor alignment, float[] offsets)
+    {
+        var plain = Label(content, alignment);
+        var spaced = Label(content, alignment);
+        spaced.SceneObject.AddComponent<KxTextSpacing>().Spacing = 10f;
+        Engine.Tick();
+
+        Assert.Equal(4 * offsets.Length, spaced.Mesh.Vertices.Length);
+        for (var i = 0; i < spaced.Mesh.Vertices.Length; i++)
+        {
+            Assert.Equal(plain.Mesh.Vertices[i].Position.X + offsets[i / 4], spaced.Mesh.Vertices[i].Position.X, 3);
+        }
+    }
+
     [Fact]
     public void Spacing_without_a_text_says_so()
     {
@@ -149,6 +171,25 @@ public sealed class TextEffectTests : UiFixture
         Assert.True(log.Has(LogLevel.Info, "end"));
         Step();
         Assert.Single(done);
+    }
+
+    [Theory]
+    [InlineData("a b")]
+    [InlineData("a\nb")]
+    public void A_reveal_steps_through_the_drawn_characters_only(string content)
+    {
+        var (text, reveal, done) = Reveal(content, WordEffect.WHOLE_WORD);
+        var seen = new List<string>();
+        for (var step = 1; step <= 10; step++)
+        {
+            Step();
+            seen.Add(string.Join("/", Alphas(text)));
+        }
+
+        Assert.Equal(["51", "102", "153", "204", "255", "255/51", "255/102", "255/153", "255/204", "255/255"], seen);
+        Step();
+        Assert.False(reveal.IsRunning);
+        Assert.Equal(["done"], done);
     }
 
     [Fact]

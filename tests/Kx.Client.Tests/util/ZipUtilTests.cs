@@ -114,6 +114,7 @@ public sealed class ZipUtilTests : IDisposable
         var source = Path.Combine(mRoot, "secret.txt");
         File.WriteAllText(source, "the treasure is under the old oak " + new string('y', 500));
         var output = Path.Combine(mRoot, "out");
+        Directory.CreateDirectory(output);
         for (var i = 0; i < 300; i++)
         {
             var archive = Path.Combine(mRoot, "secret.zip");
@@ -249,6 +250,95 @@ public sealed class ZipUtilTests : IDisposable
         Assert.False(Directory.Exists(output));
         Assert.Empty(Directory.GetFiles(mRoot, "*evil*", SearchOption.AllDirectories));
         Assert.False(File.Exists("/tmp/kx-zip-absolute-evil.txt"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_in_the_target_folder_is_followed_when_checking_where_entries_land(bool linkLeadsOutside)
+    {
+        var outside = Path.Combine(mRoot, "outside");
+        var output = Path.Combine(mRoot, "out");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Path.Combine(output, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(output, "link"), linkLeadsOutside ? outside : Path.Combine(output, "real"));
+        var archive = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(archive, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var name in new[] { "fine.txt", "link/pwned.txt" })
+            {
+                using var entry = zip.CreateEntry(name).Open();
+                entry.Write("payload"u8);
+            }
+        }
+
+        Assert.Equal(!linkLeadsOutside, ZipUtil.UnzipFile(archive.ToArray(), output, null, null));
+
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(!linkLeadsOutside, File.Exists(Path.Combine(output, "fine.txt")));
+        Assert.Equal(!linkLeadsOutside, File.Exists(Path.Combine(output, "real", "pwned.txt")));
+    }
+
+    [Theory]
+    [InlineData("bomb")]
+    [InlineData("over the limit")]
+    [InlineData("damaged entry")]
+    public void A_refused_archive_leaves_nothing_behind(string kind)
+    {
+        // Made with Debian's zip, which stores the link as a link entry (-y).
+        var source = Path.Combine(mRoot, "src");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "a.txt"), "alpha");
+        File.CreateSymbolicLink(Path.Combine(source, "a-link"), "/etc/passwd");
+        var random = new Random(7);
+        var big = new byte[kind == "bomb" ? 3 << 20 : 60_000];
+        if (kind != "bomb")
+        {
+            random.NextBytes(big);
+        }
+
+        File.WriteAllBytes(Path.Combine(source, "z-big.bin"), big);
+        var archive = Path.Combine(mRoot, "refused.zip");
+        RunZip(source, "-q", "-y", "-r", archive, ".");
+        var bytes = File.ReadAllBytes(archive);
+        if (kind == "damaged entry")
+        {
+            // The big entry's data fills most of the archive.
+            bytes[bytes.Length / 2] ^= 0x5A;
+        }
+
+        var output = Path.Combine(mRoot, "out");
+        var saved = ZipUtil.MaxUnzipBytes;
+        ZipUtil.MaxUnzipBytes = kind == "over the limit" ? 50_000 : saved;
+        try
+        {
+            Assert.False(ZipUtil.UnzipFile(bytes, output, null, null));
+        }
+        finally
+        {
+            ZipUtil.MaxUnzipBytes = saved;
+        }
+
+        Assert.False(Directory.Exists(output));
+
+        // The same archive extracts whole into a folder that exists, when it is sound.
+        Directory.CreateDirectory(output);
+        Assert.Equal(kind == "over the limit", ZipUtil.UnzipFile(bytes, output, null, null));
+        Assert.Equal(kind == "over the limit" ? ["a-link", "a.txt", "z-big.bin"] : [], Directory.GetFileSystemEntries(output).Select(Path.GetFileName).Order());
+    }
+
+    private static void RunZip(string workingDirectory, params string[] args)
+    {
+        var info = new ProcessStartInfo("zip") { WorkingDirectory = workingDirectory, RedirectStandardOutput = true };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
     }
 
     [Fact]

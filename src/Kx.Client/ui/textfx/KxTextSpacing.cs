@@ -38,43 +38,59 @@ public sealed class KxTextSpacing : BaseMeshEffect
 
         var stream = tStream ??= [];
         vertexHelper.GetUIVertexStream(stream);
-        Apply(vertexHelper, stream, text.Content, Alignment(text.Alignment));
+        Apply(vertexHelper, stream, text.CachedTextGenerator, Alignment(text.Alignment));
     }
 
-    internal void Apply(VertexHelper vh, List<UIVertex> stream, string content, HorizontalAligmentType alignment)
+    /// <summary>
+    /// Moves each glyph quad by <see cref="Spacing"/> per character before it on its line. Spaces
+    /// and line breaks draw no quad, so quads are matched to their characters through the layout;
+    /// a mesh whose quads are not the layout's (another effect changed them) counts quads as
+    /// characters of one line.
+    /// </summary>
+    internal void Apply(VertexHelper vh, List<UIVertex> stream, TextGenerator layout, HorizontalAligmentType alignment)
     {
-        var lines = content.Split('\n');
-        var start = 0;
-        for (var li = 0; li < lines.Length; li++)
+        var quads = stream.Count / 6;
+        var cells = layout.GlyphCells;
+        var lines = layout.Lines;
+        if (cells.Count != quads || lines.Count == 0)
         {
-            // Every line but the last counts one quad more, for its line break; a single line too.
-            var last = li == lines.Length - 1 && li > 0;
-            var count = 6 * (lines[li].Length + (last ? 0 : 1));
-            var line = new Line(start, start + count - 1, count);
-            Shift(vh, stream, line, last, alignment);
-            start = line.EndVertexIndex + 1;
+            Shift(vh, stream, new Line(0, (6 * quads) - 1, 6 * quads), 0, 0, quads, alignment);
+            return;
+        }
+
+        var q = 0;
+        for (var li = 0; li < lines.Count && q < quads; li++)
+        {
+            var first = q;
+            while (q < quads && cells[q] < lines[li].End)
+            {
+                q++;
+            }
+
+            var line = new Line(6 * first, (6 * q) - 1, 6 * (q - first));
+            Shift(vh, stream, line, first, lines[li].Start, lines[li].End - lines[li].Start, alignment, cells);
         }
     }
 
-    private void Shift(VertexHelper vh, List<UIVertex> stream, Line line, bool last, HorizontalAligmentType alignment)
+    // Quad k of the line stands at character cells[k] - lineStart (k - firstQuad without cells).
+    private void Shift(VertexHelper vh, List<UIVertex> stream, Line line, int firstQuad, int lineStart, int characters, HorizontalAligmentType alignment, IReadOnlyList<int>? cells = null)
     {
-        var s = line.StartVertexIndex;
-        var d = line.EndVertexIndex - s + (last ? 6 : 0);
-        for (var j = s; j <= line.EndVertexIndex && j < stream.Count; j++)
+        for (var j = line.StartVertexIndex; j <= line.EndVertexIndex && j < stream.Count; j++)
         {
-            var n = (j - s) / 6;
+            var quadIndex = j / 6;
+            var n = cells is null ? quadIndex - firstQuad : cells[quadIndex] - lineStart;
             var offset = alignment switch
             {
                 HorizontalAligmentType.Left => Spacing * n,
-                HorizontalAligmentType.Center => Spacing * (n - (d / 12) + ((d / 6) % 2 == 0 ? 0.5f : 0f)),
-                _ => Spacing * (((j - d - s) / 6) + 1),
+                HorizontalAligmentType.Center => Spacing * (n - ((characters - 1) / 2f)),
+                _ => Spacing * (n - (characters - 1)),
             };
             var v = stream[j];
             v.Position.X += offset;
             stream[j] = v;
 
             // Positions 3 and 5 of a quad repeat corners 2 and 0 and only live in the list.
-            var quad = 4 * (j / 6);
+            var quad = 4 * quadIndex;
             var corner = (j % 6) switch { 0 => 0, 1 => 1, 2 => 2, 4 => 3, _ => -1 };
             if (corner >= 0 && quad + corner < vh.CurrentVertCount)
             {

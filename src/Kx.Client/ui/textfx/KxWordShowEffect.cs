@@ -34,6 +34,10 @@ public sealed class KxWordShowEffect : BaseMeshEffect
     private WordAlphaEffectBase _wordAlphaEffect = new NullEffect();
     private Action? _onComplete;
 
+    // Glyph quads of the text at its last rebuild; -1 before the first. Spaces and line breaks
+    // draw none, so the reveal steps through these rather than through the string.
+    private int _quadCount = -1;
+
     public bool IsRunning { get; set; }
 
     [LuaHidden]
@@ -58,7 +62,7 @@ public sealed class KxWordShowEffect : BaseMeshEffect
     /// <summary>Jumps to the last step; the next step ends the reveal.</summary>
     public void Stop()
     {
-        _currentWordIndex = _text?.Content.Length ?? 0;
+        _currentWordIndex = CharacterCount;
         _updateNum = _wordUpdateTimes;
     }
 
@@ -107,6 +111,7 @@ public sealed class KxWordShowEffect : BaseMeshEffect
 
         var stream = tStream ??= [];
         vertexHelper.GetUIVertexStream(stream);
+        _quadCount = stream.Count / 6;
         _wordAlphaEffect.ModifyMesh(vertexHelper, stream, _currentWordIndex, _updateNum);
     }
 
@@ -126,7 +131,7 @@ public sealed class KxWordShowEffect : BaseMeshEffect
         _updateWordTime = now;
         if (_updateNum == _wordUpdateTimes)
         {
-            if (_currentWordIndex < (_text?.Content.Length ?? 0))
+            if (_currentWordIndex < CharacterCount)
             {
                 _currentWordIndex++;
                 _updateNum = 0;
@@ -142,6 +147,8 @@ public sealed class KxWordShowEffect : BaseMeshEffect
         _updateNum++;
         _text?.SetVerticesDirty();
     }
+
+    private int CharacterCount => _quadCount >= 0 ? _quadCount : _text?.Content.Length ?? 0;
 
     private void InitData()
     {
