@@ -21,6 +21,9 @@ public sealed class ServerFaults
     /// <summary>Answer version requests without data.starterVersion.</summary>
     public bool VersionWithoutStarter { get; set; }
 
+    /// <summary>Answer version requests with exactly this body (a malformed or hostile answer); null answers normally.</summary>
+    public string? VersionBody { get; set; }
+
     /// <summary>Answer every content file request with HTTP 500.</summary>
     public bool FailFiles { get; set; }
 
@@ -66,6 +69,7 @@ public sealed class ServerFaults
         FailVersionRequests = 0;
         VersionCodeError = false;
         VersionWithoutStarter = false;
+        VersionBody = null;
         FailFiles = false;
         DropConnections = false;
         DropGameConnections = false;
