@@ -34,6 +34,12 @@ public static class Program
             return 0;
         }
 
+        if (options.PackageProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"kx-client: {problem}");
+            return 1;
+        }
+
         return Run(options);
     }
 
