@@ -320,6 +320,7 @@ public sealed class DevServer : IAsyncDisposable
                 case nameof(ServerFaults.FailFiles): Faults.FailFiles = value.GetBoolean(); break;
                 case nameof(ServerFaults.DropConnections): Faults.DropConnections = value.GetBoolean(); break;
                 case nameof(ServerFaults.DropGameConnections): Faults.DropGameConnections = value.GetBoolean(); break;
+                case nameof(ServerFaults.DropGameAfterChat): Faults.DropGameAfterChat = value.GetBoolean(); break;
                 case nameof(ServerFaults.Stall): Faults.Stall = value.GetBoolean(); break;
                 case nameof(ServerFaults.DelayMilliseconds): Faults.DelayMilliseconds = value.GetInt32(); break;
                 case nameof(ServerFaults.CorruptFiles): Faults.CorruptFiles = Names(value); break;

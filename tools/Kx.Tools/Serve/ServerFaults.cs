@@ -50,6 +50,12 @@ public sealed class ServerFaults
         }
     }
 
+    /// <summary>
+    /// Game server: the next connection that sends a chat is closed once its answers are sent;
+    /// then the fault clears itself (the demo's dropped connection, without anyone to set it).
+    /// </summary>
+    public bool DropGameAfterChat { get; set; }
+
     /// <summary>Wait this long before answering any request.</summary>
     public int DelayMilliseconds { get; set; }
 
@@ -73,6 +79,7 @@ public sealed class ServerFaults
         FailFiles = false;
         DropConnections = false;
         DropGameConnections = false;
+        DropGameAfterChat = false;
         Stall = false;
         DelayMilliseconds = 0;
         CorruptFiles = new(StringComparer.Ordinal);
