@@ -157,6 +157,40 @@ public sealed class ClientOptions
         return options;
     }
 
+    /// <summary>
+    /// Why the package folder cannot be booted from, or null when it can. Only the launch scene
+    /// reads it (the built-in scenes and a simulated project do not).
+    /// </summary>
+    public string? PackageProblem()
+    {
+        if (Scene is not null || Simulate is not null)
+        {
+            return null;
+        }
+
+        var bundles = Path.Combine(PackageFolder, Kx.AssetBundles.AssetBundleConfig.AssetBundlesFolderName);
+        if (!Directory.Exists(PackageFolder))
+        {
+            return $"the package folder \"{PackageFolder}\" does not exist (--package names the \"package\" folder of `kx content build`)";
+        }
+
+        if (!Directory.Exists(bundles))
+        {
+            return $"the package folder \"{PackageFolder}\" holds no \"{Kx.AssetBundles.AssetBundleConfig.AssetBundlesFolderName}\" folder; is it the \"package\" folder of `kx content build`?";
+        }
+
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(bundles).GetEnumerator();
+            entries.MoveNext();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the package folder \"{PackageFolder}\" cannot be read: {e.Message}";
+        }
+    }
+
     /// <summary>An http(s) address, without a trailing "/" like the channel addresses.</summary>
     private static string HttpAddress(string text, string name)
     {

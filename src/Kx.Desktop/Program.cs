@@ -34,6 +34,12 @@ public static class Program
             return 0;
         }
 
+        if (options.PackageProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"kx-client: {problem}");
+            return 1;
+        }
+
         return Run(options);
     }
 
@@ -124,7 +130,8 @@ public static class Program
             }, order: -100);
         }
 
-        while (ran < frames && !engine.Application.IsQuitRequested && !(window?.ShouldClose ?? false))
+        Kx.Setting.DEMO_RESULT = null;
+        while (ran < frames && !engine.Application.IsQuitRequested && !(window?.ShouldClose ?? false) && Kx.Setting.DEMO_RESULT is null)
         {
             if (window != null)
             {
@@ -148,16 +155,38 @@ public static class Program
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"kx-client ran {ran} frames ({engine.Clock.UnscaledElapsed:F3} s of frame time)"));
+        if (Kx.Setting.DEMO_RESULT is { } result)
+        {
+            var complete = result == "complete";
+            Log.Info($"kx-client: the demo {(complete ? "is complete" : "ended: " + result)}; exiting with {(complete ? 0 : 1)}");
+            return complete ? 0 : 1;
+        }
+
         return 0;
     }
 
-    /// <summary>Ctrl+C asks the engine to quit, so the run ends through its normal quit path.</summary>
-    private static PosixSignalRegistration QuitOnInterrupt(EngineHost engine) =>
-        PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+    /// <summary>Ctrl+C and a plain kill ask the engine to quit, so the run ends through its normal quit path.</summary>
+    private static IDisposable QuitOnInterrupt(EngineHost engine)
+    {
+        void Quit(PosixSignalContext context)
         {
             context.Cancel = true;
             engine.Application.Quit();
-        });
+        }
+
+        return new Registrations(PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit));
+    }
+
+    private sealed class Registrations(params PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
 
     /// <summary>The window, or null (and a warning) when this machine has no display to open it on.</summary>
     private static RaylibWindow? OpenWindow()

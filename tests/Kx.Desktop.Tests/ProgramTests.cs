@@ -17,6 +17,7 @@ public class ProgramTests
             }
         };
         Log.MessageLogged += listener;
+        Directory.CreateDirectory(Path.Combine(root, "package", "AssetBundles"));
         try
         {
             var code = Program.Main(["--headless", "--frames", "4", "--data", Path.Combine(root, "data"), "--package", Path.Combine(root, "package")]);
@@ -120,6 +121,43 @@ public class ProgramTests
     public void Bad_arguments_exit_with_usage(params string[] args)
     {
         Assert.Equal(2, Program.Main(args));
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("empty", "holds no \"AssetBundles\" folder")]
+    [InlineData("file", "holds no \"AssetBundles\" folder")]
+    public void A_package_folder_that_cannot_be_booted_from_is_an_error_with_exit_code_1(string kind, string message)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kx-client-" + Guid.NewGuid().ToString("N"));
+        var package = Path.Combine(root, "package");
+        if (kind == "empty")
+        {
+            Directory.CreateDirectory(package);
+        }
+        else if (kind == "file")
+        {
+            Directory.CreateDirectory(package);
+            File.WriteAllText(Path.Combine(package, "AssetBundles"), "not a folder");
+        }
+
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--frames", "4", "--data", Path.Combine(root, "data"), "--package", package]));
+            Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(root, "data")));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, true);
+            }
+        }
     }
 
     [Fact]

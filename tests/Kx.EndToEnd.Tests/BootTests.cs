@@ -191,13 +191,7 @@ public sealed class BootTests : IClassFixture<BootContent>, IAsyncLifetime
 
     private ClientProcess Start(string data, params string[] extra) => ClientProcess.Start(mContent.Package, data, Server, null, extra);
 
-    /// <summary>Names of the bundles the client fetched (the size lists and signatures are not bundles).</summary>
-    private static List<string> BundleDownloads(ClientProcess client) =>
-        client.Lines
-            .Where(l => l.Contains(DOWNLOAD, StringComparison.Ordinal) && l.Contains("isABFile:True", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(DOWNLOAD, StringComparison.Ordinal) + DOWNLOAD.Length)..].Split(' ')[0])
-            .Distinct(StringComparer.Ordinal)
-            .ToList();
+    private static List<string> BundleDownloads(ClientProcess client) => client.BundleDownloads();
 
     private static Dictionary<string, string> PersistentList(string data)
     {

@@ -68,6 +68,40 @@ public static partial class BuildUtil
         return string.Concat(md5, ".", extension);
     }
 
+    /// <summary>The longest version text taken; more says the answer is not a version.</summary>
+    public const int MAX_VERSION_LENGTH = 64;
+
+    /// <summary>
+    /// Whether the text is a content version: whole numbers of at most 9 digits joined by single
+    /// dots ("2", "1.0.10"). A version names files on the content server, so nothing else passes.
+    /// </summary>
+    public static bool IsVersionText(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MAX_VERSION_LENGTH)
+        {
+            return false;
+        }
+
+        var digits = 0;
+        foreach (var c in text)
+        {
+            if (char.IsAsciiDigit(c) && digits < 9)
+            {
+                digits++;
+            }
+            else if (c == '.' && digits > 0)
+            {
+                digits = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        return digits > 0;
+    }
+
     /// <summary>True when <paramref name="targetVersion"/> is newer; missing pieces count as 0.</summary>
     public static bool CheckIsNewVersion(string? sourceVersion, string? targetVersion)
     {

@@ -26,6 +26,9 @@ public static class Setting
     /// <summary>The game scripts play their sample session by themselves (CI, screenshots).</summary>
     public static bool DEMO { get; set; }
 
+    /// <summary>Set by the demo scripts when their session ends: "complete", or what failed. The program then quits.</summary>
+    public static string? DEMO_RESULT { get; set; }
+
     /// <summary>The name of a game screen the scripts open when they start, or null.</summary>
     public static string? SCREEN { get; set; }
 }

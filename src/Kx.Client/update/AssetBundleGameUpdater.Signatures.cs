@@ -7,19 +7,32 @@ namespace Kx.AssetBundles;
 public sealed partial class AssetBundleGameUpdater
 {
     private readonly SizeListSignatures sizeListSignatures = new();
+    private readonly InstalledContent installedContent = new();
 
     /// <summary>Set by <see cref="CheckSizeListSignature"/>: the list just checked may be used.</summary>
     private bool sizeListTrusted;
 
-    /// <summary>Fetches the list's detached signature (when the package has a key) and checks the list's exact bytes.</summary>
+    /// <summary>The verified content on this machine: what version answers and size lists may not go below.</summary>
+    internal InstalledContent Installed => installedContent;
+
+    /// <summary>Reads the package key and the data folder's verified lists, once per run.</summary>
+    internal IEnumerator LoadInstalledContent()
+    {
+        if (!installedContent.Loaded)
+        {
+            yield return installedContent.Load(sizeListSignatures);
+        }
+    }
+
+    /// <summary>
+    /// Fetches the list's detached signature (when the package has a key) and checks the list's
+    /// exact bytes, the version and group they name, and that the version is not older than the
+    /// installed one. A list that passes is kept as the group's record.
+    /// </summary>
     private IEnumerator CheckSizeListSignature(GroupType type, string name, byte[] list)
     {
         sizeListTrusted = false;
-        if (!sizeListSignatures.Loaded)
-        {
-            yield return sizeListSignatures.Load();
-        }
-
+        yield return LoadInstalledContent();
         string? signature = null;
         string? error = null;
         if (sizeListSignatures.Required)
@@ -34,10 +47,77 @@ public sealed partial class AssetBundleGameUpdater
             }
         }
 
-        sizeListTrusted = sizeListSignatures.Check(list, signature, out var reason);
+        var version = (type == GroupType.Starter ? Setting.REMOTE_STARTER_VERSION : Setting.REMOTE_GAME_VERSION) ?? string.Empty;
+        sizeListTrusted = sizeListSignatures.Check(list, signature, out var reason)
+            && (!sizeListSignatures.Required || (SizeListVersion.Names(list, version, type, out reason) && !installedContent.Refuses(type, version, out reason)));
         if (!sizeListTrusted)
         {
             Log.Error("Size list " + name + " rejected: " + reason + (error is null ? string.Empty : " (" + error + ")"));
+        }
+        else if (sizeListSignatures.Required)
+        {
+            installedContent.Keep(type, version, list, signature!);
+        }
+    }
+
+    /// <summary>
+    /// Checks the two script bundles the data folder would run: a listed copy must have the digest
+    /// of the last verified size list (when lists are signed) and its file that digest; a copy
+    /// found under the name a package digest gives must hash to it. Anything else is dropped from
+    /// the persistent list and its file removed, so the package copy or a fresh download replaces it.
+    /// </summary>
+    internal IEnumerator CheckScriptBundles()
+    {
+        yield return LoadInstalledContent();
+        var dropped = false;
+        foreach (var bundle in AssetBundleConfig.EncryptABList)
+        {
+            var name = AssetBundleUtility.AssetBundleNameToEncryptAssetBundleName(bundle);
+            if (persistentAssetMD5Dict.TryGetValue(name, out var listed))
+            {
+                var reason = sizeListSignatures.Required && installedContent.VerifiedDigest(name) != listed
+                    ? "no verified size list names its digest"
+                    : FileDigestProblem(name, listed, missingIsProblem: true);
+                if (reason is not null)
+                {
+                    Log.Warning("Script bundle " + name + " in the data folder is dropped and downloaded again: " + reason);
+                    FileUtil.SafeDeleteFile(AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, listed)));
+                    persistentAssetMD5Dict.Remove(name);
+                    dropped = true;
+                }
+            }
+
+            var packaged = GetLocalAssetbundleMD5(name, false);
+            if (!persistentAssetMD5Dict.ContainsKey(name) && packaged.Length > 0 && FileDigestProblem(name, packaged, missingIsProblem: false) is { } planted)
+            {
+                Log.Warning("Script bundle " + name + " in the data folder is removed, the package's copy runs: " + planted);
+                FileUtil.SafeDeleteFile(AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, packaged)));
+            }
+        }
+
+        if (dropped)
+        {
+            savePersistentAssets();
+        }
+    }
+
+    /// <summary>Why the data folder's file of the bundle under the digest is not that digest's content; null when it is.</summary>
+    private static string? FileDigestProblem(string name, string digest, bool missingIsProblem)
+    {
+        var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, digest));
+        if (!File.Exists(path))
+        {
+            return missingIsProblem ? "its file is missing" : null;
+        }
+
+        try
+        {
+            var found = AssetBundleUtility.GetFileMd5(path);
+            return found == digest ? null : "its file's digest is " + found + ", not " + digest;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "its file cannot be read: " + e.Message;
         }
     }
 }

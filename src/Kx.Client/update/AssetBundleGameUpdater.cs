@@ -33,7 +33,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
 
     public Dictionary<string, DownloadType> remoteAssetbundleDownloadTypeDict { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Reloads both local tables and empties the remote ones.</summary>
+    /// <summary>Reloads both local tables (dropping script bundles that fail their check) and empties the remote ones.</summary>
     public IEnumerator Initialize()
     {
         streamingAssetMD5Dict.Clear();
@@ -41,6 +41,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         yield return initStreamingAssets(GroupType.Starter);
         yield return initStreamingAssets(GroupType.Game);
         yield return initPersistentAssets();
+        yield return CheckScriptBundles();
         ClearRemoteAssetbundleInfo();
     }
 

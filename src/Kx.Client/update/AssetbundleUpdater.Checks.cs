@@ -56,6 +56,7 @@ public sealed partial class AssetbundleUpdater
 
     private IEnumerator GetRemoteVersion()
     {
+        yield return AssetBundleGameUpdater.Instance.LoadInstalledContent();
         while (true)
         {
             webRequestCount++;
@@ -72,14 +73,32 @@ public sealed partial class AssetbundleUpdater
             request.StallTimeout = ResourceWebRequester.StallTimeoutSeconds;
             request.Send();
             yield return request;
-            if (JudgeVersionAnswer(request, url))
+            if (JudgeSafely(request, url))
             {
                 yield break;
             }
         }
     }
 
-    /// <summary>Takes the versions from a good answer; logs why an answer is not good.</summary>
+    /// <summary>Any fault while judging an answer counts as a bad answer: the version request is retried, never stopped.</summary>
+    private static bool JudgeSafely(WebRequest request, string url)
+    {
+        try
+        {
+            return JudgeVersionAnswer(request, url);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : {1}", request.Url, e));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Takes the versions from a good answer; logs why an answer is not good. Good means the
+    /// service's own form: an integer code 0, versions of digits and dots (they name files on the
+    /// content server) not older than the installed content, an integer review state if any.
+    /// </summary>
     private static bool JudgeVersionAnswer(WebRequest request, string url)
     {
         if (request.IsHttpError || request.IsNetworkError)
@@ -113,10 +132,10 @@ public sealed partial class AssetbundleUpdater
             return false;
         }
 
-        var code = root.TryGetProperty("code", out var codeValue) && codeValue.TryGetInt64(out var number) ? number : -1;
-        if (code != 0)
+        if (!root.TryGetProperty("code", out var codeValue) || codeValue.ValueKind != JsonValueKind.Number || !codeValue.TryGetInt64(out var code) || code != 0)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : code[{1}] msg ", request.Url, code));
+            var shown = codeValue.ValueKind == JsonValueKind.Undefined ? "none" : Shorten(codeValue.GetRawText());
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : code[{1}] msg ", request.Url, shown));
             return false;
         }
 
@@ -127,15 +146,50 @@ public sealed partial class AssetbundleUpdater
             return false;
         }
 
-        Setting.REMOTE_STARTER_VERSION = ScalarText(starter)!.Trim();
-        Setting.REMOTE_GAME_VERSION = data.TryGetProperty("gameVersion", out var game) ? ScalarText(game)?.Trim() : null;
-        if (root.TryGetProperty("isExamine", out var examine) && examine.TryGetInt32(out var state))
+        int? state = null;
+        if (root.TryGetProperty("isExamine", out var examine))
         {
-            Setting.SERVER_CP_STATE = state;
+            if (examine.ValueKind != JsonValueKind.Number || !examine.TryGetInt32(out var number))
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : isExamine is not an integer: {1}", request.Url, Shorten(examine.GetRawText())));
+                return false;
+            }
+
+            state = number;
+        }
+
+        var starterVersion = ScalarText(starter)!.Trim();
+        var gameVersion = data.TryGetProperty("gameVersion", out var game) ? ScalarText(game)?.Trim() ?? game.GetRawText() : null;
+        var installed = AssetBundleGameUpdater.Instance.Installed;
+        foreach (var (group, version) in new[] { (GroupType.Starter, starterVersion), (GroupType.Game, gameVersion) })
+        {
+            if (version is null)
+            {
+                continue;
+            }
+
+            var problem = !BuildUtil.IsVersionText(version) ? "not a version: " + Shorten(version)
+                : installed.Refuses(group, version, out var reason) ? reason
+                : null;
+            if (problem is not null)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : {1} {2}", request.Url, group == GroupType.Starter ? "starterVersion" : "gameVersion", problem));
+                return false;
+            }
+        }
+
+        Setting.REMOTE_STARTER_VERSION = starterVersion;
+        Setting.REMOTE_GAME_VERSION = gameVersion;
+        if (state is { } examined)
+        {
+            Setting.SERVER_CP_STATE = examined;
         }
 
         return true;
     }
+
+    // Enough of a bad value to recognise it; the rest of a hostile answer stays out of the log.
+    private static string Shorten(string text) => text.Length <= 80 ? text : string.Concat(text.AsSpan(0, 80), "…");
 
     private static string? ScalarText(JsonElement value) => value.ValueKind switch
     {

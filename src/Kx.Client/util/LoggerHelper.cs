@@ -40,6 +40,6 @@ public sealed class LoggerHelper : SingletonMono<LoggerHelper>
             return;
         }
 
-        Logger.LogError(message + " \n" + stackTrace);
+        Logger.LogError(stackTrace.Length == 0 ? message : message + " \n" + stackTrace);
     }
 }

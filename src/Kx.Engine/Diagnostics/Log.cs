@@ -32,7 +32,9 @@ public static class Log
 
     public static void Write(LogLevel level, string message, string? stackTrace = null)
     {
-        stackTrace ??= level == LogLevel.Error ? Environment.StackTrace : string.Empty;
+        // A stack trace helps with an unexpected exception (Exception, or a caller passing one), not
+        // with an expected failure such as a refused connection, which is logged on every retry.
+        stackTrace ??= string.Empty;
         if (ConsoleEnabled && level >= ConsoleLevel)
         {
             var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };

@@ -31,6 +31,23 @@ public sealed class BuildUtilTests
     }
 
     [Theory]
+    [InlineData("2", true)]
+    [InlineData("1.0.10", true)]
+    [InlineData("123456789.0", true)]
+    [InlineData("1234567890", false)]
+    [InlineData("3/../../../x", false)]
+    [InlineData("1..2", false)]
+    [InlineData(".1", false)]
+    [InlineData("1.", false)]
+    [InlineData("1.0-beta", false)]
+    [InlineData(" 2", false)]
+    [InlineData("٣", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_whole_numbers_joined_by_dots_are_versions(string? text, bool version) =>
+        Assert.Equal(version, BuildUtil.IsVersionText(text));
+
+    [Theory]
     [InlineData("ui/login.assetbundle", "D", "D.assetbundle")]
     [InlineData("a\\b.c.d", "X", "X.c")]
     [InlineData("luastarter", "X", "X")]

@@ -110,6 +110,17 @@ internal sealed class ClientProcess : IDisposable
         }
     }
 
+    /// <summary>Names of the bundles the client fetched (the size lists and signatures are not bundles).</summary>
+    public List<string> BundleDownloads()
+    {
+        const string download = "DownloadAssetFileAsync filePath:";
+        return Lines
+            .Where(l => l.Contains(download, StringComparison.Ordinal) && l.Contains("isABFile:True", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(download, StringComparison.Ordinal) + download.Length)..].Split(' ')[0])
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+    }
+
     public string Tail(int lines = 40) => string.Join('\n', Lines.TakeLast(lines));
 
     public void Dispose()

@@ -139,7 +139,7 @@ public class ContentBuilderTests
         ContentBuilder.Build(project.Project, project.Out);
         var error = new StringWriter();
         Assert.Equal(1, ContentCommand.Run(["publish", "--out", project.Out, "--version", "../../x"], TextWriter.Null, error));
-        Assert.Contains("may hold only", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("must be whole numbers joined by dots", error.ToString(), StringComparison.Ordinal);
     }
 
     private static ContentBundle Load(BuiltBundle bundle) => ContentBundle.LoadFromMemory(bundle.Bytes)!;

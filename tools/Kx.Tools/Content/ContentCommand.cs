@@ -9,7 +9,7 @@ namespace Kx.Tools.Content;
 public static class ContentCommand
 {
     public const string Usage =
-        "usage: kx content build <project> --out <dir> [--overlay DIR] [--platform NAME] [--channel NAME] [--version V] [--signing-key FILE]\n" +
+        "usage: kx content build <project> --out <dir> [--overlay DIR] [--platform NAME] [--channel NAME] [--version V] [--signing-key FILE] [--verbose]\n" +
         "       kx content publish --out <dir> --version V [--group Starter|Game] [--signing-key FILE]\n" +
         "       kx content keygen <file>\n" +
         "  The signing key may also be named by the setting " + SigningKey.SETTING + "; without one, lists are unsigned.";
@@ -24,7 +24,8 @@ public static class ContentCommand
                 return 2;
             }
 
-            var (positional, options) = ParseArguments(args[1..]);
+            var verbose = args.Contains("--verbose");
+            var (positional, options) = ParseArguments([.. args[1..].Where(a => a != "--verbose")]);
             switch (args[0])
             {
                 case "keygen" when positional.Count == 1 && options.Count == 0:
@@ -42,9 +43,16 @@ public static class ContentCommand
                         using var overlaid = options.TryGetValue("overlay", out var overlay) ? new OverlaidProject(positional[0], overlay) : null;
                         var result = ContentBuilder.Build(overlaid?.Folder ?? positional[0], options["out"], build);
                         output.WriteLine($"built {result.Bundles.Count} bundles into {result.PackageFolder} and {result.ServerFolder}");
-                        foreach (var path in result.Unbundled)
+                        if (verbose)
                         {
-                            output.WriteLine($"not in any bundle: {path}");
+                            foreach (var path in result.Unbundled)
+                            {
+                                output.WriteLine($"not in any bundle: {path}");
+                            }
+                        }
+                        else if (result.Unbundled.Count > 0)
+                        {
+                            output.WriteLine($"not in any bundle: {result.Unbundled.Count} file(s), such as {result.Unbundled[0]} (--verbose lists them)");
                         }
 
                         if (key is null)
@@ -55,6 +63,7 @@ public static class ContentCommand
                         if (options.TryGetValue("version", out var version))
                         {
                             Report(output, ContentPublisher.Publish(options["out"], version, signingKey: key));
+                            Report(output, [ContentPublisher.WritePackageVersion(options["out"], version)]);
                         }
 
                         return 0;

@@ -8,16 +8,16 @@ namespace Kx.Tools.Content;
 
 /// <summary>
 /// Writes a content version's remote size lists into the content-server folder of a build:
-/// one line per bundle, "name,size,digest,class,group", and with a signing key each list's
-/// detached signature "&lt;list&gt;.sig".
+/// the line "version,V,group", then one line per bundle, "name,size,digest,class,group", and
+/// with a signing key each list's detached signature "&lt;list&gt;.sig".
 /// </summary>
 public static class ContentPublisher
 {
     public static List<string> Publish(string outFolder, string version, GroupType? onlyGroup = null, ECDsa? signingKey = null)
     {
-        if (version.Length == 0 || version.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')))
+        if (!BuildUtil.IsVersionText(version))
         {
-            throw new ContentBuildException($"version \"{version}\" may hold only letters, digits, \".\", \"-\" and \"_\"");
+            throw new ContentBuildException($"version \"{version}\" must be whole numbers joined by dots (\"2\", \"1.0.10\"): the host takes no other");
         }
 
         var (platform, entries) = BuildRecord.Read(outFolder);
@@ -29,7 +29,8 @@ public static class ContentPublisher
                 continue;
             }
 
-            var text = new StringBuilder();
+            // The first line binds the signed bytes to their version and group.
+            var text = new StringBuilder(SizeListVersion.Line(version, group));
             foreach (var entry in entries.Where(e => e.Group == group).OrderBy(e => e.Name, StringComparer.Ordinal))
             {
                 text.Append(CultureInfo.InvariantCulture, $"{entry.Name},{entry.Size},{entry.Digest},{(int)entry.DownloadClass},{group}\n");
@@ -55,5 +56,13 @@ public static class ContentPublisher
         }
 
         return written;
+    }
+
+    /// <summary>Records in the build's package which content version it is (the host refuses older content).</summary>
+    public static string WritePackageVersion(string outFolder, string version)
+    {
+        var file = Path.Combine(outFolder, ContentBuilder.PackageFolderName, AssetBundleConfig.AssetBundlesFolderName, InstalledContent.PACKAGE_VERSION_FILE);
+        File.WriteAllText(file, version + "\n");
+        return file;
     }
 }

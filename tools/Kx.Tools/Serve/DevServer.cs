@@ -167,6 +167,13 @@ public sealed class DevServer : IAsyncDisposable
             return;
         }
 
+        if (Faults.VersionBody is { } raw)
+        {
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync(raw).ConfigureAwait(false);
+            return;
+        }
+
         var versions = mVersions.Find(flag, out var reason);
         object answer;
         if (versions is null || Faults.VersionCodeError)
@@ -309,9 +316,11 @@ public sealed class DevServer : IAsyncDisposable
                 case nameof(ServerFaults.FailVersionRequests): Faults.FailVersionRequests = value.GetInt32(); break;
                 case nameof(ServerFaults.VersionCodeError): Faults.VersionCodeError = value.GetBoolean(); break;
                 case nameof(ServerFaults.VersionWithoutStarter): Faults.VersionWithoutStarter = value.GetBoolean(); break;
+                case nameof(ServerFaults.VersionBody): Faults.VersionBody = value.ValueKind == JsonValueKind.Null ? null : value.GetString(); break;
                 case nameof(ServerFaults.FailFiles): Faults.FailFiles = value.GetBoolean(); break;
                 case nameof(ServerFaults.DropConnections): Faults.DropConnections = value.GetBoolean(); break;
                 case nameof(ServerFaults.DropGameConnections): Faults.DropGameConnections = value.GetBoolean(); break;
+                case nameof(ServerFaults.DropGameAfterChat): Faults.DropGameAfterChat = value.GetBoolean(); break;
                 case nameof(ServerFaults.Stall): Faults.Stall = value.GetBoolean(); break;
                 case nameof(ServerFaults.DelayMilliseconds): Faults.DelayMilliseconds = value.GetInt32(); break;
                 case nameof(ServerFaults.CorruptFiles): Faults.CorruptFiles = Names(value); break;

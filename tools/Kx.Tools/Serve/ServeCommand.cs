@@ -8,7 +8,7 @@ namespace Kx.Tools.Serve;
 public static class ServeCommand
 {
     public const string Usage =
-        "kx serve [--content DIR] [--port N]... [--game-port N] [--fail-version N] [--drop] [--drop-game] [--stall] [--delay-ms N] [--corrupt NAME]... [--truncate NAME]... [--fail-files] [--quiet]\n" +
+        "kx serve [--content DIR] [--port N]... [--game-port N] [--fail-version N] [--drop] [--drop-game] [--drop-game-after-chat] [--stall] [--delay-ms N] [--corrupt NAME]... [--truncate NAME]... [--fail-files] [--quiet]\n" +
         "  DIR is the output folder of `kx content build` (its server/ folder is served; default out/content).\n" +
         "  Without --port it listens on the development endpoints 127.0.0.1:17100-17103.\n" +
         "  The game server listens on 127.0.0.1:17110 unless --game-port says otherwise.";
@@ -33,6 +33,7 @@ public static class ServeCommand
                     case "--fail-version": faults.FailVersionRequests = Number(args, ref i, -1, int.MaxValue); break;
                     case "--drop": faults.DropConnections = true; break;
                     case "--drop-game": faults.DropGameConnections = true; break;
+                    case "--drop-game-after-chat": faults.DropGameAfterChat = true; break;
                     case "--stall": faults.Stall = true; break;
                     case "--fail-files": faults.FailFiles = true; break;
                     case "--delay-ms": faults.DelayMilliseconds = Number(args, ref i, 0, 600_000); break;
@@ -97,6 +98,7 @@ public static class ServeCommand
         to.FailVersionRequests = from.FailVersionRequests;
         to.DropConnections = from.DropConnections;
         to.DropGameConnections = from.DropGameConnections;
+        to.DropGameAfterChat = from.DropGameAfterChat;
         to.Stall = from.Stall;
         to.FailFiles = from.FailFiles;
         to.DelayMilliseconds = from.DelayMilliseconds;

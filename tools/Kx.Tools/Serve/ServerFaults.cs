@@ -21,6 +21,9 @@ public sealed class ServerFaults
     /// <summary>Answer version requests without data.starterVersion.</summary>
     public bool VersionWithoutStarter { get; set; }
 
+    /// <summary>Answer version requests with exactly this body (a malformed or hostile answer); null answers normally.</summary>
+    public string? VersionBody { get; set; }
+
     /// <summary>Answer every content file request with HTTP 500.</summary>
     public bool FailFiles { get; set; }
 
@@ -47,6 +50,12 @@ public sealed class ServerFaults
         }
     }
 
+    /// <summary>
+    /// Game server: the next connection that sends a chat is closed once its answers are sent;
+    /// then the fault clears itself (the demo's dropped connection, without anyone to set it).
+    /// </summary>
+    public bool DropGameAfterChat { get; set; }
+
     /// <summary>Wait this long before answering any request.</summary>
     public int DelayMilliseconds { get; set; }
 
@@ -66,9 +75,11 @@ public sealed class ServerFaults
         FailVersionRequests = 0;
         VersionCodeError = false;
         VersionWithoutStarter = false;
+        VersionBody = null;
         FailFiles = false;
         DropConnections = false;
         DropGameConnections = false;
+        DropGameAfterChat = false;
         Stall = false;
         DelayMilliseconds = 0;
         CorruptFiles = new(StringComparer.Ordinal);

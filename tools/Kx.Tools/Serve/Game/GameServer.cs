@@ -112,7 +112,7 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             client.NoDelay = true;
-            var session = new GameSession(Interlocked.Increment(ref mNextSessionId), client, mWorld, mLog);
+            var session = new GameSession(Interlocked.Increment(ref mNextSessionId), client, mWorld, mLog, mFaults);
             if (mFaults.DropGameConnections)
             {
                 mLog.WriteLine($"game: connection {session.Id} dropped (fault)");

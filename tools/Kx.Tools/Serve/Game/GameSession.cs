@@ -20,14 +20,16 @@ internal sealed class GameSession
     private readonly GameWorld mWorld;
     private readonly TextWriter mLog;
     private readonly Channel<byte[]> mOutgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ServerFaults? mFaults;
     private int mClosed;
 
-    public GameSession(int id, Socket socket, GameWorld world, TextWriter log)
+    public GameSession(int id, Socket socket, GameWorld world, TextWriter log, ServerFaults? faults = null)
     {
         Id = id;
         mSocket = socket;
         mWorld = world;
         mLog = log;
+        mFaults = faults;
     }
 
     public int Id { get; }
@@ -142,6 +144,14 @@ internal sealed class GameSession
         }
 
         mWorld.Handle(this, message);
+        if (message.BodyCase == ClientMessage.BodyOneofCase.Chat && mFaults is { DropGameAfterChat: true })
+        {
+            mFaults.DropGameAfterChat = false;
+            mLog.WriteLine($"game: connection {Id} dropped after its chat (fault)");
+
+            // What is queued (the chat's answers) still goes out; then the stream ends.
+            mOutgoing.Writer.TryComplete();
+        }
     }
 
     private async Task WriteLoopAsync()
@@ -152,6 +162,9 @@ internal sealed class GameSession
             {
                 await mSocket.SendAsync(packet, SocketFlags.None).ConfigureAwait(false);
             }
+
+            // Nothing more will be queued: end the connection (a no-op when it is closed already).
+            Close();
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {

@@ -86,6 +86,7 @@ function Demo.run()
 
     Kx.Logger.Log("demo state: {0}", rapidjson.encode(State.summary()))
     Kx.Logger.Log("demo: {0}", ok and "complete" or "finished with failures")
+    Kx.Setting.DEMO_RESULT = ok and "complete" or "finished with failures"
 end
 
 return Demo
