@@ -522,7 +522,9 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     /// <summary>A bundle's digest-named file from its group's server folder (a name in no group counts as Game).</summary>
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, bool orignalFile) =>
-        DownloadAssetFileAsync(assetbundleGroupDict.TryGetValue(filePath, out var group) ? group : GroupType.Game, filePath, true, orignalFile, false);
+        DownloadAssetFileAsync(
+            AssetBundleGameUpdater.Instance.GetRemoteAssetbundleGroup(filePath, assetbundleGroupDict.TryGetValue(filePath, out var group) ? group : GroupType.Game),
+            filePath, true, orignalFile, false);
 
     public ResourceWebRequester? DownloadAssetBundleAsync(GroupType group, string filePath, bool orignalFile) =>
         DownloadAssetFileAsync(group, filePath, true, orignalFile, false);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kx.Channel;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
 using Kx.Group;
@@ -20,18 +21,14 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     // Saved in the order names were first added; an ordered table keeps that order through replacements.
     public readonly OrderedDictionary<string, string> persistentAssetMD5Dict = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// Shown when a remote size list cannot be fetched; the fetch is retried once it ends. The
-    /// launch points it at the native retry alert; by default it waits a second.
-    /// </summary>
-    [LuaHidden]
-    public static Func<IEnumerator> RemoteListRetryAlert { get; set; } = WaitASecond;
-
     public Dictionary<string, int> remoteAssetbundleSizeDict { get; set; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, string> remoteAssetbundleMD5Dict { get; set; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, DownloadType> remoteAssetbundleDownloadTypeDict { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The group whose size list named each remote bundle: its file sits in that group's server folder.</summary>
+    public Dictionary<string, GroupType> remoteAssetbundleGroupDict { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Reloads both local tables and empties the remote ones.</summary>
     public IEnumerator Initialize()
@@ -115,6 +112,10 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     public string GetRemoteAssetbundleMD5(string assetbundleName) =>
         remoteAssetbundleMD5Dict.TryGetValue(assetbundleName, out var md5) ? md5 : string.Empty;
 
+    /// <summary>The server folder group of a bundle: the group of the list that named it, else <paramref name="fallback"/>.</summary>
+    public GroupType GetRemoteAssetbundleGroup(string assetbundleName, GroupType fallback) =>
+        remoteAssetbundleGroupDict.TryGetValue(assetbundleName, out var group) ? group : fallback;
+
     public string GetRemoteAssetbundleFileName(string assetbundleName) =>
         BuildUtil.GetAssetbundleNameRemapper(assetbundleName, GetRemoteAssetbundleMD5(assetbundleName));
 
@@ -123,6 +124,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         remoteAssetbundleSizeDict.Clear();
         remoteAssetbundleMD5Dict.Clear();
         remoteAssetbundleDownloadTypeDict.Clear();
+        remoteAssetbundleGroupDict.Clear();
     }
 
     /// <summary>Fetches one group's remote size list and merges it into the remote tables; retries behind the alert until it succeeds.</summary>
@@ -149,14 +151,14 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
                 yield return CheckSizeListSignature(type, name, bytes);
                 if (sizeListTrusted)
                 {
-                    MergeRemoteList(text);
+                    MergeRemoteList(type, text);
                     yield break;
                 }
 
                 error = "signature check failed";
             }
 
-            yield return RemoteListRetryAlert();
+            yield return RetryAlert();
             Logger.LogWarning("下载资源信息文件 assetbundleName: " + name
                 + (error is not null ? "\n from url : " + request?.url + "\n err : " + error : "\n err : text is null"));
             request?.Dispose();
@@ -247,12 +249,15 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         return file.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !file.Contains("..", StringComparison.Ordinal);
     }
 
-    private static IEnumerator WaitASecond()
+    /// <summary>The native retry alert ("检测更新失败…" from the language table); ends when the player closes it.</summary>
+    internal static IEnumerator RetryAlert()
     {
-        yield return new WaitForSecondsRealtime(1f);
+        var native = NativeManager.Instance;
+        native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
+        yield return native.WaitForAlert();
     }
 
-    private void MergeRemoteList(string text)
+    private void MergeRemoteList(GroupType group, string text)
     {
         foreach (var line in text.Trim().Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
         {
@@ -280,6 +285,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             remoteAssetbundleSizeDict[name] = size;
             remoteAssetbundleMD5Dict[name] = md5;
             remoteAssetbundleDownloadTypeDict[name] = (DownloadType)downloadType;
+            remoteAssetbundleGroupDict[name] = group;
         }
     }
 

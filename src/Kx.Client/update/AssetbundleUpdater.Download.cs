@@ -93,8 +93,7 @@ public sealed partial class AssetbundleUpdater
                 yield break;
             }
 
-            Native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
-            yield return Native.WaitForAlert();
+            yield return AssetBundleGameUpdater.RetryAlert();
         }
     }
 
@@ -126,7 +125,8 @@ public sealed partial class AssetbundleUpdater
             {
                 var name = needDownloadList[0];
                 needDownloadList.RemoveAt(0);
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(groupType, name, true, true, false);
+                // Download-all lists both groups: each file comes from its own group's folder.
+                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(catalogue.GetRemoteAssetbundleGroup(name, groupType), name, true, true, false);
                 if (request is null)
                 {
                     // No address to fetch from: put it back and let the pass end with the retry alert.
