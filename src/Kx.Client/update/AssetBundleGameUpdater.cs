@@ -3,6 +3,7 @@ using System.Globalization;
 using Kx.Channel;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
+using Kx.Engine.Web;
 using Kx.Group;
 using Kx.Lua;
 
@@ -16,6 +17,10 @@ namespace Kx.AssetBundles;
 [LuaCallable]
 public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGameUpdater>
 {
+    private const int SIZE_LIST_MIN_ENTRIES = 4096;
+    private const int SIZE_LIST_ENTRY_FACTOR = 8;
+    private const int SIZE_LIST_LINE_BYTES = 512;
+
     public readonly Dictionary<string, string> streamingAssetMD5Dict = new(StringComparer.Ordinal);
 
     // Saved in the order names were first added; an ordered table keeps that order through replacements.
@@ -138,6 +143,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             var request = AssetBundleManager.Instance.DownloadAssetFileAsync(type, name, false, true, true);
             if (request is not null)
             {
+                request.maxBytes = SizeListLimit();
                 yield return request;
             }
 
@@ -237,6 +243,12 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         return total;
     }
 
+    /// <summary>
+    /// The most bytes a remote size list may have: room for many times the bundles this install
+    /// knows (a line is far below 512 bytes), and never less than a few thousand entries.
+    /// </summary>
+    internal long SizeListLimit() => (long)Math.Max(SIZE_LIST_MIN_ENTRIES, SIZE_LIST_ENTRY_FACTOR * (streamingAssetMD5Dict.Count + persistentAssetMD5Dict.Count)) * SIZE_LIST_LINE_BYTES;
+
     /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>
     internal static bool IsSafeBundleName(string name)
     {
@@ -278,7 +290,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
                 || !int.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var downloadType)
                 || !Enum.IsDefined((DownloadType)downloadType))
             {
-                Log.Error("Rejected remote size list line: " + line);
+                Log.Error("Rejected remote size list line: " + BodyExcerpt.Of(line));
                 continue;
             }
 
@@ -306,7 +318,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
 
         if (!DigestText.IsValid(fields[1]) || !IsSafeBundleName(fields[0]))
         {
-            Log.Error("Rejected digest list line: " + line);
+            Log.Error("Rejected digest list line: " + BodyExcerpt.Of(line));
             return;
         }
 
