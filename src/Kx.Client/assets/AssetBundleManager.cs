@@ -510,6 +510,15 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         request.setABFile(isABFile);
         request.setOrignalFile(orignalFile);
         request.Init(filePath, url, string.Empty, true, false);
+        if (isABFile && orignalFile && !orignalName && BundleDownload.For(filePath, group) is { } download)
+        {
+            // A bundle goes straight to its digest-named file, hashed on the way, never whole into memory.
+            request.downloadPath = download.Path;
+            request.expectedMd5 = download.Md5;
+            request.maxBytes = download.Size;
+            request.resumePartFile = download.Resumable;
+        }
+
         webRequesting.Add(filePath, request);
         webRequesterQueue.Enqueue(request);
         if (isABFile)
@@ -522,7 +531,9 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     /// <summary>A bundle's digest-named file from its group's server folder (a name in no group counts as Game).</summary>
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath, bool orignalFile) =>
-        DownloadAssetFileAsync(assetbundleGroupDict.TryGetValue(filePath, out var group) ? group : GroupType.Game, filePath, true, orignalFile, false);
+        DownloadAssetFileAsync(
+            AssetBundleGameUpdater.Instance.GetRemoteAssetbundleGroup(filePath, assetbundleGroupDict.TryGetValue(filePath, out var group) ? group : GroupType.Game),
+            filePath, true, orignalFile, false);
 
     public ResourceWebRequester? DownloadAssetBundleAsync(GroupType group, string filePath, bool orignalFile) =>
         DownloadAssetFileAsync(group, filePath, true, orignalFile, false);
@@ -783,7 +794,8 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
             UnloadAssetBundle(key, false, false);
             if (request.noCache)
             {
-                return;
+                // The receiver reads and releases it; the pass goes on with the others.
+                continue;
             }
 
             ContentBundle? bundle;

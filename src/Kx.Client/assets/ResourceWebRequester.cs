@@ -34,6 +34,18 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     public string url = string.Empty;
     public string path = string.Empty;
 
+    /// <summary>Set for a bundle fetch: the body goes to this file, hashed on the way, instead of into memory.</summary>
+    public string downloadPath = string.Empty;
+
+    /// <summary>The digest the downloaded file must have (with <see cref="downloadPath"/>).</summary>
+    public string expectedMd5 = string.Empty;
+
+    /// <summary>The most body bytes accepted (0 = no limit).</summary>
+    public long maxBytes;
+
+    /// <summary>An interrupted file download keeps its part file and continues it with a range request.</summary>
+    public bool resumePartFile;
+
     private ContentBundle? mMemoryBundle;
     private TextureData? mTexture;
 
@@ -115,6 +127,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         assetBundleCreateRequest = null;
         preDownloadSize = 0;
         DownloadSpeed = 0;
+        downloadPath = string.Empty;
+        expectedMd5 = string.Empty;
+        maxBytes = 0;
+        resumePartFile = false;
         mMemoryBundle = null;
         mTexture = null;
         startTime = DateTime.Now;
@@ -142,7 +158,13 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         isTexture = !directBundle && (url.EndsWith(".png", StringComparison.Ordinal) || url.EndsWith(".jpg", StringComparison.Ordinal));
         try
         {
-            webRequest = WebRequest.Get(url);
+            webRequest = downloadPath.Length > 0 ? WebRequest.GetFile(url, downloadPath) : WebRequest.Get(url);
+            webRequest.MaxBodyBytes = maxBytes;
+            if (downloadPath.Length > 0)
+            {
+                webRequest.ExpectedMd5 = expectedMd5.Length > 0 ? expectedMd5 : null;
+                webRequest.ResumeFromPartFile = resumePartFile;
+            }
 
             // A server that accepts and then sends nothing would otherwise hold the request for ever.
             webRequest.StallTimeout = StallTimeoutSeconds;
@@ -216,6 +238,12 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
         return webRequest?.DownloadProgress ?? 0f;
     }
+
+    /// <summary>The digest a file download found when it was not the expected one; null otherwise.</summary>
+    public string? receivedMd5 => webRequest?.ReceivedMd5;
+
+    /// <summary>The file download failed writing to disk.</summary>
+    public bool writeFailed => webRequest?.WriteFailed ?? false;
 
     public ulong GetDownLoadedBytes() => webRequest?.DownloadedBytes ?? 0;
 

@@ -12,50 +12,6 @@ public sealed partial class AssetBundleGameUpdater
     // Progress calls of one frame, gathered before any runs: a callback may start or stop tasks.
     private readonly List<(Action<ulong, ulong> Callback, ulong Done, ulong Total)> mStepCalls = [];
 
-    /// <summary>
-    /// Writes a downloaded bundle to the persistent folder under its digest name and lists it, but
-    /// only when both the received bytes and the written file have the remote digest. A mismatch
-    /// writes nothing (a damaged file must not sit where the loaders look first); a failed write
-    /// has already gone through the storage-full report. Returns the digest found, or null when
-    /// the write failed.
-    /// </summary>
-    internal string? SaveVerifiedBundle(string assetbundleName, byte[] bytes, out bool listed)
-    {
-        listed = false;
-        var remoteMd5 = GetRemoteAssetbundleMD5(assetbundleName);
-        var receivedMd5 = AssetBundleUtility.GetBufferMd5(bytes);
-        if (remoteMd5.Length == 0 || receivedMd5 != remoteMd5)
-        {
-            return receivedMd5;
-        }
-
-        var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(assetbundleName, remoteMd5));
-        if (!FileUtil.SafeWriteAllBytes(path, bytes))
-        {
-            return null;
-        }
-
-        string fileMd5;
-        try
-        {
-            fileMd5 = AssetBundleUtility.GetFileMd5(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            fileMd5 = string.Empty;
-        }
-
-        if (fileMd5 != remoteMd5)
-        {
-            FileUtil.SafeDeleteFile(path);
-            return fileMd5;
-        }
-
-        AddLocalAssetbundleMD5(assetbundleName, remoteMd5, false);
-        listed = true;
-        return fileMd5;
-    }
-
     protected override void Update() => DownloadStep();
 
     private void DownloadStep()
@@ -103,32 +59,36 @@ public sealed partial class AssetBundleGameUpdater
     {
         var name = request.assetbundleName;
         var error = request.error;
-        if (string.IsNullOrEmpty(error))
+        if (string.IsNullOrEmpty(error) && request.downloadPath.Length > 0)
+        {
+            // The file is in place with the listed digest: the request moves nothing else there.
+            downloadFailDict.Remove(name);
+            AddLocalAssetbundleMD5(name, request.expectedMd5, false);
+            var received = request.GetDownLoadedBytes();
+            foreach (var (taskUId, list) in downloadTaskDict)
+            {
+                if (list.Contains(name) && taskDownloadedBytesDict.TryGetValue(taskUId, out var done))
+                {
+                    taskDownloadedBytesDict[taskUId] = done + received;
+                }
+            }
+
+            return true;
+        }
+
+        if (request.receivedMd5 is { } receivedMd5)
         {
             downloadFailDict.Remove(name);
-            var fileMd5 = SaveVerifiedBundle(name, request.bytes ?? [], out var listed);
-            if (listed)
-            {
-                var received = request.GetDownLoadedBytes();
-                foreach (var (taskUId, list) in downloadTaskDict)
-                {
-                    if (list.Contains(name) && taskDownloadedBytesDict.TryGetValue(taskUId, out var done))
-                    {
-                        taskDownloadedBytesDict[taskUId] = done + received;
-                    }
-                }
-
-                return true;
-            }
-
-            if (fileMd5 is not null)
-            {
-                Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : "
-                    + GetRemoteAssetbundleMD5(name) + " localMD5 : " + fileMd5);
-            }
+            Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : "
+                + request.expectedMd5 + " localMD5 : " + receivedMd5);
         }
         else
         {
+            if (request.writeFailed)
+            {
+                StorageFullReport.Raise();
+            }
+
             var failures = downloadFailDict.GetValueOrDefault(name) + 1;
             downloadFailDict[name] = failures;
             if (failures == REPORTED_FAILURE_COUNT)

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Kx.Channel;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
+using Kx.Engine.Web;
 using Kx.Group;
 using Kx.Lua;
 
@@ -15,23 +17,23 @@ namespace Kx.AssetBundles;
 [LuaCallable]
 public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGameUpdater>
 {
+    private const int SIZE_LIST_MIN_ENTRIES = 4096;
+    private const int SIZE_LIST_ENTRY_FACTOR = 8;
+    private const int SIZE_LIST_LINE_BYTES = 512;
+
     public readonly Dictionary<string, string> streamingAssetMD5Dict = new(StringComparer.Ordinal);
 
     // Saved in the order names were first added; an ordered table keeps that order through replacements.
     public readonly OrderedDictionary<string, string> persistentAssetMD5Dict = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Shown when a remote size list cannot be fetched; the fetch is retried once it ends. The
-    /// launch points it at the native retry alert; by default it waits a second.
-    /// </summary>
-    [LuaHidden]
-    public static Func<IEnumerator> RemoteListRetryAlert { get; set; } = WaitASecond;
 
     public Dictionary<string, int> remoteAssetbundleSizeDict { get; set; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, string> remoteAssetbundleMD5Dict { get; set; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, DownloadType> remoteAssetbundleDownloadTypeDict { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The group whose size list named each remote bundle: its file sits in that group's server folder.</summary>
+    public Dictionary<string, GroupType> remoteAssetbundleGroupDict { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Reloads both local tables (dropping script bundles that fail their check) and empties the remote ones.</summary>
     public IEnumerator Initialize()
@@ -116,6 +118,10 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     public string GetRemoteAssetbundleMD5(string assetbundleName) =>
         remoteAssetbundleMD5Dict.TryGetValue(assetbundleName, out var md5) ? md5 : string.Empty;
 
+    /// <summary>The server folder group of a bundle: the group of the list that named it, else <paramref name="fallback"/>.</summary>
+    public GroupType GetRemoteAssetbundleGroup(string assetbundleName, GroupType fallback) =>
+        remoteAssetbundleGroupDict.TryGetValue(assetbundleName, out var group) ? group : fallback;
+
     public string GetRemoteAssetbundleFileName(string assetbundleName) =>
         BuildUtil.GetAssetbundleNameRemapper(assetbundleName, GetRemoteAssetbundleMD5(assetbundleName));
 
@@ -124,6 +130,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         remoteAssetbundleSizeDict.Clear();
         remoteAssetbundleMD5Dict.Clear();
         remoteAssetbundleDownloadTypeDict.Clear();
+        remoteAssetbundleGroupDict.Clear();
     }
 
     /// <summary>Fetches one group's remote size list and merges it into the remote tables; retries behind the alert until it succeeds.</summary>
@@ -137,6 +144,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
             var request = AssetBundleManager.Instance.DownloadAssetFileAsync(type, name, false, true, true);
             if (request is not null)
             {
+                request.maxBytes = SizeListLimit();
                 yield return request;
             }
 
@@ -150,14 +158,14 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
                 yield return CheckSizeListSignature(type, name, bytes);
                 if (sizeListTrusted)
                 {
-                    MergeRemoteList(text);
+                    MergeRemoteList(type, text);
                     yield break;
                 }
 
                 error = "signature check failed";
             }
 
-            yield return RemoteListRetryAlert();
+            yield return RetryAlert();
             Logger.LogWarning("下载资源信息文件 assetbundleName: " + name
                 + (error is not null ? "\n from url : " + request?.url + "\n err : " + error : "\n err : text is null"));
             request?.Dispose();
@@ -236,6 +244,12 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         return total;
     }
 
+    /// <summary>
+    /// The most bytes a remote size list may have: room for many times the bundles this install
+    /// knows (a line is far below 512 bytes), and never less than a few thousand entries.
+    /// </summary>
+    internal long SizeListLimit() => (long)Math.Max(SIZE_LIST_MIN_ENTRIES, SIZE_LIST_ENTRY_FACTOR * (streamingAssetMD5Dict.Count + persistentAssetMD5Dict.Count)) * SIZE_LIST_LINE_BYTES;
+
     /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>
     internal static bool IsSafeBundleName(string name)
     {
@@ -248,12 +262,15 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         return file.IndexOfAny(['/', '\\', ':', '\0']) < 0 && !file.Contains("..", StringComparison.Ordinal);
     }
 
-    private static IEnumerator WaitASecond()
+    /// <summary>The native retry alert ("检测更新失败…" from the language table); ends when the player closes it.</summary>
+    internal static IEnumerator RetryAlert()
     {
-        yield return new WaitForSecondsRealtime(1f);
+        var native = NativeManager.Instance;
+        native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
+        yield return native.WaitForAlert();
     }
 
-    private void MergeRemoteList(string text)
+    private void MergeRemoteList(GroupType group, string text)
     {
         foreach (var line in text.Trim().Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
         {
@@ -274,13 +291,14 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
                 || !int.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var downloadType)
                 || !Enum.IsDefined((DownloadType)downloadType))
             {
-                Log.Error("Rejected remote size list line: " + line);
+                Log.Error("Rejected remote size list line: " + BodyExcerpt.Of(line));
                 continue;
             }
 
             remoteAssetbundleSizeDict[name] = size;
             remoteAssetbundleMD5Dict[name] = md5;
             remoteAssetbundleDownloadTypeDict[name] = (DownloadType)downloadType;
+            remoteAssetbundleGroupDict[name] = group;
         }
     }
 
@@ -301,7 +319,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
 
         if (!DigestText.IsValid(fields[1]) || !IsSafeBundleName(fields[0]))
         {
-            Log.Error("Rejected digest list line: " + line);
+            Log.Error("Rejected digest list line: " + BodyExcerpt.Of(line));
             return;
         }
 

@@ -16,6 +16,9 @@ public sealed partial class AssetbundleUpdater
     /// <summary>The platform number the version service expects.</summary>
     public const int VERSION_OS = 1;
 
+    /// <summary>The most bytes a version answer may have: a real one is well under a kilobyte.</summary>
+    public const int VERSION_ANSWER_LIMIT = 8 * 1024;
+
     private IEnumerator CheckStarter()
     {
         if (EditorUtils.IsSimulateMode())
@@ -71,6 +74,7 @@ public sealed partial class AssetbundleUpdater
             Log.Info("GetRemoteVersion url:" + url);
             using var request = WebRequest.Get(url);
             request.StallTimeout = ResourceWebRequester.StallTimeoutSeconds;
+            request.MaxBodyBytes = VERSION_ANSWER_LIMIT;
             request.Send();
             yield return request;
             if (JudgeSafely(request, url))
@@ -114,7 +118,7 @@ public sealed partial class AssetbundleUpdater
             return false;
         }
 
-        Log.Info("GetRemoteVersion resp:" + body);
+        Log.Info("GetRemoteVersion resp:" + BodyExcerpt.Of(body));
         JsonElement root;
         try
         {

@@ -20,6 +20,7 @@ public sealed partial class AssetbundleUpdater
     private IProgressBar? imageProgress;
     private IProgressText? szProgress;
     private IProgressText? szPercent;
+    private BundleDownloadPipeline? mPipeline;
 
     public static string ByteSizeToString(ulong byteSize)
     {
@@ -93,8 +94,7 @@ public sealed partial class AssetbundleUpdater
                 yield break;
             }
 
-            Native.AlertMessage(NativeManager.STRING_KEY.UPDATE_TITLE, NativeManager.STRING_KEY.UPDATE_FIAL, NativeManager.STRING_KEY.UPDATE_BTN_RETRY);
-            yield return Native.WaitForAlert();
+            yield return AssetBundleGameUpdater.RetryAlert();
         }
     }
 
@@ -106,40 +106,40 @@ public sealed partial class AssetbundleUpdater
         }
 
         var catalogue = AssetBundleGameUpdater.Instance;
+        var pipeline = mPipeline ??= new BundleDownloadPipeline(MAX_DOWNLOAD_NUM);
+        pipeline.StallTimeout = ResourceWebRequester.StallTimeoutSeconds;
         var completedThisFrame = false;
-        for (var i = downloadingRequest.Count - 1; i >= 0; i--)
+        while (pipeline.TryTake(out var result))
         {
-            var request = downloadingRequest[i];
-            if (!request.isDone)
-            {
-                continue;
-            }
-
-            downloadingRequest.RemoveAt(i);
-            completedThisFrame |= HarvestDownload(request, catalogue);
-            request.Dispose();
+            completedThisFrame |= HarvestDownload(result, catalogue);
         }
 
-        if (!hasError)
+        if (hasError)
         {
-            while (downloadingRequest.Count < MAX_DOWNLOAD_NUM && needDownloadList.Count > 0)
+            // After a failure nothing new starts in this pass; what was not started waits for the retry, first in line.
+            needDownloadList.InsertRange(0, pipeline.Hold().Select(d => d.Name));
+        }
+        else
+        {
+            while (needDownloadList.Count > 0)
             {
                 var name = needDownloadList[0];
                 needDownloadList.RemoveAt(0);
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(groupType, name, true, true, false);
-                if (request is null)
+                var download = BundleDownload.For(name, groupType);
+                if (download is null)
                 {
                     // No address to fetch from: put it back and let the pass end with the retry alert.
+                    Log.Error("No download address for " + name);
                     hasError = true;
                     needDownloadList.Add(name);
                     break;
                 }
 
-                downloadingRequest.Add(request);
+                pipeline.Enqueue(download);
             }
         }
 
-        if (downloadingRequest.Count == 0)
+        if (pipeline.IsIdle)
         {
             isDownloading = false;
         }
@@ -147,46 +147,46 @@ public sealed partial class AssetbundleUpdater
         ReportProgress(completedThisFrame, catalogue);
     }
 
-    /// <summary>Writes and verifies one finished download; true when the file is now current.</summary>
-    private bool HarvestDownload(ResourceWebRequester request, AssetBundleGameUpdater catalogue)
+    /// <summary>Records one finished download; true when the file is now current.</summary>
+    private bool HarvestDownload(BundleDownloadResult result, AssetBundleGameUpdater catalogue)
     {
-        var name = request.assetbundleName;
-        if (string.IsNullOrEmpty(request.error))
+        var download = result.Download;
+        if (result.Succeeded)
         {
-            // Only bytes with the listed digest are written and listed; a damaged download never
-            // lands under the good file name.
-            var fileMd5 = catalogue.SaveVerifiedBundle(name, request.bytes ?? [], out var listed);
-            if (listed)
-            {
-                finishedDownloadCount++;
-                currentDownLoadBytes += request.GetDownLoadedBytes();
-                return true;
-            }
+            // The file is in place with the listed digest: the pipeline never moves anything else there.
+            catalogue.AddLocalAssetbundleMD5(download.Name, download.Md5, false);
+            finishedDownloadCount++;
+            currentDownLoadBytes += result.ReceivedBytes;
+            return true;
+        }
 
-            if (fileMd5 is not null)
-            {
-                Logger.LogError("Error downloading file : " + name + "\n from url : " + request.url + "\n err : MD5 error\nremoteMD5 : "
-                    + catalogue.GetRemoteAssetbundleMD5(name) + " localMD5 : " + fileMd5);
-            }
+        if (result.ReceivedMd5 is not null)
+        {
+            Logger.LogError("Error downloading file : " + download.Name + "\n from url : " + download.Url + "\n err : MD5 error\nremoteMD5 : "
+                + download.Md5 + " localMD5 : " + result.ReceivedMd5);
         }
         else
         {
             Log.Error(string.Format(
                 CultureInfo.InvariantCulture,
                 "Error when downloading file : {0}\n from url : {1}\n err : {2}\n 耗时 : {3}\n 当前文件下载进度 : {4}|{5}\n 当前总共下载进度 : {6}|{7}|{8}",
-                name,
-                request.url,
-                request.error,
-                request.GetDownloadedTime(),
-                request.GetDownLoadedBytes(),
-                request.progress,
+                download.Name,
+                download.Url,
+                result.Error,
+                result.Milliseconds,
+                result.ReceivedBytes,
+                result.Progress,
                 Math.Round(downloadProgress * 100, 2),
                 progressDownLoadBytes,
                 needDownLoadBytes));
+            if (result.WriteFailed)
+            {
+                StorageFullReport.Raise();
+            }
         }
 
         hasError = true;
-        needDownloadList.Add(name);
+        needDownloadList.Add(download.Name);
         return false;
     }
 
@@ -195,12 +195,7 @@ public sealed partial class AssetbundleUpdater
         _ = catalogue;
         var count = Math.Max(needDownloadCount, 1);
         var fileProgress = (float)finishedDownloadCount / count;
-        var inFlight = 0UL;
-        foreach (var request in downloadingRequest)
-        {
-            fileProgress += request.progress / count;
-            inFlight += request.GetDownLoadedBytes();
-        }
+        var inFlight = mPipeline?.InFlightBytes ?? 0;
 
         progressDownLoadBytes = currentDownLoadBytes + inFlight;
         stepCallback?.Invoke(progressDownLoadBytes, needDownLoadBytes);

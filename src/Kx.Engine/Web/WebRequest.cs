@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Routines;
@@ -59,6 +60,10 @@ public sealed class WebRequest : RoutineOperation, IDisposable
     private bool mNetworkError;
     private string? mText;
     private bool mDone;
+    private readonly TaskCompletionSource mCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long mResumedFrom;
+    private string? mReceivedMd5;
+    private bool mWriteFailed;
 
     private WebRequest(string url, string method, HttpContent? content, string? filePath)
     {
@@ -83,6 +88,43 @@ public sealed class WebRequest : RoutineOperation, IDisposable
     /// Unlike <see cref="Timeout"/> it never cuts a slow transfer that keeps moving.
     /// </summary>
     public int StallTimeout { get; set; }
+
+    /// <summary>
+    /// The most body bytes accepted (0 = no limit). A larger announced length fails at once; a
+    /// body that runs past it is cut there and the request fails; nothing of it is kept.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>
+    /// File downloads: the MD5 digest (lower-case hex) the whole file must have. The body is hashed
+    /// as it is written, and a file with another digest never replaces the target.
+    /// </summary>
+    public string? ExpectedMd5 { get; set; }
+
+    /// <summary>
+    /// File downloads: a failed transfer keeps what it wrote in the part file beside the target,
+    /// and the next request for that target asks only for the rest (an HTTP range, guarded by the
+    /// server's validator); a server that answers with the whole file starts it over.
+    /// </summary>
+    public bool ResumeFromPartFile { get; set; }
+
+    /// <summary>The part file a file download writes before it is moved into place.</summary>
+    public string? PartFilePath => mFilePath is null ? null : PartPathOf(mFilePath);
+
+    /// <summary>The byte the transfer continued from when it resumed a part file (0: the whole body).</summary>
+    public long ResumedFrom => mDone ? mResumedFrom : 0;
+
+    /// <summary>The digest a file download found when it differed from <see cref="ExpectedMd5"/>; null otherwise.</summary>
+    public string? ReceivedMd5 => mDone ? mReceivedMd5 : null;
+
+    /// <summary>The transfer failed because the file could not be written (a full disk, say), not because of the network.</summary>
+    public bool WriteFailed => mDone && mWriteFailed;
+
+    /// <summary>
+    /// Finishes on the transfer's own thread as soon as it has ended, before the result is published
+    /// to the main thread; a background consumer awaits it and then calls <see cref="WaitForCompletion"/>.
+    /// </summary>
+    public Task Completion => mCompletion.Task;
 
     public override bool IsDone => mDone;
 
@@ -328,6 +370,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
             mFinishedInternally = true;
             mStallWatch?.Dispose();
             mFinishedSignal.Set();
+            mCompletion.TrySetResult();
             mCancel?.Dispose();
             if (mEngine is null)
             {
@@ -348,6 +391,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
             }
         }
 
+        var resumeAt = PrepareResume(message);
         using var response = await sClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         mCode = (long)response.StatusCode;
         foreach (var header in response.Headers)
@@ -361,9 +405,39 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         }
 
         var success = response.IsSuccessStatusCode;
-        Interlocked.Exchange(ref mExpected, response.Content.Headers.ContentLength ?? -1);
+        var length = response.Content.Headers.ContentLength;
+
+        // Only a partial answer starting where the part file ends continues it; anything else starts over.
+        var offset = response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: { } from } && from == resumeAt ? resumeAt : 0;
+        if (response.StatusCode == HttpStatusCode.PartialContent && offset == 0)
+        {
+            DiscardPart();
+            Fail("Range answer does not continue the part file");
+            return;
+        }
+
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && resumeAt > 0)
+        {
+            DiscardPart();
+            Fail("Range not satisfiable: the part file is dropped");
+            return;
+        }
+
+        Interlocked.Exchange(ref mExpected, length is { } known ? known + offset : -1);
+        if (MaxBodyBytes > 0 && length + offset > MaxBodyBytes)
+        {
+            DiscardPart();
+            Fail($"Response body of {length + offset} bytes is over the limit of {MaxBodyBytes}");
+            return;
+        }
+
+        if (success && mFilePath is not null && ResumeFromPartFile)
+        {
+            SaveValidator(response);
+        }
+
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReceiveAsync(body, success, token).ConfigureAwait(false);
+        await ReceiveAsync(body, success, offset, token).ConfigureAwait(false);
         if (!success)
         {
             mHttpError = true;
@@ -382,59 +456,282 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BUFFER_SIZE, true);
         Interlocked.Exchange(ref mExpected, stream.Length);
         mCode = 200;
-        await ReceiveAsync(stream, true, token).ConfigureAwait(false);
+        if (MaxBodyBytes > 0 && stream.Length > MaxBodyBytes)
+        {
+            Fail($"File of {stream.Length} bytes is over the limit of {MaxBodyBytes}");
+            return;
+        }
+
+        await ReceiveAsync(stream, true, 0, token).ConfigureAwait(false);
     }
 
-    /// <summary>Copies the body into memory or, for file downloads, into a temporary file moved into place on success.</summary>
-    private async Task ReceiveAsync(Stream body, bool success, CancellationToken token)
+    /// <summary>
+    /// Copies the body into memory or, for file downloads, into the part file (after the
+    /// <paramref name="offset"/> bytes already there), hashing it on the way; the part file is
+    /// moved into place only when the whole body arrived with a success status and the digest.
+    /// </summary>
+    private async Task ReceiveAsync(Stream body, bool success, long offset, CancellationToken token)
     {
+        if (mFilePath is null || !success)
+        {
+            await ReceiveToMemoryAsync(body, token).ConfigureAwait(false);
+            return;
+        }
+
+        var part = PartPathOf(mFilePath);
+        var keepPart = false;
         var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
-        var toFile = mFilePath is not null && success;
-        var partial = toFile ? mFilePath + ".download" : null;
+        using var hash = ExpectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         try
         {
-            Stream sink;
-            if (toFile)
+            FileStream sink;
+            try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mFilePath!))!);
-                sink = new FileStream(partial!, FileMode.Create, FileAccess.Write, FileShare.None, BUFFER_SIZE, true);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mFilePath))!);
+                sink = new FileStream(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BUFFER_SIZE, true);
             }
-            else
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var expected = Interlocked.Read(ref mExpected);
-                sink = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+                mWriteFailed = true;
+                throw new IOException(e.Message, e);
             }
 
             await using (sink.ConfigureAwait(false))
             {
+                if (offset > 0)
+                {
+                    await HashExistingAsync(sink, offset, hash, buffer, token).ConfigureAwait(false);
+                    Interlocked.Exchange(ref mReceived, offset);
+                    mResumedFrom = offset;
+                }
+
+                // From here on an interruption leaves a part file the next attempt continues.
+                keepPart = ResumeFromPartFile;
+                var total = offset;
                 int read;
                 while ((read = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), token).ConfigureAwait(false)) > 0)
                 {
-                    await sink.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    total += read;
+                    if (MaxBodyBytes > 0 && total > MaxBodyBytes)
+                    {
+                        keepPart = false;
+                        Fail($"Response body runs past the limit of {MaxBodyBytes} bytes");
+                        return;
+                    }
+
+                    hash?.AppendData(buffer, 0, read);
+                    try
+                    {
+                        await sink.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    }
+                    catch (IOException)
+                    {
+                        mWriteFailed = true;
+                        keepPart = false;
+                        throw;
+                    }
+
                     Interlocked.Add(ref mReceived, read);
                 }
 
-                if (sink is MemoryStream memory)
+                try
                 {
-                    mBytes = memory.ToArray();
+                    await sink.FlushAsync(token).ConfigureAwait(false);
+                }
+                catch (IOException)
+                {
+                    mWriteFailed = true;
+                    keepPart = false;
+                    throw;
                 }
             }
 
-            if (toFile)
+            keepPart = false;
+            if (hash is not null)
             {
-                File.Move(partial!, mFilePath!, true);
-                partial = null;
+                var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+                if (!string.Equals(digest, ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+                {
+                    mReceivedMd5 = digest;
+                    Fail("MD5 error");
+                    return;
+                }
+            }
+
+            try
+            {
+                File.Move(part, mFilePath, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                mWriteFailed = true;
+                throw new IOException(e.Message, e);
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            if (partial is not null)
+            if (!keepPart)
             {
-                TryDelete(partial);
+                TryDelete(part);
+                TryDelete(ValidatorPathOf(part));
             }
         }
     }
+
+    private async Task ReceiveToMemoryAsync(Stream body, CancellationToken token)
+    {
+        var expected = Interlocked.Read(ref mExpected);
+        if (expected is >= 0 and < int.MaxValue)
+        {
+            // A known length: read straight into the result, no growing copies.
+            var bytes = new byte[expected];
+            var filled = 0;
+            int read;
+            while (filled < bytes.Length && (read = await body.ReadAsync(bytes.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            {
+                filled += read;
+                Interlocked.Add(ref mReceived, read);
+            }
+
+            mBytes = filled == bytes.Length ? bytes : bytes[..filled];
+            return;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(BUFFER_SIZE);
+        try
+        {
+            using var memory = new MemoryStream();
+            int read;
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), token).ConfigureAwait(false)) > 0)
+            {
+                if (MaxBodyBytes > 0 && memory.Length + read > MaxBodyBytes)
+                {
+                    Fail($"Response body runs past the limit of {MaxBodyBytes} bytes");
+                    return;
+                }
+
+                memory.Write(buffer, 0, read);
+                Interlocked.Add(ref mReceived, read);
+            }
+
+            mBytes = memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task HashExistingAsync(FileStream part, long length, IncrementalHash? hash, byte[] buffer, CancellationToken token)
+    {
+        part.SetLength(length);
+        if (hash is null)
+        {
+            part.Seek(0, SeekOrigin.End);
+            return;
+        }
+
+        part.Seek(0, SeekOrigin.Begin);
+        int read;
+        while ((read = await part.ReadAsync(buffer.AsMemory(0, BUFFER_SIZE), token).ConfigureAwait(false)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+    }
+
+    /// <summary>Asks for the rest of a part file left by an earlier attempt; returns where the rest starts (0: the whole body).</summary>
+    private long PrepareResume(HttpRequestMessage message)
+    {
+        if (mFilePath is null || !ResumeFromPartFile || !Method.Equals("GET", StringComparison.Ordinal))
+        {
+            return 0;
+        }
+
+        var part = PartPathOf(mFilePath);
+        long length;
+        try
+        {
+            length = File.Exists(part) ? new FileInfo(part).Length : 0;
+        }
+        catch (IOException)
+        {
+            length = 0;
+        }
+
+        if (length <= 0 || (MaxBodyBytes > 0 && length >= MaxBodyBytes))
+        {
+            DiscardPart();
+            return 0;
+        }
+
+        message.Headers.Range = new RangeHeaderValue(length, null);
+        var validator = ReadValidator(ValidatorPathOf(part));
+        if (validator is not null)
+        {
+            message.Headers.TryAddWithoutValidation("If-Range", validator);
+        }
+
+        return length;
+    }
+
+    // The server's validator of the file the part came from: an entity tag, else its date.
+    private void SaveValidator(HttpResponseMessage response)
+    {
+        var validator = response.Headers.ETag?.ToString() ?? response.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        var path = ValidatorPathOf(PartPathOf(mFilePath!));
+        try
+        {
+            if (validator is null)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                File.WriteAllText(path, validator);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a validator the range is asked for unguarded; the digest still decides.
+        }
+    }
+
+    private static string? ReadValidator(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var text = File.ReadAllText(path).Trim();
+            return text.Length is > 0 and < 256 && text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void DiscardPart()
+    {
+        if (mFilePath is null)
+        {
+            return;
+        }
+
+        var part = PartPathOf(mFilePath);
+        TryDelete(part);
+        TryDelete(ValidatorPathOf(part));
+    }
+
+    /// <summary>The part file beside a download's target.</summary>
+    public static string PartPathOf(string filePath) => filePath + ".part";
+
+    private static string ValidatorPathOf(string partPath) => partPath + ".validator";
 
     private void Fail(string error)
     {

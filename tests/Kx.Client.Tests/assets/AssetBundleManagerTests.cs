@@ -36,7 +36,7 @@ public class AssetBundleManagerTests
     }
 
     [Fact]
-    public void A_no_cache_request_ends_that_frames_request_pass()
+    public void A_finished_no_cache_request_does_not_end_the_pass_and_its_slot_is_filled_the_same_frame()
     {
         var files = Enumerable.Range(0, 6).ToDictionary(i => $"Many/F{i}.txt", i => $"file {i}");
         using var content = BuiltContent.Of("Many/* Game Silent\n", files).Initialized();
@@ -54,12 +54,9 @@ public class AssetBundleManagerTests
 
         content.Engine.Tick();
         Assert.True(uncached.isDone);
-        Assert.Equal(4, manager.prosessingWebRequester.Count);
-        Assert.DoesNotContain("many/f3_txt.assetbundle", manager.assetbundlesCaching.Keys);
-        Assert.Single(manager.webRequesterQueue);
-
-        content.Engine.Tick();
         Assert.Contains("many/f3_txt.assetbundle", manager.assetbundlesCaching.Keys);
+        Assert.Contains("many/f0_txt.assetbundle", manager.assetbundlesCaching.Keys);
+        Assert.Empty(manager.webRequesterQueue);
         Assert.Equal(["many/f5_txt.assetbundle"], manager.prosessingWebRequester.Select(r => r.assetbundleName));
         uncached.assetbundle?.Unload(true);
         uncached.Dispose();

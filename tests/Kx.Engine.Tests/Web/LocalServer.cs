@@ -14,7 +14,25 @@ public sealed class LocalServer : IAsyncLifetime
 {
     public const int BIG_SIZE = 256 * 1024;
 
+    public const int RANGED_SIZE = 200_000;
+
     private WebApplication? mApp;
+
+    public System.Collections.Concurrent.ConcurrentBag<string> RangeRequests { get; } = [];
+
+    private HashSet<string> CutOnce { get; } = [];
+
+    /// <summary>The bytes every sized endpoint sends: a fixed pattern, so digests are known.</summary>
+    public static byte[] Body(int count)
+    {
+        var bytes = new byte[count];
+        for (var i = 0; i < count; i++)
+        {
+            bytes[i] = (byte)(i * 31 % 251);
+        }
+
+        return bytes;
+    }
 
     public string BaseUrl { get; private set; } = string.Empty;
 
@@ -54,6 +72,32 @@ public sealed class LocalServer : IAsyncLifetime
             await BigSecondHalf.WaitAsync(TimeSpan.FromSeconds(30));
             Array.Fill(half, (byte)'b');
             await response.Body.WriteAsync(half);
+        });
+        app.MapGet("/sized/{count:int}", async (int count, HttpResponse response) =>
+        {
+            response.ContentLength = count;
+            await response.Body.WriteAsync(Body(count));
+        });
+        app.MapGet("/unsized/{count:int}", async (int count, HttpResponse response) =>
+        {
+            await response.Body.WriteAsync(Body(count));
+        });
+
+        // A file served with ranges and an entity tag; the first request of each key is cut after half.
+        app.MapGet("/ranged/{key}", async (string key, HttpContext context) =>
+        {
+            if (CutOnce.Add(key))
+            {
+                context.Response.ContentLength = RANGED_SIZE;
+                await context.Response.Body.WriteAsync(Body(RANGED_SIZE).AsMemory(0, RANGED_SIZE / 2));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
+
+            RangeRequests.Add(context.Request.Headers.Range.ToString());
+            var file = key.StartsWith("ignore", StringComparison.Ordinal) ? Results.Bytes(Body(RANGED_SIZE)) : Results.Bytes(Body(RANGED_SIZE), entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue("\"v1\""), enableRangeProcessing: true);
+            await file.ExecuteAsync(context);
         });
         await app.StartAsync();
         mApp = app;

@@ -164,7 +164,7 @@ public sealed class WebRequestTests(LocalServer server) : IClassFixture<LocalSer
         Assert.Equal(LocalServer.BIG_SIZE, bytes.Length);
         Assert.Equal((byte)'b', bytes[^1]);
         Assert.Empty(request.Bytes);
-        Assert.False(File.Exists(target + ".download"));
+        Assert.False(File.Exists(WebRequest.PartPathOf(target)));
     }
 
     [Fact]
