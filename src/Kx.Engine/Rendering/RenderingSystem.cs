@@ -69,6 +69,10 @@ public sealed class RenderingSystem : EngineSystem
     {
         Engine.CameraHooks.Add(RenderCameras);
         Engine.PresentHooks.Add(Present);
+
+        // Content materials find the built-in particle shaders by name.
+        _ = ParticleShaders.Additive;
+        _ = ParticleShaders.AlphaBlended;
     }
 
     protected internal override void OnShutdown()

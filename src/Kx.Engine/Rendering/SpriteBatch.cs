@@ -14,7 +14,10 @@ public sealed class SpriteBatch
     public int QuadCount => mCount / 4;
 
     /// <summary>Makes room for one quad of <paramref name="texture"/> and returns its four vertices.</summary>
-    public Span<SpriteVertex> Add(IGraphicsDevice device, Texture texture, Material? material)
+    public Span<SpriteVertex> Add(IGraphicsDevice device, Texture texture, Material? material) => Add(device, texture, material, 1);
+
+    /// <summary>Makes room for <paramref name="quads"/> quads of <paramref name="texture"/> and returns their vertices, four each.</summary>
+    public Span<SpriteVertex> Add(IGraphicsDevice device, Texture texture, Material? material, int quads)
     {
         if (!ReferenceEquals(texture, mTexture) || !ReferenceEquals(material, mMaterial))
         {
@@ -23,13 +26,14 @@ public sealed class SpriteBatch
             mMaterial = material;
         }
 
-        if (mCount + 4 > mVertices.Length)
+        var needed = mCount + (4 * quads);
+        if (needed > mVertices.Length)
         {
-            Array.Resize(ref mVertices, mVertices.Length * 2);
+            Array.Resize(ref mVertices, Math.Max(needed, mVertices.Length * 2));
         }
 
-        var span = mVertices.AsSpan(mCount, 4);
-        mCount += 4;
+        var span = mVertices.AsSpan(mCount, 4 * quads);
+        mCount = needed;
         return span;
     }
 

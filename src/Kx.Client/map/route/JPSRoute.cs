@@ -303,7 +303,9 @@ public partial class JPSRoute : BaseRoute
     /// Walks from cell (m, n), <paramref name="step"/> steps away from the node being expanded,
     /// in direction (mDir, nDir), looking at most <paramref name="depth"/> cells. Returns the
     /// step count of the jump point found (with its node), <see cref="END_VALUE"/> at the end
-    /// cell, 0 when the depth ran out, and 1 - s when the walk met a blocked cell at step s.
+    /// cell, and 1 - s when the walk met a blocked cell at step s. A walk that runs out of depth
+    /// stops at the free cell after its last one as a jump point, so the search goes on from
+    /// there: the depth bounds one step's cost, not how far a route can reach.
     /// </summary>
     public int Jump(int m, int n, int mDir, int nDir, int depth, int step, Location end, bool cornerBlock, MapData mapData, out Location? location)
     {
@@ -501,14 +503,13 @@ public partial class JPSRoute : BaseRoute
                 return 1 - s;
             }
 
-            if (k > depth)
-            {
-                jm = jn = 0;
-                return 0;
-            }
-
             jm = m;
             jn = n;
+            if (k > depth)
+            {
+                return s;
+            }
+
             if (m == endM && n == endN)
             {
                 return END_VALUE;
@@ -535,7 +536,8 @@ public partial class JPSRoute : BaseRoute
     /// <summary>
     /// A straight walk answered from the stop table: of the first stop, the depth limit and the
     /// end cell, whichever comes first decides, with a blocked cell before the depth limit before
-    /// the end before a jump point when they fall on the same cell.
+    /// the end before a jump point when they fall on the same cell. The depth limit's cell is a
+    /// jump point.
     /// </summary>
     private static int WalkStraight(StraightJumps table, int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, MapData mapData, out int jm, out int jn)
     {
@@ -564,14 +566,9 @@ public partial class JPSRoute : BaseRoute
             return 1 - (step + k - 1);
         }
 
-        if (k == kLimit)
-        {
-            return 0;
-        }
-
         jm = m + ((k - 1) * mDir);
         jn = n + ((k - 1) * nDir);
-        return k == kEnd ? END_VALUE : step + k - 1;
+        return k == kEnd && k != kLimit ? END_VALUE : step + k - 1;
     }
 
     /// <summary>At most eight neighbour cells, gathered without allocating.</summary>

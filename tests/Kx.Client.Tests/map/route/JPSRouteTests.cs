@@ -29,18 +29,18 @@ public class JPSRouteTests
     }
 
     [Theory]
-    [InlineData(129, 0)] // 128 free cells examined, the next one free too: depth ran out
-    [InlineData(128, -128)] // the cell after 128 free ones is outside the map
-    [InlineData(200, 0)]
-    [InlineData(4, -4)]
-    [InlineData(0, 0)]
-    public void Straight_jump_reports_blocked_runs_and_stops_after_its_depth(int freeCells, int result)
+    [InlineData(129, 129, 129)] // 128 free cells examined, the next one free too: the walk stops there
+    [InlineData(200, 129, 129)]
+    [InlineData(128, -128, null)] // the cell after 128 free ones is outside the map
+    [InlineData(4, -4, null)]
+    [InlineData(0, 0, null)]
+    public void Straight_jump_reports_blocked_runs_and_stops_after_its_depth(int freeCells, int result, int? stopM)
     {
         var map = TestMaps.Map(Enumerable.Repeat(new string('.', freeCells + 1) + "#", 3).ToArray());
         var jps = new JPSRoute();
         var far = new Location(0, 2);
         Assert.Equal(result, jps.Jump(1, 1, 1, 0, JPSRoute.MAX_DEPTH, 1, far, false, map, out var location));
-        Assert.Null(location);
+        Assert.Equal(stopM is { } m ? $"({m},1)" : null, location?.ToString());
     }
 
     [Fact]
@@ -59,16 +59,21 @@ public class JPSRouteTests
         Assert.True(forced!.Equals(3, 1));
     }
 
-    [Fact]
-    public void Route_over_open_ground_beyond_the_jump_depth_finds_no_jump_point()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Routes_over_open_ground_go_on_from_where_a_jump_ran_out_of_depth(bool cornerBlock, bool jumpCache)
     {
-        var map = TestMaps.Map(new string('.', 200));
-        var jps = new JPSRoute();
-        var last = jps.Route(map, new Location(0, 0), new Location(199, 0), true, false);
-        Assert.Equal("(0,0)", RouteChain.Text(last));
-
-        var near = jps.Route(map, new Location(0, 0), new Location(100, 0), true, false);
-        Assert.Equal("(0,0)(100,0)", RouteChain.Text(near));
+        var map = TestMaps.Map(Enumerable.Repeat(new string('.', 200), 10).ToArray());
+        var jps = new JPSRoute { jumpCache = jumpCache };
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Assert.Equal("(0,0)(129,0)(199,0)", RouteChain.Text(jps.Route(map, new Location(0, 0), new Location(199, 0), true, cornerBlock)));
+            Assert.Equal("(0,0)(100,0)", RouteChain.Text(jps.Route(map, new Location(0, 0), new Location(100, 0), true, cornerBlock)));
+            var far = RouteChain.Of(jps.Route(map, new Location(0, 9), new Location(190, 2), true, cornerBlock));
+            Assert.True(far[^1].Equals(190, 2), RouteChain.Text(far[^1]));
+        }
     }
 
     [Theory]

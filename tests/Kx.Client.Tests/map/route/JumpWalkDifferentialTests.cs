@@ -56,12 +56,12 @@ public class JumpWalkDifferentialTests
                 return 1 - s;
             }
 
+            (jm, jn) = (m, n);
             if (k > depth)
             {
-                return 0;
+                return s;
             }
 
-            (jm, jn) = (m, n);
             if (end.Equals(m, n))
             {
                 return JPSRoute.END_VALUE;
