@@ -52,25 +52,224 @@ public sealed class JsonModuleTests : IDisposable
                 """{"a":[1,2],"b":1,"c":{}}""",
                 """{"a":[1,2],"b":1,"c":[]}""",
                 "[]", "{}", "{}",
-                "[1.5,9.223372036854776e18,3,null]",
+                "[1.5,9223372036854776000.0,3,null]",
                 "{\n    \"x\": [\n        1\n    ]\n}",
             },
             r);
     }
 
     [Theory]
-    [InlineData("{\"a\":1,}")]
-    [InlineData("[1,2")]
-    [InlineData("{'a':1}")]
-    [InlineData("")]
-    [InlineData("1 2")]
-    [InlineData("nul")]
-    public void Malformed_json_returns_nil_and_a_message(string text)
+    [InlineData("{\"a\":1,}", "Missing a name for object member. (7)")]
+    [InlineData("[1,2", "Missing a comma or ']' after an array element. (4)")]
+    [InlineData("{'a':1}", "Missing a name for object member. (1)")]
+    [InlineData("", "The document is empty. (0)")]
+    [InlineData("  \n", "The document is empty. (3)")]
+    [InlineData("1 2", "The document root must not be followed by other values. (2)")]
+    [InlineData("nul", "Invalid value. (3)")]
+    [InlineData("[1,]", "Invalid value. (3)")]
+    [InlineData("-x", "Invalid value. (1)")]
+    [InlineData("{\"a\" 1}", "Missing a colon after a name of object member. (5)")]
+    [InlineData("{\"a\":1 \"b\":2}", "Missing a comma or '}' after an object member. (7)")]
+    [InlineData("\"abc", "Missing a closing quotation mark in string. (4)")]
+    [InlineData("\"a\u0001\"", "Invalid encoding in string. (2)")]
+    [InlineData("\"a\\x\"", "Invalid escape character in string. (2)")]
+    [InlineData("\"\\u12G4\"", "Incorrect hex digit after \\u escape in string. (1)")]
+    [InlineData("[\"\\uD800\"]", "The surrogate pair in string is invalid. (2)")]
+    [InlineData("\"\\uDC00\"", "The surrogate pair in string is invalid. (1)")]
+    [InlineData("\"\\uD800\\u0041\"", "The surrogate pair in string is invalid. (1)")]
+    [InlineData("1e400", "Number too big to be stored in double. (0)")]
+    [InlineData("[-1e999]", "Number too big to be stored in double. (1)")]
+    [InlineData("1.", "Miss fraction part in number. (2)")]
+    [InlineData("1.5e+", "Miss exponent in number. (5)")]
+    [InlineData("\uFEFF\uFEFF1", "Invalid value. (0)")]
+    public void Malformed_json_returns_nil_and_the_readers_message(string text, string message)
     {
         mLua.SetGlobal("text", text);
         var r = mLua.DoString("return json.decode(text)");
-        Assert.Null(r[0]);
-        Assert.False(string.IsNullOrEmpty(r[1] as string));
+        Assert.Equal(new object?[] { null, message }, r);
+    }
+
+    [Theory]
+    [InlineData("1.99e3", "1990")]
+    [InlineData("-100E5", "-10000000")]
+    [InlineData("-0.0", "0")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("1/3", "0.3333333333333333")]
+    [InlineData("123.456", "123.456")]
+    [InlineData("1e-7", "1e-7")]
+    [InlineData("0.000123", "0.000123")]
+    [InlineData("1.5e-300", "1.5e-300")]
+    [InlineData("1e20", "100000000000000000000.0")]
+    [InlineData("1e21", "1e21")]
+    [InlineData("json.decode('18446744073709551615')", "18446744073709552000.0")]
+    [InlineData("-1.25e100", "-1.25e100")]
+    [InlineData("math.maxinteger", "9223372036854775807")]
+    [InlineData("math.mininteger", "-9223372036854775808")]
+    [InlineData("'a\"b\\\\c/\\1\\31\\127\\n\\t'", "\"a\\\"b\\\\c/\\u0001\\u001F\u007f\\n\\t\"")]
+    public void Numbers_and_strings_are_written_as_the_library_writes_them(string lua, string json)
+    {
+        Assert.Equal(json, mLua.DoString($"return json.encode({lua})")[0]);
+    }
+
+    [Theory]
+    [InlineData("json.decode(nil)", "bad argument #1 to 'decode' (string expected, got nil)")]
+    [InlineData("json.decode({})", "bad argument #1 to 'decode' (string expected, got table)")]
+    [InlineData("json.load(nil)", "bad argument #1 to 'load' (string expected, got nil)")]
+    [InlineData("json.load('/nonexistent/x.json')", "error while open file: /nonexistent/x.json")]
+    [InlineData("json.encode({}, 1)", "bad argument #2 to 'encode' (table expected, got number)")]
+    [InlineData("json.encode(print)", "value type : function")]
+    [InlineData("json.encode({ co = coroutine.create(print) })", "value type : thread")]
+    [InlineData("json.encode(0/0)", "error while encode double value.")]
+    [InlineData("json.encode({ math.huge })", "error while encode double value.")]
+    [InlineData("json.dump({})", "bad argument #2 to 'dump' (string expected, got no value)")]
+    [InlineData("json.dump({}, '/nonexistent/dir/x.json')", "error while open file: /nonexistent/dir/x.json")]
+    [InlineData("json.dump({}, 'x.json', true)", "bad argument #3 to 'dump' (table expected, got boolean)")]
+    [InlineData("json.object(1)", "bad argument #1 to 'object' (optional table excepted)")]
+    [InlineData("json.array('x')", "bad argument #1 to 'array' (optional table excepted)")]
+    [InlineData("json.encode({{{}}}, { max_depth = 2 })", "nested too depth")]
+    public void Wrong_arguments_and_unencodable_values_raise(string call, string message)
+    {
+        using var log = new LogCapture();
+        var r = mLua.DoString($"return pcall(function() return {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.EndsWith(message, (string)r[1]!, StringComparison.Ordinal);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Api_reference_examples_run_unchanged()
+    {
+        mLua.DoString("""
+            local rapidjson = require('rapidjson')
+            assert(rapidjson.encode({}) == '{}')
+            assert(rapidjson.encode(rapidjson.object()) == '{}')
+            assert(rapidjson.encode(rapidjson.array()) == '[]')
+            assert(rapidjson.encode(setmetatable({}, {__jsontype='object'})) == '{}')
+            assert(rapidjson.encode(setmetatable({}, {__jsontype='array'})) == '[]')
+            assert(rapidjson.encode(true) == 'true')
+            assert(rapidjson.encode(rapidjson.null) == 'null')
+            assert(rapidjson.encode(123) == '123')
+            assert(rapidjson.encode({true, false}) == '[true,false]')
+            local ab = rapidjson.encode({a=true, b=false})
+            assert(ab == '{"a":true,"b":false}' or ab == '{"b":false,"a":true}')
+            local t = rapidjson.decode('[null]')
+            assert(t[1] == rapidjson.null and rapidjson.null() == rapidjson.null)
+            assert(rapidjson.encode({rapidjson.null}) == '[null]')
+            assert(rapidjson._NAME == 'rapidjson' and type(rapidjson._VERSION) == 'string')
+            -- only string keys of an object are written; a table with a length is an array
+            assert(rapidjson.encode({ [1.5] = 1, [true] = 2, x = 3 }) == '{"x":3}')
+            assert(rapidjson.encode({ 1, 2, x = 3 }) == '[1,2]')
+            assert(rapidjson.encode({}, { empty_table_as_array = true }) == '[]')
+            """);
+    }
+
+    [Fact]
+    public void Markers_keep_a_tables_own_metatable()
+    {
+        var r = mLua.DoString("""
+            local mt = { __index = function(_, k) return 'dflt-' .. k end }
+            local t = setmetatable({}, mt)
+            local same = json.array(t)
+            local obj = json.object(setmetatable({ 1, 2 }, { __tostring = function() return 'o' end }))
+            return same == t, getmetatable(t) == mt, t.anything, mt.__jsontype, json.encode(t),
+                   json.encode(obj), tostring(obj), json.isarray(t), json.isobject(obj)
+            """);
+        Assert.Equal(new object?[] { true, true, "dflt-anything", "array", "[]", "{}", "o", true, true }, r);
+    }
+
+    [Fact]
+    public void Max_depth_bounds_nesting_and_catches_cycles()
+    {
+        var r = mLua.DoString("""
+            local deep = {}
+            local t = deep
+            for i = 1, 127 do t[1] = {} t = t[1] end
+            local ok128 = pcall(json.encode, deep)
+            t[1] = {}
+            local ok129, e129 = pcall(json.encode, deep)
+            local loop = {} loop[1] = loop
+            local okLoop, eLoop = pcall(json.encode, loop, { max_depth = 1000 })
+            return ok128, ok129, e129:match('nested too depth') ~= nil, json.encode({{}}, { max_depth = 2 }), okLoop, eLoop ~= nil
+            """);
+        Assert.Equal(new object?[] { true, false, true, "[{}]", false, true }, r);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF })]
+    [InlineData(new byte[] { 0xFF, 0xFE })]
+    [InlineData(new byte[] { 0xFE, 0xFF })]
+    public void Byte_order_marks_are_accepted(byte[] bom)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"kx-json-{Guid.NewGuid():N}.json");
+        try
+        {
+            var text = "{\"name\":\"h\u00e9ros\",\"n\":[1,2]}";
+            var encoding = bom[0] switch
+            {
+                0xFF => System.Text.Encoding.Unicode,
+                0xFE => System.Text.Encoding.BigEndianUnicode,
+                _ => System.Text.Encoding.UTF8,
+            };
+            File.WriteAllBytes(path, [.. bom, .. encoding.GetBytes(text)]);
+            mLua.SetGlobal("path", path);
+            var r = mLua.DoString("""
+                local v = json.load(path)
+                local d = json.decode('\239\187\191[7]')
+                return v.name, v.n[2], d[1]
+                """);
+            Assert.Equal(new object?[] { "héros", 2L, 7L }, r);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static TheoryData<string> ReferenceDocuments => new()
+    {
+        """{"a":1,"b":[true,false,null],"c":{"d":"e"}}""",
+        """[0,-0,1.5,-2.25e-10,1e300,123456789012345678,-9223372036854775808]""",
+        """{"s":"\"\\\/\b\f\n\r\t\u0000\u001f\u00e9\u4e2d\ud83d\ude00","k\u00e9y":"v"}""",
+        """[[[[[]]]],{},[{}],{"":""}]""",
+        """  {"spaced" :  [ 1 , 2 ] , "x":0.1}  """,
+        """3.14159""",
+        "\"just text\"",
+    };
+
+    [Theory]
+    [MemberData(nameof(ReferenceDocuments))]
+    public void Documents_round_trip_like_a_reference_parser(string document)
+    {
+        mLua.SetGlobal("doc", document);
+        var encoded = (string)mLua.DoString("return json.encode(json.decode(doc))")[0]!;
+        var pretty = (string)mLua.DoString("return json.encode(json.decode(doc), { pretty = true, sort_keys = true })")[0]!;
+        using var expected = JsonDocument.Parse(document);
+        foreach (var text in new[] { encoded, pretty })
+        {
+            using var actual = JsonDocument.Parse(text);
+            Assert.True(JsonElement.DeepEquals(expected.RootElement, actual.RootElement), text);
+        }
+    }
+
+    [Fact]
+    public void Reference_writer_output_decodes_to_the_same_values()
+    {
+        var value = new Dictionary<string, object?>
+        {
+            ["int"] = 42,
+            ["big"] = long.MaxValue,
+            ["neg"] = -7.5,
+            ["tiny"] = 5e-324,
+            ["text"] = "tab\tquote\"é😀",
+            ["list"] = new object?[] { 1, "two", null, true },
+            ["nested"] = new Dictionary<string, object?> { ["x"] = Array.Empty<int>() },
+        };
+        mLua.SetGlobal("doc", JsonSerializer.Serialize(value));
+        var r = mLua.DoString("""
+            local v = json.decode(doc)
+            return v.int, v.big, v.neg, v.tiny, v.text, v.list[2], v.list[3] == json.null, v.list[4], #v.nested.x, json.isarray(v.nested.x)
+            """);
+        Assert.Equal(new object?[] { 42L, long.MaxValue, -7.5, 5e-324, "tab\tquote\"é😀", "two", true, true, 0L, true }, r);
     }
 
     [Fact]
@@ -98,10 +297,10 @@ public sealed class JsonModuleTests : IDisposable
             var r = mLua.DoString("""
                 assert(json.dump({ id = 1, list = { 'x', 'y' } }, path))
                 local v = json.load(path)
-                local missing, err = json.load(path .. '.missing')
-                return v.id, v.list[2], missing, err ~= nil
+                local ok, err = pcall(json.load, path .. '.missing')
+                return v.id, v.list[2], ok, err:find('error while open file: ', 1, true) ~= nil
                 """);
-            Assert.Equal(new object?[] { 1L, "y", null, true }, r);
+            Assert.Equal(new object?[] { 1L, "y", false, true }, r);
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             Assert.Equal(1, doc.RootElement.GetProperty("id").GetInt32());
         }

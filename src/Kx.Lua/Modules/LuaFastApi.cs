@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using static Kx.Lua.Native.LuaNative;
+
+namespace Kx.Lua.Modules;
+
+/// <summary>
+/// Lua calls for the bulk converters (JSON) without the GC transition. The walk calls
+/// (<c>lua_next</c>, <c>lua_getmetatable</c>, string reads) never allocate. The building calls
+/// (<c>lua_pushlstring</c>, <c>lua_createtable</c>, table stores) may run a collection step, which
+/// may run a finaliser that calls back into managed code; they are only used inside a
+/// <see cref="GcPause"/>, while the collector is stopped.
+/// </summary>
+internal static unsafe partial class LuaFastApi
+{
+    private const string Lib = "lua54";
+    private const int LUA_GCSTOP = 0;
+    private const int LUA_GCRESTART = 1;
+    private const int LUA_GCISRUNNING = 9;
+
+    [LibraryImport(Lib, EntryPoint = "lua_next"), SuppressGCTransition] public static partial int fast_next(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int fast_getmetatable(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
+
+    /// <summary>The bytes of a slot known to hold a string (a number would be converted, which allocates).</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringslot(nint L, int idx, nuint* len);
+
+    [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial byte* paused_pushlstring(nint L, byte* s, nuint len);
+    [LibraryImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void paused_createtable(nint L, int narr, int nrec);
+    [LibraryImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static partial void paused_rawset(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void paused_rawseti(nint L, int idx, long n);
+    [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int paused_setmetatable(nint L, int idx);
+
+    /// <summary>Stops the collector for a bulk build and restarts it if it was running.</summary>
+    internal readonly ref struct GcPause
+    {
+        private readonly nint mL;
+        private readonly bool mWasRunning;
+
+        public GcPause(nint L)
+        {
+            mL = L;
+            mWasRunning = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+            if (mWasRunning)
+            {
+                lua_gc(L, LUA_GCSTOP, 0);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (mWasRunning)
+            {
+                lua_gc(mL, LUA_GCRESTART, 0);
+            }
+        }
+    }
+}
