@@ -8,6 +8,9 @@ public abstract class LuaModule
 {
     internal abstract void Open(nint L);
 
+    /// <summary>Names of sub-modules registered along with this one; each opens by requiring this module.</summary>
+    internal virtual IEnumerable<string> Companions => [];
+
     /// <summary>
     /// Builds the module table with a Lua glue chunk. The chunk receives the new table, the helper
     /// <c>raising(f)</c> (kept for the glue: every thunk raises its own errors now) and

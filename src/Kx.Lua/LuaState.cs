@@ -102,6 +102,10 @@ public sealed unsafe class LuaState : IDisposable
             $"require '{name}'"));
         lua_rawset(L, -3);
         lua_settop(L, top);
+        foreach (var companion in module.Companions)
+        {
+            RegisterModule(companion, new CompanionModule(name, companion));
+        }
     }
 
     /// <summary>Runs a chunk in the global environment and returns its results.</summary>

@@ -115,9 +115,9 @@ public sealed class PbModuleTests : IDisposable
             local h = pb.decode("kx.test.Hero", "")
             local i = pb.decode("kx.test.Item", pb.encode("kx.test.Item", { id = 3 }))
             local d = pb.defaults("kx.test.Item")
-            return h.id, h.name, h.job, h.alive, h.guild, h.stats, h.skills, i.id, i.count, d.count, d.label, d.quality
+            return h.id, h.name, h.job, h.alive, h.guild, h.stats, #h.skills, next(h.counters), i.id, i.count, i.tags, d.count, d.label, d.quality
             """);
-        Assert.Equal(new object?[] { 0L, "", "JOB_NONE", false, null, null, null, 3L, null, 1L, "none", "COMMON" }, r);
+        Assert.Equal(new object?[] { 0L, "", "JOB_NONE", false, null, null, 0L, null, 3L, null, null, 1L, "none", "COMMON" }, r);
     }
 
     [Fact]
@@ -146,20 +146,21 @@ public sealed class PbModuleTests : IDisposable
                 ".kx.test.Hero:message,.kx.test.Hero.CountersEntry:map,.kx.test.Hero.SlotsEntry:map,.kx.test.Hero.Stats:message,.kx.test.Item:message,.kx.test.Item.Quality:enum,.kx.test.Job:enum",
                 "id1int32,count2int32,label3string,tags4int32,packed_tags5int32,quality6.kx.test.Item.Quality,weight7double",
                 "count", 2L, "int32", "1", "optional", "packed", "target",
-                ".kx.test.Hero", "Hero", "message", 2L, "ROGUE", null, false, "type 'kx.test.Hero' does not exists",
+                ".kx.test.Hero", "Hero", "message", 2L, "ROGUE", null, false, "bad argument #1 to 'encode' (type 'kx.test.Hero' does not exists)",
             },
             r);
     }
 
     [Theory]
-    [InlineData("pb.encode('kx.test.Hero', { id = 'seven' })", "integer expected at field 'id', got string")]
+    [InlineData("pb.encode('kx.test.Hero', { id = 'seven' })", "bad argument #2 to 'encode' (number expected for field 'id', got string)")]
     [InlineData("pb.encode('kx.test.Hero', { job = 'KNIGHT' })", "can not encode unknown enum 'KNIGHT' at field 'job'")]
-    [InlineData("pb.encode('kx.test.Hero', { stats = 5 })", "table expected for type 'kx.test.Hero.Stats', got number")]
+    [InlineData("pb.encode('kx.test.Hero', { stats = 5 })", "table expected at field 'stats', got number")]
     [InlineData("pb.encode('kx.test.Nope', {})", "type 'kx.test.Nope' does not exists")]
-    [InlineData("pb.decode('kx.test.Hero', '\\255\\255\\255')", "invalid data for type 'kx.test.Hero'")]
-    [InlineData("pb.decode('kx.test.Hero', '\\18\\5ab')", "invalid data for type 'kx.test.Hero'")]
-    [InlineData("pb.decode('kx.test.Hero', '\\8\\1\\18')", "invalid data for type 'kx.test.Hero'")]
-    [InlineData("pb.decode('kx.test.Hero', '\\13\\0\\0\\0\\0')", "type mismatch for field 'id'")]
+    [InlineData("pb.decode('kx.test.Hero', '\\255\\255\\255')", "invalid tag at offset 1")]
+    [InlineData("pb.decode('kx.test.Hero', '\\18\\5ab')", "unfinished bytes (len 5 at offset 3)")]
+    [InlineData("pb.decode('kx.test.Hero', '\\8\\1\\18')", "invalid bytes length: 0 (at offset 4)")]
+    [InlineData("pb.decode('kx.test.Hero', '\\13\\0\\0\\0\\0')", "type mismatch for field 'id' at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("pb.decode('', '')", "bad argument #1 to 'decode' (type '' does not exists)")]
     public void Bad_input_raises_a_clear_error_in_the_script(string call, string expected)
     {
         var r = mLua.DoString($"return pcall(function() return {call} end)");

@@ -1,213 +1,566 @@
-using System.Runtime.InteropServices;
-using Google.Protobuf;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules.Pb;
 
-/// <summary>Reads a message into a Lua table; unknown fields are skipped, packed and unpacked repeated fields both accepted.</summary>
-internal static class PbDecoder
+/// <summary>
+/// Reads a message into a Lua table: unknown fields are skipped, packed and unpacked repeated
+/// fields both accepted. Defaults are added after the fields read, only for those not present.
+/// </summary>
+internal sealed unsafe class PbDecoder
 {
     private const int MaxDepth = 100;
 
-    /// <summary>Decodes into the table on top of the stack.</summary>
-    public static void Decode(nint L, PbSchema schema, PbType type, ReadOnlyMemory<byte> data, int depth = 0)
+    private nint L;
+    private PbSchema mSchema = null!;
+    private PbOptions mOptions = null!;
+    private int mNames;
+
+    [Flags]
+    private enum Fill
     {
-        if (depth > MaxDepth || lua_checkstack(L, 8) == 0)
+        None = 0,
+        Scalars = 1,
+        Arrays = 2,
+        Messages = 4,
+    }
+
+    /// <summary>Decodes into a new table (or the table at <paramref name="into"/>, if not 0) and leaves it on the stack.</summary>
+    public void Decode(nint l, PbRuntime runtime, PbType type, byte* data, int length, int into)
+    {
+        L = l;
+        mSchema = runtime.Schema;
+        mOptions = runtime.Options;
+        runtime.Names.Push(l);
+        mNames = lua_gettop(l);
+        var fill = Fill.None;
+        if (into != 0)
+        {
+            lua_pushvalue(l, into);
+        }
+        else
+        {
+            fill = PushTable(type, 0);
+        }
+
+        var reader = new PbReader(data, length);
+        Message(type, ref reader, lua_gettop(l), 0, fill);
+        lua_copy(l, -1, mNames);
+        lua_settop(l, mNames);
+    }
+
+    /// <summary>Pushes the values of the type's fields in number order (pb.unpack); returns their count.</summary>
+    public int Unpack(nint l, PbRuntime runtime, PbType type, byte* data, int length)
+    {
+        L = l;
+        mSchema = runtime.Schema;
+        mOptions = runtime.Options;
+        runtime.Names.Push(l);
+        mNames = lua_gettop(l);
+        var fields = type.Fields;
+        if (lua_checkstack(l, fields.Length + 8) == 0)
+        {
+            throw new LuaRaiseException("not enough stack space for fields");
+        }
+
+        var first = mNames + 1;
+        for (var i = 0; i < fields.Length; i++)
+        {
+            lua_pushnil(l);
+        }
+
+        var r = new PbReader(data, length);
+        while (!r.AtEnd)
+        {
+            var (f, wire) = NextField(type, ref r);
+            if (f is null)
+            {
+                continue;
+            }
+
+            var slot = first + f.Index;
+            if (f.Repeated)
+            {
+                if (lua_type(l, slot) != LUA_TTABLE)
+                {
+                    lua_createtable(l, 0, 0);
+                    lua_copy(l, -1, slot);
+                    lua_settop(l, -2);
+                }
+
+                lua_pushvalue(l, slot);
+                Repeated(f, wire, ref r, lua_gettop(l), 0);
+                lua_settop(l, -2);
+            }
+            else
+            {
+                CheckWire(f, wire, f.Wire, ref r);
+                Value(f, ref r, 0);
+                lua_copy(l, -1, slot);
+                lua_settop(l, -2);
+            }
+        }
+
+        var mode = Mode(type);
+        if (mode is PbDefaultMode.Copy or PbDefaultMode.Metatable)
+        {
+            for (var i = 0; i < fields.Length; i++)
+            {
+                if (lua_type(l, first + i) == LUA_TNIL && !fields[i].Repeated && PushDefault(fields[i], type.IsProto3, 0))
+                {
+                    lua_copy(l, -1, first + i);
+                    lua_settop(l, -2);
+                }
+            }
+        }
+
+        lua_rotate(l, mNames, -1);
+        lua_settop(l, -2);
+        return fields.Length;
+    }
+
+    private PbDefaultMode Mode(PbType type) =>
+        mOptions.DefaultMode == PbDefaultMode.Auto ? type.IsProto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mOptions.DefaultMode;
+
+    /// <summary>Pushes a new table for a message of the type and says which defaults it gets once read.</summary>
+    private Fill PushTable(PbType type, int depth)
+    {
+        lua_createtable(L, 0, type.Fields.Length);
+        switch (Mode(type))
+        {
+            case PbDefaultMode.Copy:
+                return Fill.Scalars | Fill.Arrays | Fill.Messages;
+            case PbDefaultMode.Metatable:
+                PbModule.PushDefaults(L, mSchema, mOptions, type);
+                lua_setmetatable(L, -2);
+                return Fill.Arrays | Fill.Messages;
+            default:
+                return mOptions.DecodeDefaultArray || mOptions.DecodeDefaultMessage ? Fill.Arrays | Fill.Messages : Fill.None;
+        }
+    }
+
+    private (PbField? Field, int Wire) NextField(PbType type, ref PbReader r)
+    {
+        var at = r.Offset;
+        if (!r.TryVarint(out var tag) || tag > uint.MaxValue || (tag >> 3) == 0)
+        {
+            throw new LuaRaiseException($"invalid tag at offset {at}");
+        }
+
+        var wire = (int)(tag & 7);
+        var f = type.FieldAt((int)(tag >> 3));
+        if (f is null)
+        {
+            r.Skip(wire);
+        }
+
+        return (f, wire);
+    }
+
+    private void Message(PbType type, ref PbReader r, int table, int depth, Fill fill)
+    {
+        if (depth > MaxDepth || lua_checkstack(L, 12) == 0)
         {
             throw new LuaRaiseException("message too many levels");
         }
 
-        var table = lua_gettop(L);
-        if (UseDefaults(schema, type))
+        var words = (type.Fields.Length + 63) >> 6;
+        Span<ulong> seen = fill == Fill.None ? default : words <= 8 ? stackalloc ulong[words] : new ulong[words];
+        while (!r.AtEnd)
         {
-            PbDefaults.Fill(L, schema, type, table, implicitOnly: type.IsProto3);
-        }
-
-        var input = Input(data);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            var number = WireFormat.GetTagFieldNumber(tag);
-            var wire = WireFormat.GetTagWireType(tag);
-            if (!type.FieldsByNumber.TryGetValue(number, out var field))
+            var (f, wire) = NextField(type, ref r);
+            if (f is null)
             {
-                input.SkipLastField();
                 continue;
             }
 
-            if (!field.Repeated)
+            if (fill != Fill.None)
             {
-                Expect(field, wire, PbEncoder.WireTypeOf(field.Kind));
-                LuaMarshal.PushString(L, field.Name);
-                ReadValue(L, schema, field, input, depth);
-                lua_rawset(L, table);
-                if (field.OneofName is not null)
-                {
-                    LuaMarshal.PushString(L, field.OneofName);
-                    LuaMarshal.PushString(L, field.Name);
-                    lua_rawset(L, table);
-                }
-
-                continue;
+                seen[f.Index >> 6] |= 1UL << f.Index;
             }
 
-            LuaMarshal.PushString(L, field.Name);
-            if (lua_rawget(L, table) != LUA_TTABLE)
+            if (f.Repeated)
             {
+                Repeated(f, wire, ref r, Fetch(f, table, ref r, wire), depth);
                 lua_settop(L, -2);
-                lua_createtable(L, 0, 0);
-                LuaMarshal.PushString(L, field.Name);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, table);
-            }
-
-            var list = lua_gettop(L);
-            var entry = field.Kind == PbKind.Message ? schema.Find(field.TypeName!) : null;
-            if (entry is { IsMapEntry: true })
-            {
-                Expect(field, wire, WireFormat.WireType.LengthDelimited);
-                ReadMapEntry(L, schema, entry, input.ReadBytes().Memory, list, depth);
-            }
-            else if (wire == WireFormat.WireType.LengthDelimited && field.IsPackable)
-            {
-                var packed = Input(input.ReadBytes().Memory);
-                while (!packed.IsAtEnd)
-                {
-                    ReadValue(L, schema, field, packed, depth);
-                    lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
-                }
-            }
-            else
-            {
-                Expect(field, wire, PbEncoder.WireTypeOf(field.Kind));
-                ReadValue(L, schema, field, input, depth);
-                lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
-            }
-
-            lua_settop(L, list - 1);
-        }
-    }
-
-    private static bool UseDefaults(PbSchema schema, PbType type) => schema.DefaultValues ?? type.IsProto3;
-
-    private static CodedInputStream Input(ReadOnlyMemory<byte> data) =>
-        MemoryMarshal.TryGetArray(data, out var segment)
-            ? new CodedInputStream(segment.Array!, segment.Offset, segment.Count)
-            : new CodedInputStream(data.ToArray());
-
-    private static void Expect(PbField field, WireFormat.WireType actual, WireFormat.WireType expected)
-    {
-        if (actual != expected)
-        {
-            throw new LuaRaiseException($"type mismatch for field '{field.Name}': {expected} expected for type {field.KindName}, got {actual}");
-        }
-    }
-
-    private static void ReadMapEntry(nint L, PbSchema schema, PbType entry, ReadOnlyMemory<byte> data, int map, int depth)
-    {
-        var keyField = entry.FieldsByNumber[1];
-        var valueField = entry.FieldsByNumber[2];
-        var top = lua_gettop(L);
-        PbDefaults.Push(L, schema, keyField);
-        PbDefaults.Push(L, schema, valueField);
-        var input = Input(data);
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            var number = WireFormat.GetTagFieldNumber(tag);
-            var field = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (field is null)
-            {
-                input.SkipLastField();
                 continue;
             }
 
-            Expect(field, WireFormat.GetTagWireType(tag), PbEncoder.WireTypeOf(field.Kind));
-            ReadValue(L, schema, field, input, depth);
-            lua_copy(L, -1, top + number);
-            lua_settop(L, -2);
+            CheckWire(f, wire, f.Wire, ref r);
+            if (f.OneofName is not null)
+            {
+                lua_rawgeti(L, mNames, f.OneofNameId);
+                lua_rawgeti(L, mNames, f.NameId);
+                lua_rawset(L, table);
+            }
+
+            lua_rawgeti(L, mNames, f.NameId);
+            Value(f, ref r, depth);
+            lua_rawset(L, table);
         }
 
-        if (lua_type(L, top + 2) == LUA_TNIL && valueField.Kind == PbKind.Message)
+        if (fill != Fill.None)
         {
-            lua_createtable(L, 0, 0);
-            lua_copy(L, -1, top + 2);
-            lua_settop(L, -2);
+            Defaults(type, table, seen, fill, depth);
         }
 
-        lua_rawset(L, map);
-    }
-
-    private static void ReadValue(nint L, PbSchema schema, PbField field, CodedInputStream input, int depth)
-    {
-        switch (field.Kind)
+        if (mOptions.DecodeHooks && type.DecodeHook != 0)
         {
-            case PbKind.Int32:
-                lua_pushinteger(L, input.ReadInt32());
-                break;
-            case PbKind.Int64:
-                PushInt64(L, schema, input.ReadInt64());
-                break;
-            case PbKind.UInt32:
-                lua_pushinteger(L, input.ReadUInt32());
-                break;
-            case PbKind.UInt64:
-                PushInt64(L, schema, unchecked((long)input.ReadUInt64()));
-                break;
-            case PbKind.SInt32:
-                lua_pushinteger(L, input.ReadSInt32());
-                break;
-            case PbKind.SInt64:
-                PushInt64(L, schema, input.ReadSInt64());
-                break;
-            case PbKind.Fixed32:
-                lua_pushinteger(L, input.ReadFixed32());
-                break;
-            case PbKind.Fixed64:
-                PushInt64(L, schema, unchecked((long)input.ReadFixed64()));
-                break;
-            case PbKind.SFixed32:
-                lua_pushinteger(L, input.ReadSFixed32());
-                break;
-            case PbKind.SFixed64:
-                PushInt64(L, schema, input.ReadSFixed64());
-                break;
-            case PbKind.Bool:
-                lua_pushboolean(L, input.ReadBool() ? 1 : 0);
-                break;
-            case PbKind.Float:
-                lua_pushnumber(L, input.ReadFloat());
-                break;
-            case PbKind.Double:
-                lua_pushnumber(L, input.ReadDouble());
-                break;
-            case PbKind.Enum:
-                PbDefaults.PushEnum(L, schema, field, input.ReadEnum());
-                break;
-            case PbKind.String:
-            case PbKind.Bytes:
-                LuaMarshal.PushBytes(L, input.ReadBytes().Span);
-                break;
-            case PbKind.Message:
-                var type = schema.Find(field.TypeName!) ?? throw new LuaRaiseException($"type '{field.TypeName}' does not exists");
-                var bytes = input.ReadBytes().Memory;
-                lua_createtable(L, 0, 0);
-                Decode(L, schema, type, bytes, depth + 1);
-                break;
-            default:
-                throw new LuaRaiseException($"field '{field.Name}': {field.Kind} fields are not supported");
+            PbHooks.Call(L, type.DecodeHook, table);
         }
     }
 
-    private static void PushInt64(nint L, PbSchema schema, long value)
+    /// <summary>Pushes the field's list (or map) table, making it if the message has none yet.</summary>
+    private int Fetch(PbField f, int table, ref PbReader r, int wire)
     {
-        if (schema.Int64AsString)
+        lua_rawgeti(L, mNames, f.NameId);
+        if (lua_rawget(L, table) == LUA_TTABLE)
         {
-            LuaMarshal.PushString(L, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return lua_gettop(L);
+        }
+
+        lua_settop(L, -2);
+        if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true })
+        {
+            lua_createtable(L, 0, Count(r, f, wire));
+            if (mSchema.MapMetatable != 0)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.MapMetatable);
+                lua_setmetatable(L, -2);
+            }
         }
         else
         {
-            lua_pushinteger(L, value);
+            lua_createtable(L, Count(r, f, wire), 0);
+            if (mSchema.ArrayMetatable != 0)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.ArrayMetatable);
+                lua_setmetatable(L, -2);
+            }
         }
+
+        lua_rawgeti(L, mNames, f.NameId);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, table);
+        return lua_gettop(L);
+    }
+
+    /// <summary>How many values of the field the rest of the message holds, to size its table once.</summary>
+    private static int Count(PbReader r, PbField f, int wire)
+    {
+        if (wire == PbWire.Bytes && f.IsPackable)
+        {
+            var copy = r;
+            if (!copy.TryVarint(out var len) || len > (ulong)copy.Remaining)
+            {
+                return 0;
+            }
+
+            var body = new ReadOnlySpan<byte>(copy.P, (int)len);
+            switch (f.Wire)
+            {
+                case PbWire.Fixed32:
+                    return body.Length / 4;
+                case PbWire.Fixed64:
+                    return body.Length / 8;
+            }
+
+            var n = 0;
+            foreach (var b in body)
+            {
+                n += b >> 7 ^ 1;
+            }
+
+            return n;
+        }
+
+        var count = 1;
+        var scan = r;
+        if (!scan.TrySkip(wire))
+        {
+            return count;
+        }
+
+        var tag = (ulong)((f.Number << 3) | wire);
+        while (!scan.AtEnd && scan.TryVarint(out var t))
+        {
+            if (t == tag)
+            {
+                count++;
+            }
+
+            if (!scan.TrySkip((int)(t & 7)))
+            {
+                break;
+            }
+        }
+
+        return count;
+    }
+
+    private void Repeated(PbField f, int wire, ref PbReader r, int list, int depth)
+    {
+        if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } entry)
+        {
+            CheckWire(f, wire, PbWire.Bytes, ref r);
+            MapEntry(entry, ref r, list, depth);
+            return;
+        }
+
+        if (wire == PbWire.Bytes && f.IsPackable)
+        {
+            var packed = r.Bytes();
+            var n = (long)lua_rawlen(L, list);
+            while (!packed.AtEnd)
+            {
+                Value(f, ref packed, depth);
+                lua_rawseti(L, list, ++n);
+            }
+
+            return;
+        }
+
+        CheckWire(f, wire, f.Wire, ref r);
+        Value(f, ref r, depth);
+        lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
+    }
+
+    private void MapEntry(PbType entry, ref PbReader r, int map, int depth)
+    {
+        var body = r.Bytes();
+        var kf = entry.FieldAt(1);
+        var vf = entry.FieldAt(2);
+        if (kf is null || vf is null)
+        {
+            return;
+        }
+
+        var top = lua_gettop(L);
+        lua_pushnil(L);
+        lua_pushnil(L);
+        var mask = 0;
+        while (!body.AtEnd)
+        {
+            var at = body.Offset;
+            if (!body.TryVarint(out var tag) || tag > uint.MaxValue)
+            {
+                throw new LuaRaiseException($"invalid tag at offset {at}");
+            }
+
+            var n = (int)(tag >> 3);
+            if (n is not (1 or 2))
+            {
+                body.Skip((int)(tag & 7));
+                continue;
+            }
+
+            var field = n == 1 ? kf : vf;
+            CheckWire(field, (int)(tag & 7), field.Wire, ref body);
+            Value(field, ref body, depth);
+            lua_copy(L, -1, top + n);
+            lua_settop(L, -2);
+            mask |= n;
+        }
+
+        if ((mask & 1) == 0 && PushDefault(kf, true, depth))
+        {
+            lua_copy(L, -1, top + 1);
+            lua_settop(L, -2);
+            mask |= 1;
+        }
+
+        if ((mask & 2) == 0 && PushDefault(vf, true, depth))
+        {
+            lua_copy(L, -1, top + 2);
+            lua_settop(L, -2);
+            mask |= 2;
+        }
+
+        if (mask == 3)
+        {
+            lua_rawset(L, map);
+        }
+        else
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void CheckWire(PbField f, int wire, int expected, ref PbReader r)
+    {
+        if (wire != expected)
+        {
+            throw new LuaRaiseException(
+                $"type mismatch for {(f.Packed ? "packed " : string.Empty)}{(f.Repeated ? "repeated " : string.Empty)}field '{f.Name}' at offset {r.Offset}, " +
+                $"{PbWire.Name(expected)} expected for type {PbModule.KindText(f.Kind)}, got {PbWire.Name(wire)}");
+        }
+    }
+
+    /// <summary>Reads one value of the field (after its tag) and pushes it.</summary>
+    private void Value(PbField f, ref PbReader r, int depth)
+    {
+        var mode = mOptions.Int64Mode;
+        switch (f.Kind)
+        {
+            case PbKind.Int32:
+                lua_pushinteger(L, (int)r.Varint());
+                break;
+            case PbKind.UInt32:
+                lua_pushinteger(L, (uint)r.Varint());
+                break;
+            case PbKind.SInt32:
+                var z32 = (uint)r.Varint();
+                lua_pushinteger(L, (int)(z32 >> 1) ^ -(int)(z32 & 1));
+                break;
+            case PbKind.Int64:
+                PbInteger.Push(L, unchecked((long)r.Varint()), false, mode);
+                break;
+            case PbKind.UInt64:
+                PbInteger.Push(L, unchecked((long)r.Varint()), true, mode);
+                break;
+            case PbKind.SInt64:
+                var z64 = r.Varint();
+                PbInteger.Push(L, unchecked((long)(z64 >> 1) ^ -(long)(z64 & 1)), false, mode);
+                break;
+            case PbKind.Fixed32:
+                lua_pushinteger(L, r.Fixed32());
+                break;
+            case PbKind.SFixed32:
+                lua_pushinteger(L, unchecked((int)r.Fixed32()));
+                break;
+            case PbKind.Fixed64:
+                PbInteger.Push(L, unchecked((long)r.Fixed64()), true, mode);
+                break;
+            case PbKind.SFixed64:
+                PbInteger.Push(L, unchecked((long)r.Fixed64()), false, mode);
+                break;
+            case PbKind.Bool:
+                lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
+                break;
+            case PbKind.Float:
+                lua_pushnumber(L, BitConverter.Int32BitsToSingle(unchecked((int)r.Fixed32())));
+                break;
+            case PbKind.Double:
+                lua_pushnumber(L, BitConverter.Int64BitsToDouble(unchecked((long)r.Fixed64())));
+                break;
+            case PbKind.String:
+            case PbKind.Bytes:
+                var s = r.Bytes();
+                var empty = (byte)0;
+                lua_pushlstring(L, s.Remaining == 0 ? &empty : s.P, (nuint)s.Remaining);
+                break;
+            case PbKind.Enum:
+                var e = unchecked((long)r.Varint());
+                var type = f.Type(mSchema);
+                if (!mOptions.EnumAsValue && type is not null && type.EnumNameIds.TryGetValue(unchecked((int)e), out var id))
+                {
+                    lua_rawgeti(L, mNames, id);
+                }
+                else
+                {
+                    PbInteger.Push(L, e, true, mode);
+                }
+
+                if (mOptions.DecodeHooks && type is { DecodeHook: not 0 })
+                {
+                    PbHooks.Call(L, type.DecodeHook, lua_gettop(L));
+                }
+
+                break;
+            case PbKind.Message:
+                var body = r.Bytes();
+                var message = f.Type(mSchema);
+                if (message is null)
+                {
+                    lua_pushnil(L);
+                    break;
+                }
+
+                var fill = PushTable(message, depth + 1);
+                Message(message, ref body, lua_gettop(L), depth + 1, fill);
+                break;
+            default:
+                r.Skip(PbWire.GroupStart);
+                lua_pushnil(L);
+                break;
+        }
+    }
+
+    private void Defaults(PbType type, int table, Span<ulong> seen, Fill fill, int depth)
+    {
+        var fields = type.Fields;
+        for (var i = 0; i < fields.Length; i++)
+        {
+            if ((seen[i >> 6] & (1UL << i)) != 0)
+            {
+                continue;
+            }
+
+            var f = fields[i];
+            if (f.Repeated)
+            {
+                if ((fill & Fill.Arrays) == 0 || !(type.IsProto3 || mOptions.DecodeDefaultArray))
+                {
+                    continue;
+                }
+
+                lua_rawgeti(L, mNames, f.NameId);
+                lua_createtable(L, 0, 0);
+                var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
+                if (meta != 0)
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+                    lua_setmetatable(L, -2);
+                }
+
+                lua_rawset(L, table);
+                continue;
+            }
+
+            if (f.InOneof)
+            {
+                continue;
+            }
+
+            var wanted = f.Kind == PbKind.Message
+                ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth
+                : (fill & Fill.Scalars) != 0;
+            if (!wanted)
+            {
+                continue;
+            }
+
+            lua_rawgeti(L, mNames, f.NameId);
+            if (PushDefault(f, type.IsProto3, depth + 1))
+            {
+                lua_rawset(L, table);
+            }
+            else
+            {
+                lua_settop(L, -2);
+            }
+        }
+    }
+
+    /// <summary>Pushes the default of a field (its declared one, else proto3's zero value); false if it has none.</summary>
+    internal bool PushDefault(PbField f, bool proto3, int depth)
+    {
+        if (f.Kind == PbKind.Message)
+        {
+            if (f.Type(mSchema) is not { } message || depth > MaxDepth)
+            {
+                return false;
+            }
+
+            var fill = PushTable(message, depth);
+            if (fill != Fill.None)
+            {
+                Span<ulong> none = stackalloc ulong[(message.Fields.Length + 63) >> 6];
+                Defaults(message, lua_gettop(L), none, fill, depth);
+            }
+
+            return true;
+        }
+
+        return PbModule.PushDefault(L, mSchema, mOptions, f, proto3);
     }
 }

@@ -1,296 +1,465 @@
-using Google.Protobuf;
+using System.Runtime.InteropServices;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules.Pb;
 
 /// <summary>
-/// Writes a Lua table as a message. Fields go out in field-number order and map entries in key
-/// order, so equal tables always give equal bytes.
+/// Writes a Lua table as a message into one reused buffer. Fields go out in field-number order and
+/// map entries in key order, so equal tables always give equal bytes.
 /// </summary>
-internal static class PbEncoder
+internal sealed unsafe class PbEncoder
 {
     private const int MaxDepth = 100;
 
-    public static byte[] Encode(nint L, PbSchema schema, PbType type, int idx)
+    private MapKey[] mKeys = new MapKey[64];
+    private int mKeyTop;
+    private nint L;
+    private PbSchema mSchema = null!;
+    private PbOptions mOptions = null!;
+    private int mNames;
+
+    public PbWriter Writer { get; } = new();
+
+    /// <summary>Encodes the table at <paramref name="idx"/>, appending to <see cref="Writer"/>.</summary>
+    public void Encode(nint l, PbRuntime runtime, PbType type, int idx)
     {
-        using var buffer = new MemoryStream();
-        var output = new CodedOutputStream(buffer);
-        WriteMessage(L, schema, type, idx, output, 0);
-        output.Flush();
-        return buffer.ToArray();
+        L = l;
+        mSchema = runtime.Schema;
+        mOptions = runtime.Options;
+        mKeyTop = 0;
+        idx = lua_absindex(l, idx);
+        var top = lua_gettop(l);
+        runtime.Names.Push(l);
+        mNames = lua_gettop(l);
+        try
+        {
+            if (mOptions.EncodeHooks && type.EncodeHook != 0)
+            {
+                lua_pushvalue(l, idx);
+                idx = lua_gettop(l);
+                Hook(type.EncodeHook, idx);
+            }
+
+            Message(type, idx, 0);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
-    private static void WriteMessage(nint L, PbSchema schema, PbType type, int idx, CodedOutputStream o, int depth)
+    /// <summary>Encodes the values at <paramref name="first"/>.. as the fields of the type in number order (pb.pack).</summary>
+    public void Pack(nint l, PbRuntime runtime, PbType type, int first)
+    {
+        L = l;
+        mSchema = runtime.Schema;
+        mOptions = runtime.Options;
+        mKeyTop = 0;
+        var top = lua_gettop(l);
+        runtime.Names.Push(l);
+        mNames = lua_gettop(l);
+        try
+        {
+            for (var i = 0; i < type.Fields.Length && first + i <= top; i++)
+            {
+                if (lua_type(l, first + i) is not (LUA_TNIL or LUA_TNONE))
+                {
+                    Field(type.Fields[i], first + i, 0);
+                }
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    private void Message(PbType type, int idx, int depth)
     {
         if (depth > MaxDepth || lua_checkstack(L, 8) == 0)
         {
             throw new LuaRaiseException("message too many levels");
         }
 
-        if (lua_type(L, idx) != LUA_TTABLE)
+        var fields = type.Fields;
+        for (var i = 0; i < fields.Length; i++)
         {
-            throw new LuaRaiseException($"table expected for type '{type.FullName[1..]}', got {LuaMarshal.TypeName(lua_type(L, idx))}");
-        }
-
-        foreach (var field in type.Fields)
-        {
-            LuaMarshal.PushString(L, field.Name);
+            var f = fields[i];
+            lua_rawgeti(L, mNames, f.NameId);
             if (lua_rawget(L, idx) == LUA_TNIL)
             {
                 lua_settop(L, -2);
                 continue;
             }
 
-            var value = lua_gettop(L);
-            if (field.Repeated)
-            {
-                WriteRepeated(L, schema, field, value, o, depth);
-            }
-            else if (!field.ImplicitPresence || schema.EncodeDefaultValues || !IsDefault(L, schema, field, value))
-            {
-                WriteField(L, schema, field, value, o, depth);
-            }
-
-            lua_settop(L, -2);
-        }
-    }
-
-    private static void WriteRepeated(nint L, PbSchema schema, PbField field, int value, CodedOutputStream o, int depth)
-    {
-        if (lua_type(L, value) != LUA_TTABLE)
-        {
-            throw new LuaRaiseException($"table expected at field '{field.Name}', got {LuaMarshal.TypeName(lua_type(L, value))}");
-        }
-
-        var entry = field.Kind == PbKind.Message ? schema.Find(field.TypeName!) : null;
-        if (entry is { IsMapEntry: true })
-        {
-            WriteMap(L, schema, field, entry, value, o, depth);
-            return;
-        }
-
-        var count = (long)lua_rawlen(L, value);
-        if (field.Packed)
-        {
-            if (count == 0)
-            {
-                return;
-            }
-
-            using var packed = new MemoryStream();
-            var p = new CodedOutputStream(packed);
-            for (long i = 1; i <= count; i++)
-            {
-                lua_rawgeti(L, value, i);
-                WriteValue(L, schema, field, lua_gettop(L), p, depth);
-                lua_settop(L, -2);
-            }
-
-            p.Flush();
-            o.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(UnsafeByteOperations.UnsafeWrap(packed.GetBuffer().AsMemory(0, (int)packed.Length)));
-            return;
-        }
-
-        for (long i = 1; i <= count; i++)
-        {
-            lua_rawgeti(L, value, i);
-            WriteField(L, schema, field, lua_gettop(L), o, depth);
-            lua_settop(L, -2);
-        }
-    }
-
-    private static void WriteMap(nint L, PbSchema schema, PbField field, PbType entry, int value, CodedOutputStream o, int depth)
-    {
-        var keyField = entry.FieldsByNumber[1];
-        var valueField = entry.FieldsByNumber[2];
-        var keys = new List<object>();
-        lua_pushnil(L);
-        while (lua_next(L, value) != 0)
-        {
-            lua_settop(L, -2);
-            keys.Add(lua_type(L, -1) == LUA_TNUMBER ? lua_isinteger(L, -1) != 0 ? LuaMarshal.ToInt64(L, -1) : LuaMarshal.ToDouble(L, -1) : (object?)LuaMarshal.ToBytes(L, -1) ?? string.Empty);
-        }
-
-        keys.Sort(CompareKeys);
-        foreach (var key in keys)
-        {
-            PushKey(L, key);
-            var k = lua_gettop(L);
-            lua_pushvalue(L, k);
-            lua_rawget(L, value);
             var v = lua_gettop(L);
-            using var buffer = new MemoryStream();
-            var e = new CodedOutputStream(buffer);
-            // Entries leave out a key or value equal to its default, as the reference encoder does.
-            if (!IsDefault(L, schema, keyField, k))
-            {
-                WriteField(L, schema, keyField, k, e, depth);
-            }
-
-            if (valueField.Kind == PbKind.Message || !IsDefault(L, schema, valueField, v))
-            {
-                WriteField(L, schema, valueField, v, e, depth + 1);
-            }
-            e.Flush();
-            o.WriteTag(field.Number, WireFormat.WireType.LengthDelimited);
-            o.WriteBytes(UnsafeByteOperations.UnsafeWrap(buffer.GetBuffer().AsMemory(0, (int)buffer.Length)));
-            lua_settop(L, k - 1);
+            Field(f, v, depth);
+            lua_settop(L, v - 1);
         }
     }
 
-    private static int CompareKeys(object a, object b) => (a, b) switch
+    private void Field(PbField f, int v, int depth)
     {
-        (long x, long y) => x.CompareTo(y),
-        (double x, double y) => x.CompareTo(y),
-        (byte[] x, byte[] y) => x.AsSpan().SequenceCompareTo(y),
-        (byte[], _) => 1,
-        (_, byte[]) => -1,
-        _ => Convert.ToDouble(a, System.Globalization.CultureInfo.InvariantCulture).CompareTo(Convert.ToDouble(b, System.Globalization.CultureInfo.InvariantCulture)),
-    };
-
-    private static void PushKey(nint L, object key)
-    {
-        switch (key)
+        if (!f.Repeated)
         {
-            case long l:
-                lua_pushinteger(L, l);
-                break;
-            case double d:
-                lua_pushnumber(L, d);
-                break;
-            default:
-                LuaMarshal.PushBytes(L, (byte[])key);
-                break;
+            Single(f, v, f.ImplicitPresence && !mOptions.EncodeDefaultValues, depth);
+            return;
+        }
+
+        if (lua_type(L, v) != LUA_TTABLE)
+        {
+            throw Expected(f, v, "table", "at");
+        }
+
+        if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } entry)
+        {
+            Map(f, entry, v, depth);
+            return;
+        }
+
+        var w = Writer;
+        if (f.Packed)
+        {
+            var start = w.Length;
+            w.Tag(f.Number, PbWire.Bytes);
+            var body = w.BeginLength();
+            var n = 0;
+            while (lua_rawgeti(L, v, n + 1) != LUA_TNIL)
+            {
+                Value(f, lua_gettop(L), depth);
+                lua_settop(L, -2);
+                n++;
+            }
+
+            lua_settop(L, -2);
+            if (n == 0 && !mOptions.EncodeDefaultValues)
+            {
+                w.Length = start;
+            }
+            else
+            {
+                w.EndLength(body);
+            }
+
+            return;
+        }
+
+        for (var i = 1; lua_rawgeti(L, v, i) != LUA_TNIL; i++)
+        {
+            Single(f, lua_gettop(L), false, depth);
+            lua_settop(L, -2);
+        }
+
+        lua_settop(L, -2);
+    }
+
+    private void Single(PbField f, int v, bool skipDefault, int depth)
+    {
+        var w = Writer;
+        var start = w.Length;
+        w.Tag(f.Number, f.Wire);
+        if (!Value(f, v, depth) && skipDefault)
+        {
+            w.Length = start;
         }
     }
 
-    private static void WriteField(nint L, PbSchema schema, PbField field, int slot, CodedOutputStream o, int depth)
+    /// <summary>Writes one value without its tag; false when it is its type's zero value.</summary>
+    private bool Value(PbField f, int v, int depth)
     {
-        o.WriteTag(field.Number, WireTypeOf(field.Kind));
-        WriteValue(L, schema, field, slot, o, depth);
-    }
-
-    internal static WireFormat.WireType WireTypeOf(PbKind kind) => kind switch
-    {
-        PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => WireFormat.WireType.Fixed64,
-        PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => WireFormat.WireType.Fixed32,
-        PbKind.String or PbKind.Bytes or PbKind.Message => WireFormat.WireType.LengthDelimited,
-        PbKind.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
-
-    private static void WriteValue(nint L, PbSchema schema, PbField field, int slot, CodedOutputStream o, int depth)
-    {
-        switch (field.Kind)
+        var w = Writer;
+        switch (f.Kind)
         {
-            case PbKind.Int32:
-                o.WriteInt32(unchecked((int)Integer(L, field, slot)));
-                break;
-            case PbKind.Int64:
-                o.WriteInt64(Integer(L, field, slot));
-                break;
-            case PbKind.UInt32:
-                o.WriteUInt32(unchecked((uint)Integer(L, field, slot)));
-                break;
-            case PbKind.UInt64:
-                o.WriteUInt64(unchecked((ulong)Integer(L, field, slot)));
-                break;
-            case PbKind.SInt32:
-                o.WriteSInt32(unchecked((int)Integer(L, field, slot)));
-                break;
-            case PbKind.SInt64:
-                o.WriteSInt64(Integer(L, field, slot));
-                break;
-            case PbKind.Fixed32:
-                o.WriteFixed32(unchecked((uint)Integer(L, field, slot)));
-                break;
-            case PbKind.Fixed64:
-                o.WriteFixed64(unchecked((ulong)Integer(L, field, slot)));
-                break;
-            case PbKind.SFixed32:
-                o.WriteSFixed32(unchecked((int)Integer(L, field, slot)));
-                break;
-            case PbKind.SFixed64:
-                o.WriteSFixed64(Integer(L, field, slot));
-                break;
-            case PbKind.Bool:
-                o.WriteBool(lua_toboolean(L, slot) != 0);
-                break;
-            case PbKind.Float:
-                o.WriteFloat((float)Number(L, field, slot));
-                break;
-            case PbKind.Double:
-                o.WriteDouble(Number(L, field, slot));
-                break;
+            case PbKind.Message:
+                {
+                    var type = f.Type(mSchema) ?? throw new PbArgumentException($"type '{f.TypeName}' does not exists");
+                    if (mOptions.EncodeHooks && type.EncodeHook != 0)
+                    {
+                        Hook(type.EncodeHook, v);
+                    }
+
+                    if (lua_type(L, v) != LUA_TTABLE)
+                    {
+                        throw Expected(f, v, "table", "at");
+                    }
+
+                    var body = w.BeginLength();
+                    Message(type, v, depth + 1);
+                    w.EndLength(body);
+                    return true;
+                }
+
             case PbKind.Enum:
-                o.WriteEnum(EnumValue(L, schema, field, slot));
-                break;
+                {
+                    if (mOptions.EncodeHooks && f.Type(mSchema) is { EncodeHook: not 0 } type)
+                    {
+                        Hook(type.EncodeHook, v);
+                    }
+
+                    var n = EnumNumber(f, v);
+                    w.Varint(unchecked((ulong)n));
+                    return n != 0;
+                }
+
             case PbKind.String:
             case PbKind.Bytes:
-                if (lua_type(L, slot) is not (LUA_TSTRING or LUA_TNUMBER))
                 {
-                    throw Mismatch(L, field, slot, "string");
+                    if (lua_type(L, v) is not (LUA_TSTRING or LUA_TNUMBER))
+                    {
+                        throw Expected(f, v, "string", "for");
+                    }
+
+                    nuint len;
+                    var p = lua_tolstring(L, v, &len);
+                    w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
+                    return len != 0;
                 }
 
-                o.WriteBytes(ByteString.CopyFrom(LuaMarshal.ToByteSpan(L, slot)));
+            case PbKind.Bool:
+                {
+                    var b = lua_toboolean(L, v) != 0;
+                    w.Varint(b ? 1UL : 0UL);
+                    return b;
+                }
+
+            case PbKind.Double:
+                {
+                    var d = Number(f, v);
+                    w.Fixed64(unchecked((ulong)BitConverter.DoubleToInt64Bits(d)));
+                    return d != 0;
+                }
+
+            case PbKind.Float:
+                {
+                    var d = Number(f, v);
+                    w.Fixed32(unchecked((uint)BitConverter.SingleToInt32Bits((float)d)));
+                    return d != 0;
+                }
+
+            case PbKind.Group:
+                throw new PbArgumentException($"field '{f.Name}': groups can not be encoded");
+        }
+
+        if (!PbInteger.TryGet(L, v, out var u))
+        {
+            throw Expected(f, v, "number", "for");
+        }
+
+        switch (f.Kind)
+        {
+            case PbKind.Int32:
+                w.Varint(unchecked((ulong)(long)(int)u));
                 break;
-            case PbKind.Message:
-                var type = schema.Find(field.TypeName!) ?? throw new LuaRaiseException($"type '{field.TypeName}' does not exists");
-                using (var buffer = new MemoryStream())
-                {
-                    var child = new CodedOutputStream(buffer);
-                    WriteMessage(L, schema, type, slot, child, depth + 1);
-                    child.Flush();
-                    o.WriteBytes(UnsafeByteOperations.UnsafeWrap(buffer.GetBuffer().AsMemory(0, (int)buffer.Length)));
-                }
-
+            case PbKind.UInt32:
+                w.Varint((uint)u);
+                break;
+            case PbKind.SInt32:
+                var i32 = unchecked((int)u);
+                w.Varint(unchecked((uint)((i32 << 1) ^ (i32 >> 31))));
+                break;
+            case PbKind.SInt64:
+                var i64 = unchecked((long)u);
+                w.Varint(unchecked((ulong)((i64 << 1) ^ (i64 >> 63))));
+                break;
+            case PbKind.Fixed32:
+            case PbKind.SFixed32:
+                w.Fixed32(unchecked((uint)u));
+                break;
+            case PbKind.Fixed64:
+            case PbKind.SFixed64:
+                w.Fixed64(u);
                 break;
             default:
-                throw new LuaRaiseException($"field '{field.Name}': {field.Kind} fields are not supported");
+                w.Varint(u);
+                break;
         }
+
+        return f.Kind is PbKind.Int32 or PbKind.UInt32 or PbKind.SInt32 or PbKind.Fixed32 or PbKind.SFixed32 ? (uint)u != 0 : u != 0;
     }
 
-    private static unsafe long Integer(nint L, PbField field, int slot)
+    private double Number(PbField f, int v)
     {
         int ok;
-        var v = lua_tointegerx(L, slot, &ok);
-        return ok != 0 ? v : throw Mismatch(L, field, slot, "integer");
-    }
-
-    private static unsafe double Number(nint L, PbField field, int slot)
-    {
-        int ok;
-        var v = lua_tonumberx(L, slot, &ok);
-        return ok != 0 ? v : throw Mismatch(L, field, slot, "number");
-    }
-
-    private static int EnumValue(nint L, PbSchema schema, PbField field, int slot)
-    {
-        if (lua_type(L, slot) == LUA_TSTRING)
+        var d = lua_tonumberx(L, v, &ok);
+        if (ok == 0)
         {
-            var name = LuaMarshal.ToStringArg(L, slot)!;
-            var type = schema.Find(field.TypeName!);
-            if (type is not null && type.EnumValues.TryGetValue(name, out var v))
+            throw Expected(f, v, "number", "for");
+        }
+
+        return d;
+    }
+
+    private long EnumNumber(PbField f, int v)
+    {
+        var t = lua_type(L, v);
+        if (t == LUA_TNUMBER)
+        {
+            int ok;
+            var n = lua_tointegerx(L, v, &ok);
+            return ok != 0 ? n : (long)lua_tonumberx(L, v, null);
+        }
+
+        if (t != LUA_TSTRING)
+        {
+            throw new PbArgumentException($"number/string expected at field '{f.Name}', got {LuaMarshal.TypeName(t)}");
+        }
+
+        nuint len;
+        var span = new ReadOnlySpan<byte>(lua_tolstring(L, v, &len), (int)len);
+        if (f.Type(mSchema) is { } type && type.TryEnumValue(span, out var value))
+        {
+            return value;
+        }
+
+        if (PbInteger.TryParse(span, out var u) && span.Length > 0)
+        {
+            return unchecked((long)u);
+        }
+
+        throw new PbArgumentException($"can not encode unknown enum '{System.Text.Encoding.UTF8.GetString(span)}' at field '{f.Name}'");
+    }
+
+    private void Map(PbField f, PbType entry, int v, int depth)
+    {
+        var kf = entry.FieldAt(1);
+        var vf = entry.FieldAt(2);
+        if (kf is null || vf is null)
+        {
+            return;
+        }
+
+        var first = mKeyTop;
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            lua_settop(L, -2);
+            if (mKeyTop == mKeys.Length)
             {
-                return v;
+                Array.Resize(ref mKeys, mKeys.Length * 2);
             }
 
-            throw new LuaRaiseException($"can not encode unknown enum '{name}' at field '{field.Name}'");
+            mKeys[mKeyTop++] = MapKey.Of(L, -1);
         }
 
-        return unchecked((int)Integer(L, field, slot));
+        var count = mKeyTop - first;
+        if (count > 1)
+        {
+            Array.Sort(mKeys, first, count, MapKey.Order);
+        }
+
+        var w = Writer;
+        var skip = !mOptions.EncodeDefaultValues;
+        for (var i = first; i < first + count; i++)
+        {
+            mKeys[i].Push(L);
+            var k = lua_gettop(L);
+            lua_pushvalue(L, k);
+            lua_rawget(L, v);
+            w.Tag(f.Number, PbWire.Bytes);
+            var body = w.BeginLength();
+            Single(kf, k, skip, depth);
+            Single(vf, k + 1, skip && vf.Kind != PbKind.Message, depth);
+            w.EndLength(body);
+            lua_settop(L, k - 1);
+        }
+
+        mKeyTop = first;
     }
 
-    private static LuaRaiseException Mismatch(nint L, PbField field, int slot, string expected) =>
-        new($"{expected} expected at field '{field.Name}', got {LuaMarshal.TypeName(lua_type(L, slot))}");
-
-    private static bool IsDefault(nint L, PbSchema schema, PbField field, int slot) => field.Kind switch
+    /// <summary>Runs an encode hook on the value in slot <paramref name="v"/>; a non-nil result takes its place.</summary>
+    private void Hook(int hook, int v)
     {
-        PbKind.Bool => lua_toboolean(L, slot) == 0,
-        PbKind.String or PbKind.Bytes => lua_type(L, slot) == LUA_TSTRING && lua_rawlen(L, slot) == 0,
-        PbKind.Enum => EnumValue(L, schema, field, slot) == 0,
-        PbKind.Message => false,
-        _ => lua_type(L, slot) == LUA_TNUMBER && LuaMarshal.ToDouble(L, slot) == 0,
-    };
+        PbHooks.Call(L, hook, v);
+    }
+
+    private PbArgumentException Expected(PbField f, int v, string what, string preposition) =>
+        new($"{what} expected {preposition} field '{f.Name}', got {LuaMarshal.TypeName(lua_type(L, v))}");
+
+    [StructLayout(LayoutKind.Auto)]
+    private struct MapKey
+    {
+        private const int FloatKey = -10;
+
+        public static readonly IComparer<MapKey> Order = Comparer<MapKey>.Create(Compare);
+
+        private int mType;
+        private long mInteger;
+        private double mNumber;
+        private byte* mString;
+        private int mLength;
+
+        public static MapKey Of(nint L, int idx)
+        {
+            var key = new MapKey { mType = lua_type(L, idx) };
+            switch (key.mType)
+            {
+                case LUA_TNUMBER:
+                    int ok;
+                    key.mInteger = lua_tointegerx(L, idx, &ok);
+                    key.mNumber = ok != 0 ? key.mInteger : lua_tonumberx(L, idx, null);
+                    key.mType = ok != 0 ? LUA_TNUMBER : FloatKey;
+                    break;
+                case LUA_TSTRING:
+                    nuint len;
+                    key.mString = lua_tolstring(L, idx, &len);
+                    key.mLength = (int)len;
+                    break;
+                case LUA_TBOOLEAN:
+                    key.mInteger = lua_toboolean(L, idx);
+                    break;
+            }
+
+            return key;
+        }
+
+        public readonly void Push(nint L)
+        {
+            switch (mType)
+            {
+                case LUA_TNUMBER:
+                    lua_pushinteger(L, mInteger);
+                    break;
+                case FloatKey:
+                    lua_pushnumber(L, mNumber);
+                    break;
+                case LUA_TSTRING:
+                    lua_pushlstring(L, mString, (nuint)mLength);
+                    break;
+                case LUA_TBOOLEAN:
+                    lua_pushboolean(L, (int)mInteger);
+                    break;
+                default:
+                    lua_pushnil(L);
+                    break;
+            }
+        }
+
+        private readonly int Rank => mType switch
+        {
+            LUA_TBOOLEAN => 0,
+            LUA_TNUMBER or FloatKey => 1,
+            LUA_TSTRING => 2,
+            _ => 3,
+        };
+
+        private static int Compare(MapKey a, MapKey b)
+        {
+            var rank = a.Rank.CompareTo(b.Rank);
+            if (rank != 0)
+            {
+                return rank;
+            }
+
+            return a.Rank switch
+            {
+                0 => a.mInteger.CompareTo(b.mInteger),
+                1 => a.mType == LUA_TNUMBER && b.mType == LUA_TNUMBER ? a.mInteger.CompareTo(b.mInteger) : a.mNumber.CompareTo(b.mNumber),
+                2 => new ReadOnlySpan<byte>(a.mString, a.mLength).SequenceCompareTo(new ReadOnlySpan<byte>(b.mString, b.mLength)),
+                _ => 0,
+            };
+        }
+    }
 }
+
+/// <summary>A fault in the value given to an encode, reported as a bad argument of the call.</summary>
+internal sealed class PbArgumentException(string message) : Exception(message);

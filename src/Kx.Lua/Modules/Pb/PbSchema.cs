@@ -2,28 +2,69 @@ using Google.Protobuf.Reflection;
 
 namespace Kx.Lua.Modules.Pb;
 
-/// <summary>The types loaded into one Lua state, by full name (".pkg.Type").</summary>
-internal sealed class PbSchema
+/// <summary>A type database (what <c>pb.state</c> hands out): the loaded types by full name (".pkg.Type").</summary>
+internal sealed class PbSchema(PbNames names)
 {
+    private readonly (byte[]? Name, PbType? Type, int Version)[] mLookup = new (byte[]?, PbType?, int)[64];
+
     public Dictionary<string, PbType> Types { get; } = new(StringComparer.Ordinal);
 
-    public bool EnumAsName { get; set; } = true;
+    public PbNames Names { get; } = names;
 
-    public bool Int64AsString { get; set; }
+    /// <summary>Changes whenever types come or go, so cached field types are looked up again.</summary>
+    public int Version { get; private set; }
 
-    /// <summary>null: proto3 types get defaults, others do not; true/false: always/never.</summary>
-    public bool? DefaultValues { get; set; }
+    /// <summary>Registry references of the tables set with pb.defaults("*map") and ("*array"); 0: none.</summary>
+    public int MapMetatable { get; set; }
 
-    public bool EncodeDefaultValues { get; set; }
+    public int ArrayMetatable { get; set; }
+
+    /// <summary>The number scripts know this database by (see PbRuntime.States; 0 until asked for).</summary>
+    public int Handle { get; set; }
 
     public PbType? Find(string name)
     {
-        if (name.Length > 0 && name[0] != '.')
+        if (name.Length == 0 || name[0] != '.')
         {
             name = "." + name;
         }
 
         return Types.GetValueOrDefault(name);
+    }
+
+    /// <summary>Finds a type by the UTF-8 bytes of its name, without building a string once a name has been seen.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        var hash = 2166136261u;
+        foreach (var b in name)
+        {
+            hash = (hash ^ b) * 16777619u;
+        }
+
+        var slot = (int)(hash & 63);
+        ref var entry = ref mLookup[slot];
+        if (entry.Version == Version && entry.Name is not null && name.SequenceEqual(entry.Name))
+        {
+            return entry.Type;
+        }
+
+        var type = Find(System.Text.Encoding.UTF8.GetString(name));
+        entry = (name.ToArray(), type, Version);
+        return type;
+    }
+
+    public void Changed() => Version++;
+
+    public void Clear()
+    {
+        Types.Clear();
+        Changed();
+    }
+
+    public void Remove(PbType type)
+    {
+        Types.Remove(type.FullName);
+        Changed();
     }
 
     public void Load(FileDescriptorSet set)
@@ -47,6 +88,8 @@ internal sealed class PbSchema
         {
             AddMessage(scope, m, proto3);
         }
+
+        Changed();
     }
 
     private void AddEnum(string scope, EnumDescriptorProto e)
@@ -61,9 +104,13 @@ internal sealed class PbSchema
         foreach (var v in e.Value)
         {
             type.EnumValues[v.Name] = v.Number;
-            type.EnumNames.TryAdd(v.Number, v.Name);
+            if (type.EnumNames.TryAdd(v.Number, v.Name))
+            {
+                type.EnumNameIds[v.Number] = Names.Id(v.Name);
+            }
         }
 
+        type.EnumEntries = [.. type.EnumValues.Select(p => (System.Text.Encoding.UTF8.GetBytes(p.Key), p.Value))];
         Types[type.FullName] = type;
     }
 
@@ -78,37 +125,35 @@ internal sealed class PbSchema
             var oneof = f.HasOneofIndex && f.OneofIndex < m.OneofDecl.Count ? m.OneofDecl[f.OneofIndex].Name : null;
             var packable = kind is not (PbKind.String or PbKind.Bytes or PbKind.Message or PbKind.Group);
             var packed = repeated && packable && (f.Options?.HasPacked == true ? f.Options.Packed : proto3);
+            var typeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName[0] == '.' ? f.TypeName : "." + f.TypeName;
+            var realOneof = f.Proto3Optional ? null : oneof;
             fields.Add(new PbField
             {
                 Name = f.Name,
+                NameId = Names.Id(f.Name),
                 Number = f.Number,
-                Kind = kind,
-                TypeName = string.IsNullOrEmpty(f.TypeName) ? null : f.TypeName,
+                Kind = kind == 0 && typeName is not null ? PbKind.Message : kind,
+                TypeName = typeName,
                 Repeated = repeated,
                 Required = f.Label == FieldDescriptorProto.Types.Label.Required,
                 Packed = packed,
                 DefaultValue = f.HasDefaultValue ? f.DefaultValue : null,
-                OneofName = f.Proto3Optional ? null : oneof,
+                OneofName = realOneof,
+                OneofNameId = realOneof is null ? 0 : Names.Id(realOneof),
                 OneofIndex = f.Proto3Optional || !f.HasOneofIndex ? -1 : f.OneofIndex,
+                InOneof = f.HasOneofIndex,
                 ImplicitPresence = proto3 && !repeated && !f.Proto3Optional && oneof is null && kind != PbKind.Message,
             });
         }
 
-        fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         var type = new PbType
         {
             FullName = fullName,
             Name = m.Name,
             IsMapEntry = m.Options?.MapEntry == true,
             IsProto3 = proto3,
-            Fields = [.. fields],
         };
-        foreach (var field in fields)
-        {
-            type.FieldsByName[field.Name] = field;
-            type.FieldsByNumber[field.Number] = field;
-        }
-
+        type.SetFields(fields);
         Types[fullName] = type;
         foreach (var e in m.EnumType)
         {

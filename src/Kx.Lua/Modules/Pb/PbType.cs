@@ -3,6 +3,8 @@ namespace Kx.Lua.Modules.Pb;
 /// <summary>A loaded message or enum type.</summary>
 internal sealed class PbType
 {
+    private PbField?[] mDense = [];
+
     public required string FullName { get; init; }
 
     public required string Name { get; init; }
@@ -14,7 +16,7 @@ internal sealed class PbType
     public bool IsProto3 { get; init; }
 
     /// <summary>Fields in field-number order, the order they are written in.</summary>
-    public PbField[] Fields { get; init; } = [];
+    public PbField[] Fields { get; private set; } = [];
 
     public Dictionary<string, PbField> FieldsByName { get; } = new(StringComparer.Ordinal);
 
@@ -24,8 +26,65 @@ internal sealed class PbType
 
     public Dictionary<int, string> EnumNames { get; } = [];
 
+    /// <summary>Name slots (see <see cref="PbNames"/>) of the first name of each enum value.</summary>
+    public Dictionary<int, int> EnumNameIds { get; } = [];
+
+    /// <summary>UTF-8 names and values of an enum, for lookups straight from Lua strings.</summary>
+    public (byte[] Name, int Value)[] EnumEntries { get; set; } = [];
+
     /// <summary>The first declared value, the default of an enum field without one.</summary>
     public int EnumDefault { get; init; }
 
+    /// <summary>Registry references of the hooks set with pb.hook / pb.encode_hook (0: none).</summary>
+    public int DecodeHook { get; set; }
+
+    public int EncodeHook { get; set; }
+
+    /// <summary>Registry reference of the table pb.defaults gives (0 until asked for).</summary>
+    public int DefaultsRef { get; set; }
+
     public string KindName => IsEnum ? "enum" : IsMapEntry ? "map" : "message";
+
+    public void SetFields(IEnumerable<PbField> fields)
+    {
+        Fields = [.. fields.OrderBy(f => f.Number)];
+        FieldsByName.Clear();
+        FieldsByNumber.Clear();
+        var max = 0;
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            var f = Fields[i];
+            f.Index = i;
+            FieldsByName[f.Name] = f;
+            FieldsByNumber[f.Number] = f;
+            max = Math.Max(max, f.Number);
+        }
+
+        mDense = new PbField?[Math.Min(max, 255) + 1];
+        foreach (var f in Fields)
+        {
+            if (f.Number < mDense.Length)
+            {
+                mDense[f.Number] = f;
+            }
+        }
+    }
+
+    public PbField? FieldAt(int number) =>
+        (uint)number < (uint)mDense.Length ? mDense[number] : FieldsByNumber.GetValueOrDefault(number);
+
+    public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
+    {
+        foreach (var (n, v) in EnumEntries)
+        {
+            if (name.SequenceEqual(n))
+            {
+                value = v;
+                return true;
+            }
+        }
+
+        value = 0;
+        return false;
+    }
 }

@@ -9,8 +9,8 @@ namespace Kx.Lua.Modules.Pb;
 /// <summary>
 /// Reads .proto text (proto2 and proto3: messages, enums, nested types, repeated and packed
 /// fields, maps, oneof, proto3 optional, field defaults) into a file descriptor. Type names are
-/// resolved against the file itself and the types already loaded. Services, extensions and
-/// options other than the ones that change encoding are read and left out.
+/// resolved against the file itself, its imports and the types already loaded. Services,
+/// extensions and options other than the ones that change encoding are read and left out.
 /// </summary>
 internal sealed class ProtoParser
 {
@@ -34,19 +34,19 @@ internal sealed class ProtoParser
     };
 
     private readonly ProtoLexer mLex;
-    private readonly PbSchema mKnown;
+    private readonly ProtoContext mContext;
     private readonly Dictionary<string, bool> mDefined = new(StringComparer.Ordinal);
     private readonly List<(FieldDescriptorProto Field, string Scope, string Name, ProtoLexer.Position At)> mUnresolved = [];
     private bool mProto3;
 
-    private ProtoParser(string text, string fileName, PbSchema known)
+    private ProtoParser(string text, string fileName, ProtoContext context)
     {
         mLex = new ProtoLexer(text, fileName);
-        mKnown = known;
+        mContext = context;
     }
 
-    public static FileDescriptorProto Parse(string text, string fileName, PbSchema known) =>
-        new ProtoParser(text, fileName, known).ParseFile(fileName);
+    public static FileDescriptorProto Parse(string text, string fileName, ProtoContext context) =>
+        new ProtoParser(text, fileName, context).ParseFile(fileName);
 
     private FileDescriptorProto ParseFile(string fileName)
     {
@@ -91,8 +91,11 @@ internal sealed class ProtoParser
                         mLex.Identifier();
                     }
 
-                    file.Dependency.Add(mLex.String());
+                    var importAt = mLex.Here;
+                    var import = mLex.String();
+                    file.Dependency.Add(import);
                     mLex.Expect(";");
+                    mContext.Import(import, $"{importAt}");
                     break;
                 case "option":
                     SkipOption();
@@ -193,6 +196,11 @@ internal sealed class ProtoParser
                     };
                     if (label is not null)
                     {
+                        if (mProto3 && word == "optional" && !mContext.Proto3Optional)
+                        {
+                            throw mLex.Error("proto3 disallow 'optional' label");
+                        }
+
                         mLex.Identifier();
                     }
 
@@ -387,6 +395,7 @@ internal sealed class ProtoParser
         foreach (var (field, scope, name, at) in mUnresolved)
         {
             var (fullName, isEnum) = Lookup(scope, name)
+                ?? mContext.UnknownType(name)
                 ?? throw new LuaRaiseException($"{at}: unknown type '{name}'");
             field.TypeName = fullName;
             field.Type = isEnum ? Type.Enum : Type.Message;
@@ -421,7 +430,7 @@ internal sealed class ProtoParser
             return (fullName, isEnum);
         }
 
-        return mKnown.Types.TryGetValue(fullName, out var type) ? (fullName, type.IsEnum) : null;
+        return mContext.Known(fullName);
     }
 
     private void SkipOption()
