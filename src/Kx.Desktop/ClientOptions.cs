@@ -5,7 +5,7 @@ namespace Kx.Desktop;
 /// <summary>The command line of kx-client.</summary>
 public sealed class ClientOptions
 {
-    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR] [--game-server HOST:PORT] [--demo] [--screen NAME]";
+    public const string USAGE = "usage: kx-client [--headless] [--frames N] [--data DIR] [--package DIR] [--no-logo] [--platform NAME] [--auto-dismiss-alerts] [--version-server URL] [--content-server URL] [--stall-timeout SECONDS] [--screenshot FILE] [--scene NAME] [--simulate DIR] [--game-server HOST:PORT] [--demo] [--screen NAME] [--frame-log FILE] [--debug-port PORT] [--profile FILE]";
 
     public bool Headless { get; private set; }
 
@@ -52,6 +52,15 @@ public sealed class ClientOptions
 
     /// <summary>A game screen the scripts open as soon as they start (screenshots, trying a screen by hand).</summary>
     public string? Screen { get; private set; }
+
+    /// <summary>Each frame's time, and the slowest systems of long frames, are written here.</summary>
+    public string? FrameLogPath { get; private set; }
+
+    /// <summary>A script debugger may attach on this loopback port.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>The script profile of the run is written here (a flame-graph file and a per-frame CSV beside it).</summary>
+    public string? ProfilePath { get; private set; }
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
     {
@@ -135,6 +144,21 @@ public sealed class ClientOptions
                     break;
                 case "--screen":
                     options.Screen = Value(args, ref i, arg);
+                    break;
+                case "--frame-log":
+                    options.FrameLogPath = Path.GetFullPath(Value(args, ref i, arg));
+                    break;
+                case "--debug-port":
+                    var portText = Value(args, ref i, arg);
+                    if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var debugPort) || debugPort is < 1 or > 65535)
+                    {
+                        throw new ArgumentException($"--debug-port needs a port number from 1 to 65535, not \"{portText}\"");
+                    }
+
+                    options.DebugPort = debugPort;
+                    break;
+                case "--profile":
+                    options.ProfilePath = Path.GetFullPath(Value(args, ref i, arg));
                     break;
                 case "-h" or "--help":
                     options.ShowHelp = true;

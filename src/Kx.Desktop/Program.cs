@@ -112,6 +112,8 @@ public static class Program
             engine.GetSystem<RenderingSystem>();
         }
 
+        using var frameLog = options.FrameLogPath is { } frameLogPath ? new FrameLog(frameLogPath) : null;
+        engine.FrameLog = frameLog;
         engine.LoadFirstScene();
         Log.Info($"First scene \"{SceneManager.ActiveScene.Name}\" loaded");
 

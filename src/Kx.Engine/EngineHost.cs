@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kx.Engine.Diagnostics;
 using Kx.Engine.Input;
 using Kx.Engine.Platform;
@@ -129,13 +130,20 @@ public sealed class EngineHost : IDisposable
 
         sCurrent.Value = this;
         mInTick = true;
+        var log = FrameLog;
+        Behaviours.Timing = log;
+        var started = Stopwatch.GetTimestamp();
+        var mark = started;
         try
         {
             Clock.Advance(deltaSeconds);
             RunDelayedDestroys();
             Scenes.ProcessPendingLoads();
+            Mark(log, "scene loads", ref mark);
             Messages.Deliver();
+            Mark(log, "messages", ref mark);
             Web.PublishFinished();
+            Mark(log, "web requests", ref mark);
 
             for (var i = 0; i < InputSources.Count; i++)
             {
@@ -143,15 +151,23 @@ public sealed class EngineHost : IDisposable
             }
 
             Input.Latch();
+            Mark(log, "input", ref mark);
 
             Behaviours.RunStarts();
             Behaviours.RunUpdates();
+            mark = Stopwatch.GetTimestamp();
             Routines.ResumeFrame();
+            Mark(log, "routines", ref mark);
             Behaviours.RunLateUpdates();
+            mark = Stopwatch.GetTimestamp();
             CameraHooks.Run();
+            Mark(log, "cameras", ref mark);
             CanvasHooks.Run();
+            Mark(log, "canvases", ref mark);
             Routines.ResumeEndOfFrame();
+            Mark(log, "end-of-frame routines", ref mark);
             PresentHooks.Run();
+            Mark(log, "present", ref mark);
 
             Behaviours.Compact();
             Routines.Compact();
@@ -159,7 +175,27 @@ public sealed class EngineHost : IDisposable
         finally
         {
             mInTick = false;
+            LastFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            log?.EndFrame(Clock.FrameCount, LastFrameMilliseconds);
         }
+    }
+
+    /// <summary>Where each frame's time goes (<c>kx-client --frame-log</c>); null logs nothing.</summary>
+    public FrameLog? FrameLog { get; set; }
+
+    /// <summary>Wall time of the last <see cref="Tick(float)"/>, in milliseconds (the frame log's figure).</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
+    private static void Mark(FrameLog? log, string system, ref long mark)
+    {
+        if (log is null)
+        {
+            return;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        log.Add(system, now - mark);
+        mark = now;
     }
 
     /// <summary>Ticks fixed steps until <paramref name="condition"/> holds; false when it never did within <paramref name="maxFrames"/>.</summary>

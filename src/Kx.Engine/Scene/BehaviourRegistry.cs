@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kx.Engine.Diagnostics;
 
 namespace Kx.Engine.Scene;
@@ -14,6 +15,9 @@ internal sealed class BehaviourRegistry
     private readonly BehaviourList mLate = new(LATE);
     private List<Behaviour> mPendingStart = [];
     private List<Behaviour> mStarting = [];
+
+    /// <summary>The frame log that behaviour passes report to, by type, this frame; usually null.</summary>
+    public FrameLog? Timing { get; set; }
 
     public void Register(Behaviour behaviour)
     {
@@ -62,7 +66,16 @@ internal sealed class BehaviourRegistry
             }
 
             behaviour.mStarted = true;
-            Behaviour.Invoke(behaviour, LifeCycleCall.Start);
+            if (Timing is { } log)
+            {
+                var started = Stopwatch.GetTimestamp();
+                Behaviour.Invoke(behaviour, LifeCycleCall.Start);
+                log.Add(log.NameOf(behaviour.GetType(), "Start"), Stopwatch.GetTimestamp() - started);
+            }
+            else
+            {
+                Behaviour.Invoke(behaviour, LifeCycleCall.Start);
+            }
         }
 
         mStarting.Clear();
@@ -70,6 +83,12 @@ internal sealed class BehaviourRegistry
 
     public void RunUpdates()
     {
+        if (Timing is { } log)
+        {
+            RunTimed(mUpdate, LifeCycleCall.Update, "Update", log);
+            return;
+        }
+
         // The try sits outside the loop and the walk resumes after a failing call, so the common
         // path is a plain loop of virtual calls.
         var count = mUpdate.Count;
@@ -97,6 +116,12 @@ internal sealed class BehaviourRegistry
 
     public void RunLateUpdates()
     {
+        if (Timing is { } log)
+        {
+            RunTimed(mLate, LifeCycleCall.LateUpdate, "LateUpdate", log);
+            return;
+        }
+
         var count = mLate.Count;
         var i = 0;
         while (i < count)
@@ -116,6 +141,22 @@ internal sealed class BehaviourRegistry
             {
                 Behaviour.LogFailure(mLate[i]!, LifeCycleCall.LateUpdate, e);
                 i++;
+            }
+        }
+    }
+
+    /// <summary>A pass with each call timed and added to the frame log under its behaviour's type.</summary>
+    private static void RunTimed(BehaviourList list, LifeCycleCall call, string pass, FrameLog log)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = list[i];
+            if (behaviour is { mStarted: true, IsDestroyed: false })
+            {
+                var started = Stopwatch.GetTimestamp();
+                Behaviour.Invoke(behaviour, call);
+                log.Add(log.NameOf(behaviour.GetType(), pass), Stopwatch.GetTimestamp() - started);
             }
         }
     }

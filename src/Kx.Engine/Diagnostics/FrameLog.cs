@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Kx.Engine.Diagnostics;
+
+/// <summary>
+/// Writes one line per frame to a file: the frame number, its time in milliseconds and, for a
+/// frame over <see cref="LONG_FRAME_MS"/>, the slowest systems of that frame (phases of the
+/// frame, behaviour passes by type, frame hooks by method), so a long frame names its cause.
+/// </summary>
+/// <remarks>
+/// Lines are "frame,time_ms,slowest" where slowest is "name=ms;name=ms" (at most
+/// <see cref="SLOWEST"/> entries, slowest first). Timing by system only happens while a log is
+/// attached; the engine measures the frame's own time always.
+/// </remarks>
+public sealed class FrameLog : IDisposable
+{
+    public const double LONG_FRAME_MS = 50;
+    public const int SLOWEST = 5;
+    public const string HEADER = "frame,time_ms,slowest";
+
+    private readonly TextWriter mWriter;
+    private readonly Dictionary<string, long> mSystems = [];
+    private readonly Dictionary<(Type, string), string> mNames = [];
+    private readonly StringBuilder mLine = new();
+
+    public FrameLog(string path)
+        : this(new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = false })
+    {
+    }
+
+    public FrameLog(TextWriter writer)
+    {
+        mWriter = writer ?? throw new ArgumentNullException(nameof(writer));
+        mWriter.WriteLine(HEADER);
+    }
+
+    /// <summary>Adds time to a system of the current frame.</summary>
+    public void Add(string system, long stopwatchTicks)
+    {
+        mSystems.TryGetValue(system, out var sum);
+        mSystems[system] = sum + stopwatchTicks;
+    }
+
+    /// <summary>The name a behaviour pass is logged under ("Update LuaManager"), made once per type.</summary>
+    internal string NameOf(Type type, string pass)
+    {
+        var key = (type, pass);
+        if (!mNames.TryGetValue(key, out var name))
+        {
+            mNames[key] = name = $"{pass} {type.Name}";
+        }
+
+        return name;
+    }
+
+    internal void EndFrame(int frame, double milliseconds)
+    {
+        mLine.Clear();
+        mLine.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(',')
+            .Append(milliseconds.ToString("F3", CultureInfo.InvariantCulture)).Append(',');
+        if (milliseconds > LONG_FRAME_MS)
+        {
+            var slowest = mSystems.OrderByDescending(s => s.Value).Take(SLOWEST);
+            var first = true;
+            foreach (var (name, ticks) in slowest)
+            {
+                mLine.Append(first ? string.Empty : ";").Append(name.Replace(',', ' ').Replace(';', ' ')).Append('=')
+                    .Append((ticks * 1000.0 / Stopwatch.Frequency).ToString("F3", CultureInfo.InvariantCulture));
+                first = false;
+            }
+        }
+
+        mWriter.WriteLine(mLine);
+        mSystems.Clear();
+        if (frame % 60 == 0 || milliseconds > LONG_FRAME_MS)
+        {
+            // A run that is killed keeps all but its last second.
+            mWriter.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        mWriter.Flush();
+        mWriter.Dispose();
+    }
+}

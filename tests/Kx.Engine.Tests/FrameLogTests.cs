@@ -1,0 +1,45 @@
+using System.Globalization;
+using Kx.Engine.Diagnostics;
+using Kx.Engine.Scene;
+
+namespace Kx.Engine.Tests;
+
+public class FrameLogTests
+{
+    [Fact]
+    public void Each_frame_gets_a_line_and_a_long_frame_names_its_slowest_systems()
+    {
+        using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+        var text = new StringWriter();
+        var log = new FrameLog(text);
+        engine.FrameLog = log;
+        var slow = new SceneObject("slow").AddComponent<Stall>();
+        engine.PresentHooks.Add(() => Thread.Sleep(slow.PresentMs));
+        engine.Tick();
+        slow.UpdateMs = 80;
+        engine.Tick();
+        slow.UpdateMs = 0;
+        slow.PresentMs = 60;
+        engine.Tick();
+        var lastMs = engine.LastFrameMilliseconds;
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(FrameLog.HEADER, lines[0]);
+        var frames = lines[1..].Select(l => l.Split(',')).ToArray();
+        Assert.Equal(["1", "2", "3"], frames.Select(f => f[0]));
+        Assert.Equal(string.Empty, frames[0][2]);
+        Assert.StartsWith("Update Stall=", frames[1][2], StringComparison.Ordinal);
+        Assert.StartsWith("present=", frames[2][2], StringComparison.Ordinal);
+        Assert.True(double.Parse(frames[1][1], CultureInfo.InvariantCulture) >= 80);
+        Assert.Equal(lastMs.ToString("F3", CultureInfo.InvariantCulture), frames[2][1]);
+    }
+
+    private sealed class Stall : Behaviour
+    {
+        public int UpdateMs { get; set; }
+
+        public int PresentMs { get; set; }
+
+        protected internal override void Update() => Thread.Sleep(UpdateMs);
+    }
+}
