@@ -23,6 +23,8 @@ public static class UtilScriptTypes
         LuaTypes.Register<BetterStringBuilder>();
         LuaTypes.Register<BetterStringBuilderBufferType>();
         LuaTypes.Register<ValueObject>();
+        LuaTypes.Register<ObjPoolBase>();
+        LuaTypes.Expose<IDelegateAction>().Members(nameof(IDelegateAction.Invoke)).Register();
         LuaTypes.Register(typeof(Helper));
         LuaTypes.Register<DataStructHelper>();
         LuaTypes.Register(typeof(ZipUtil));
