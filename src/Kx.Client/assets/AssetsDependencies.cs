@@ -9,6 +9,7 @@ public sealed class AssetsDependencies
 {
     public readonly List<string> assetbundleNameList = [];
 
+    [LuaCallable]
     public AssetsDependencies(GroupType group)
     {
         if (group is GroupType.Starter or GroupType.Game)

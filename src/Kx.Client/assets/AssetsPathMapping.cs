@@ -18,6 +18,7 @@ public sealed class AssetsPathMapping
     /// <summary>Returned for bundles the map does not list; callers must not change it.</summary>
     public readonly List<string> emptyList = [];
 
+    [LuaCallable]
     public AssetsPathMapping(GroupType group)
     {
         if (group is GroupType.Starter or GroupType.Game)

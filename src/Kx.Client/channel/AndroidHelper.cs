@@ -1,5 +1,6 @@
 using System.Reflection;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Channel;
 
@@ -7,6 +8,7 @@ namespace Kx.Channel;
 /// Calls a public instance method of the current activity by name. Failures never reach the
 /// caller: they are logged and give the default result.
 /// </summary>
+[LuaCallable]
 public static class AndroidHelper
 {
     public static void FuncCall(string methodName, object[] param) => Call<object>(methodName, param, null);

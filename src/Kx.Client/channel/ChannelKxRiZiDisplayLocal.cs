@@ -1,7 +1,11 @@
+using Kx.Lua;
+
 namespace Kx.Channel;
 
+[LuaCallable]
 public class ChannelKxRiZiDisplayLocal : ChannelBase
 {
+    [LuaCallable]
     public ChannelKxRiZiDisplayLocal()
     {
         Configure(true, true, ChannelEndpoints.REL_WEB, ChannelEndpoints.REL_LIST_TAPTAP, "corvanta_taptap", ChannelEndpoints.TEST_CDN_GW, 200, true);

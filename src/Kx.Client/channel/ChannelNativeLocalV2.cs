@@ -1,5 +1,8 @@
+using Kx.Lua;
+
 namespace Kx.Channel;
 
+[LuaCallable]
 public class ChannelNativeLocalV2 : ChannelBase
 {
     public ChannelNativeLocalV2()

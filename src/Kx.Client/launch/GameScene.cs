@@ -1,8 +1,10 @@
 using Kx.Engine.Scene;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>The main game scene's component: forwards the scene's life cycle to the scripts.</summary>
+[LuaCallable]
 public sealed class GameScene : Behaviour
 {
     protected override void Awake() => LuaManager.Instance.AwakeGameScene();

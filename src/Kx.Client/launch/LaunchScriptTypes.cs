@@ -10,6 +10,9 @@ public static class LaunchScriptTypes
         LuaTypes.Register<GameLaunch>();
         LuaTypes.Register<AppManager>();
         LuaTypes.Register<ShaderCalibrator>();
+        LuaTypes.Register<Logo>();
+        LuaTypes.Register<GameScene>();
+        LuaTypes.Register<InitScene>();
         LuaTypes.Register<Kx.AssetBundles.AssetbundleUpdater>();
     }
 }

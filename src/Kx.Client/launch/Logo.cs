@@ -3,10 +3,12 @@ using Kx.Engine.Rendering;
 using Kx.Engine.Scene;
 using Kx.Engine.UI;
 using Kx.Engine.Video;
+using Kx.Lua;
 
 namespace Kx;
 
 /// <summary>Plays the logo clip into a render target that the launch screen's raw image shows.</summary>
+[LuaCallable]
 public sealed class Logo : Behaviour
 {
     public const int TARGET_WIDTH = 2432;

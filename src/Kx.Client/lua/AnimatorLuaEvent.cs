@@ -15,10 +15,8 @@ public sealed class AnimatorLuaEvent : Behaviour
 {
     public const string RECEIVER_METHOD = "OnAnimEvent";
 
-    [LuaHidden]
     public Dictionary<string, ScriptFunction> luaEvtDict { get; } = new(StringComparer.Ordinal);
 
-    [LuaHidden]
     public Dictionary<string, ScriptFunction> luaRepeatEvtDict { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A name already registered in the chosen table is the caller's error: the call fails and adds nothing.</summary>
@@ -28,7 +26,6 @@ public sealed class AnimatorLuaEvent : Behaviour
         clip.AddEvent(new AnimationEvent { Time = time, StringParameter = parameter, FunctionName = RECEIVER_METHOD });
     }
 
-    [LuaHidden]
     public void OnAnimEvent(AnimationEvent? animEvent)
     {
         if (animEvent is null)

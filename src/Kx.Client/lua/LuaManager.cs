@@ -25,7 +25,6 @@ public sealed class LuaManager : SingletonMono<LuaManager>
     private const string BindingErrorPrefix = "Kx.Lua exception";
 
     /// <summary>The current state; null before <see cref="Init"/>, after a failed creation or after <see cref="Dispose"/>.</summary>
-    [LuaHidden]
     public LuaState? Env { get; set; }
 
     public string StarterAssetbundleName { get; private set; } = string.Empty;
@@ -286,7 +285,6 @@ public sealed class LuaManager : SingletonMono<LuaManager>
         }
     }
 
-    [LuaHidden]
     public Dictionary<string, string>? GetCurLanguageDic()
     {
         if (Env is null)

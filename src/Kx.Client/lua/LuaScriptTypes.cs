@@ -9,5 +9,6 @@ public static class LuaScriptTypes
     {
         LuaTypes.Register<LuaManager>();
         LuaTypes.Register<AnimatorLuaEvent>();
+        LuaTypes.Expose<LuaState>("Kx.Lua.LuaState").Members(nameof(LuaState.DoString)).Register();
     }
 }

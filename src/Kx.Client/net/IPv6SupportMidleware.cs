@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Kx.Engine.Diagnostics;
+using Kx.Lua;
 
 namespace Kx.Net;
 
@@ -7,6 +8,7 @@ namespace Kx.Net;
 /// Chooses the address family for the game server. Only a platform that runs on IPv6-only
 /// networks answers "ipv6"; the desktop always keeps IPv4 and the host as given.
 /// </summary>
+[LuaCallable]
 public static class IPv6SupportMidleware
 {
     public static void getIPType(string serverIp, string serverPorts, out string newServerIp, out AddressFamily ipType)

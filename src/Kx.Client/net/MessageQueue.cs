@@ -1,4 +1,5 @@
 using Kx.DataStruct;
+using Kx.Lua;
 
 namespace Kx.Net;
 
@@ -6,6 +7,7 @@ namespace Kx.Net;
 /// A locked list of byte arrays. Disposal hands what is still queued back to the buffer pool;
 /// the queue keeps working afterwards, because a connection reuses its queues when it reconnects.
 /// </summary>
+[LuaCallable]
 public sealed class MessageQueue : IMessageQueue, IDisposable
 {
     private readonly object mLock = new();

@@ -66,7 +66,6 @@ public abstract class RvNetworkBase : IDisposable
         mStatus = SOCKSTAT.CLOSED;
     }
 
-    [LuaHidden]
     public Socket? ClientSocket => mClientSocket;
 
     /// <summary>Bytes read and framed by the receive thread since construction.</summary>
@@ -89,6 +88,19 @@ public abstract class RvNetworkBase : IDisposable
 
     [LuaCallable(Name = "ReverseBytes64")]
     public static ulong ReverseBytes(ulong value) => BinaryPrimitives.ReverseEndianness(value);
+
+    /// <summary>
+    /// The script form of the three above: a Lua integer carries no width, so a 32-bit field is
+    /// meant unless <paramref name="bits"/> says 16 or 64.
+    /// </summary>
+    [LuaCallable(Name = "ReverseBytes")]
+    public static long ReverseBytesOfWidth(long value, int bits = 32) => bits switch
+    {
+        16 => BinaryPrimitives.ReverseEndianness((ushort)value),
+        32 => BinaryPrimitives.ReverseEndianness((uint)value),
+        64 => (long)BinaryPrimitives.ReverseEndianness((ulong)value),
+        _ => throw new ArgumentOutOfRangeException(nameof(bits), bits, "ReverseBytes swaps 16, 32 or 64 bits"),
+    };
 
     public void SetHostPort(string ip, int port)
     {

@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.Net;
 
 /// <summary>
 /// A counting semaphore starting at 0. The count test and the subtraction happen under the same
 /// lock that producing takes, so no wake-up is lost.
 /// </summary>
+[LuaCallable]
 public sealed class RvSemaphore
 {
     private readonly object mLock = new();

@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>
 /// A fixed-size byte array with stream, reader and writer views made on first use, so a pooled
 /// buffer that is only block-copied never pays for them.
 /// </summary>
+[LuaCallable]
 public class StreamBuffer : IDisposable
 {
     private byte[]? mBuffer;
@@ -14,6 +17,7 @@ public class StreamBuffer : IDisposable
     public bool canWrite;
     public bool canRead;
 
+    [LuaCallable]
     public StreamBuffer(int bufferSize, bool canWrite, bool canRead)
     {
         if (bufferSize <= 0)

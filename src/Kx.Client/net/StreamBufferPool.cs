@@ -1,9 +1,12 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>
 /// The process-wide pool of stream buffers and byte arrays, keyed by exact size. The network
 /// threads and the main thread share it, so every table operation is locked.
 /// </summary>
+[LuaCallable]
 public static class StreamBufferPool
 {
     public const int BUFFER_POOL_SIZE = 500;

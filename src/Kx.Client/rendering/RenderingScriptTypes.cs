@@ -8,6 +8,7 @@ public static class RenderingScriptTypes
 {
     public static void Register()
     {
+        LuaTypes.Expose<Kx.Engine.Rendering.Mesh>().Members(nameof(Kx.Engine.Rendering.Mesh.Clear), nameof(Kx.Engine.Rendering.Mesh.VertexCount)).Register();
         LuaTypes.Register<KxPostProcessing>();
         LuaTypes.Register<LotteryBlur>();
         LuaTypes.Register<ShineWars>();

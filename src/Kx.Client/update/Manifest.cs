@@ -16,6 +16,7 @@ public sealed class Manifest
     public BundleManifest? manifest;
     public byte[]? manifestBytes;
 
+    [LuaCallable]
     public Manifest(GroupType group)
     {
         AssetbundleName = group + AssetBundleConfig.AssetBundleSuffix;

@@ -1,3 +1,5 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>
@@ -10,6 +12,10 @@ public static class BetterDelegate
     private static readonly List<Action> poolCleanups = [];
 
     public static IDelegateAction GetAction(Delegate callback) => DelegateAction.Get(callback);
+
+    /// <summary>The scripts' form: a pooled call of a Lua function.</summary>
+    [LuaCallable]
+    public static IDelegateAction GetAction(ScriptFunction callback) => DelegateAction.Get(new DelegateCallback(callback.Call));
 
     public static IDelegateAction GetAction<T1>(Delegate callback, T1 arg1) => DelegateAction<T1>.Get(callback, arg1);
 
@@ -36,6 +42,7 @@ public static class BetterDelegate
     }
 
     /// <summary>Empties the pool of every call shape and forgets all registered call objects.</summary>
+    [LuaCallable]
     public static void Cleanup()
     {
         Action[] cleanups;

@@ -45,7 +45,7 @@ public static partial class FileUtil
     /// Every file below <paramref name="path"/>; with <paramref name="extensions"/> only those whose
     /// lower-cased extension is (or, with <paramref name="exclude"/>, is not) in the list.
     /// </summary>
-    public static string[]? GetSpecifyFilesInFolder(string? path, IList<string>? extensions = null, bool exclude = false)
+    public static string[]? GetSpecifyFilesInFolder(string? path, IReadOnlyList<string>? extensions = null, bool exclude = false)
     {
         if (string.IsNullOrEmpty(path) || !Directory.Exists(path))
         {

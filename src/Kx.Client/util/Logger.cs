@@ -20,10 +20,10 @@ public static class Logger
 
     public static string PlatChannel { get; set; } = "outnet";
 
-    public static string UserId { get; private set; } = string.Empty;
+    public static string UserId { get; set; } = string.Empty;
 
     /// <summary>Kept for the scripts; the host does not use it.</summary>
-    public static List<string> upLoadErrorList { get; } = [];
+    public static List<string> upLoadErrorList { get; set; } = [];
 
     [LuaHidden]
     public static void Log(string s, params object?[]? p) =>

@@ -1,6 +1,9 @@
+using Kx.Lua;
+
 namespace Kx.DataStruct;
 
 /// <summary>What every object pool offers to the shared clean-up.</summary>
+[LuaCallable]
 public abstract class ObjPoolBase
 {
     private static readonly List<ObjPoolBase> instanceList = [];

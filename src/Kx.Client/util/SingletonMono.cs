@@ -32,6 +32,7 @@ public abstract class SingletonMono<T> : Behaviour
     public static bool HasInstance => sInstance.Value is { IsDestroyed: false };
 
     /// <summary>Does nothing beyond the instance access it takes to call it.</summary>
+    [Kx.Lua.LuaCallable]
     public virtual void Startup()
     {
     }

@@ -23,6 +23,11 @@ public static class UtilScriptTypes
         LuaTypes.Register<BetterStringBuilder>();
         LuaTypes.Register<BetterStringBuilderBufferType>();
         LuaTypes.Register<ValueObject>();
+        LuaTypes.Register<ObjPoolBase>();
+        LuaTypes.Register(typeof(BetterDelegate));
+        LuaTypes.Expose<IDelegateAction>().Members(nameof(IDelegateAction.Invoke)).Register();
+        // Call objects reach scripts as their common base, which no script needs to name.
+        LuaTypes.Expose<DelegateActionBase>("Kx.DataStruct.DelegateAction").Members(nameof(DelegateActionBase.Invoke)).Register();
         LuaTypes.Register(typeof(Helper));
         LuaTypes.Register<DataStructHelper>();
         LuaTypes.Register(typeof(ZipUtil));

@@ -28,7 +28,7 @@ public sealed class DownloadScriptTests : IDisposable
             events = {}
             updater:StartDownloadByList("maps", list, function() events[#events + 1] = "maps" end,
                 function(done, total) lastStep = { done, total } end)
-            updater:StartDownloadByList(Kx.DownloadType.Passive, "", { "extra/p_txt.assetbundle" },
+            updater:StartDownloadByList(Kx.AssetBundles.DownloadType.Passive, "", { "extra/p_txt.assetbundle" },
                 function() events[#events + 1] = "passive" end)
             return #list, list[1], list[2], list[3]
             """);

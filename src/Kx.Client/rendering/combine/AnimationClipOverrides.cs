@@ -10,6 +10,7 @@ namespace Kx;
 [LuaCallable]
 public sealed class AnimationClipOverrides : List<KeyValuePair<AnimationClip, AnimationClip?>>
 {
+    [LuaCallable]
     public AnimationClipOverrides(int capacity)
         : base(capacity)
     {

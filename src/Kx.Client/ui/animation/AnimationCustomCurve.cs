@@ -36,7 +36,6 @@ public sealed class AnimationCustomCurve : Behaviour
 
     public AnimationCurve? getAnimationCurve(string key) => mCurves.GetValueOrDefault(key);
 
-    [LuaHidden]
     public void addAnimationCurveDict(string key, IReadOnlyDictionary<string, AnimationCurve> dict)
     {
         var values = dict.Select(p => new KeyValue { key = p.Key, value = p.Value }).ToList();

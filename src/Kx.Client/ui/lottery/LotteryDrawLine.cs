@@ -60,7 +60,6 @@ public sealed class LotteryDrawLine
     public Mesh? lineMesh { get; private set; }
 
     /// <summary>The trail mesh all strokes share, made on first use.</summary>
-    [LuaHidden]
     public Mesh TrailMesh => trailMesh ??= new Mesh("Custom Trail Mesh") { IsDynamic = true };
 
     /// <summary>Starts a stroke on <paramref name="lineObject"/>: the path, the samples, the trail and the stroke clock begin anew.</summary>

@@ -39,22 +39,18 @@ public sealed class KxImageMask : Behaviour
     private Material? mMaterial;
     private RectTransform? mRect;
 
-    [LuaHidden]
     public RectTransform? targetRect;
 
     public PhotoshopBlendMode blendMode = PhotoshopBlendMode.Premultiply;
 
-    [LuaHidden]
     public Sprite? maskTexture;
 
     public bool inverseMask;
 
     public bool rotateRect;
 
-    [LuaHidden]
     public Vector2 scale = Vector2.One;
 
-    [LuaHidden]
     public Vector2 offset = Vector2.Zero;
 
     /// <summary>Degrees, −360 to 360 in layouts.</summary>

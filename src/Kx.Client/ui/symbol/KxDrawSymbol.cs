@@ -33,10 +33,8 @@ public sealed class KxDrawSymbol : Behaviour
 
     public SceneObject? effect;
 
-    [LuaHidden]
     public Vector2 symbolAreaPos = new(-23f, 26f);
 
-    [LuaHidden]
     public Vector2 symbolAreaSize = new(512f, 712f);
 
     public int linerendererOrder;
