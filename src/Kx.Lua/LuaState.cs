@@ -503,10 +503,9 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var info in LuaTypes.Since(mPlacedTypes))
         {
             mPlacedTypes++;
-            if (info.HasStatics)
-            {
-                PlaceType(info);
-            }
+
+            // Every type gets its table, so a script can name a type that has no static members.
+            PlaceType(info);
         }
     }
 

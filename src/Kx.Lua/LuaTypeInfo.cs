@@ -26,5 +26,4 @@ internal sealed class LuaTypeInfo(int id, Type type, string scriptName, LuaValue
 
     public List<(string Name, long Value)> EnumValues { get; } = [];
 
-    public bool HasStatics => StaticMethods.Count > 0 || StaticGetters.Count > 0 || StaticSetters.Count > 0 || EnumValues.Count > 0;
 }
