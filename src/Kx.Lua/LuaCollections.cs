@@ -26,6 +26,36 @@ internal static class LuaCollections
             : null;
     }
 
+    /// <summary>The key and value types of a map pushed as a table, or null.</summary>
+    public static Type[]? MapTypes(Type type)
+    {
+        if (!type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = type.GetGenericTypeDefinition();
+        return definition == typeof(Dictionary<,>) || definition == typeof(IReadOnlyDictionary<,>) ? type.GetGenericArguments() : null;
+    }
+
+    /// <summary>Pushes a map as a new table (nil for null), a copy as lists are; keys and values by their pushers.</summary>
+    public static void PushMap<TKey, TValue>(nint L, IReadOnlyDictionary<TKey, TValue>? map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue)
+    {
+        if (map is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
+        lua_createtable(L, 0, map.Count);
+        foreach (var (key, value) in map)
+        {
+            pushKey(L, key);
+            pushValue(L, value);
+            lua_rawset(L, -3);
+        }
+    }
+
     /// <summary>
     /// The reader of a parameter type scripts pass as a table, or null when the type is no
     /// collection (or holds items scripts cannot make); its <c>ReadArgument</c> result converts to the type.
@@ -73,6 +103,8 @@ internal static class LuaCollections
             push(L, list[i]);
             lua_rawseti(L, -2, i + 1);
         }
+
+        LuaState.FromPointer(L).SetListMetatable(L);
     }
 
     private static LuaTableItem? ItemFor(Type type) => sItems.GetOrAdd(type, Build);
@@ -97,6 +129,16 @@ internal static class LuaCollections
         if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))
         {
             return Make(typeof(LuaIntegerItem<>), [type]);
+        }
+
+        if (type.IsEnum)
+        {
+            return Make(typeof(LuaEnumItem<>), [type]);
+        }
+
+        if (type.IsValueType && LuaTypes.ShapeOf(type) is { } shape)
+        {
+            return Make(typeof(LuaShapeItem<>), [type], shape);
         }
 
         if (type.IsArray && type != typeof(byte[]) && type.GetArrayRank() == 1 && ItemFor(typeof(List<>).MakeGenericType(type.GetElementType()!)) is { } list)

@@ -219,6 +219,33 @@ internal static unsafe class LuaMarshal
 
     public static LuaState ToState(nint L) => LuaState.FromPointer(L);
 
+    /// <summary>A type given by its script name ("Kx.UI.KxButton") or, when no other registered type shares it, its short name.</summary>
+    public static Type? ToTypeArg(nint L, int idx)
+    {
+        var luaType = lua_type(L, idx);
+        if (luaType is LUA_TNIL or LUA_TNONE)
+        {
+            return null;
+        }
+
+        if (luaType != LUA_TSTRING)
+        {
+            throw BadArgument(L, idx, "type name");
+        }
+
+        return LuaTypes.FindByName(ToStringArg(L, idx)!, out var error)
+            ?? throw new LuaArgumentException($"argument {idx}: {error}");
+    }
+
+    /// <summary>Whether a string slot holds text (UTF-8 without NUL) rather than raw bytes.</summary>
+    public static unsafe bool IsText(nint L, int idx)
+    {
+        nuint len;
+        var p = lua_tolstring(L, idx, &len);
+        var bytes = new ReadOnlySpan<byte>(p, (int)len);
+        return !bytes.Contains((byte)0) && System.Text.Unicode.Utf8.IsValid(bytes);
+    }
+
     public static long ToEnumValue(nint L, int idx, Type enumType)
     {
         if (lua_type(L, idx) == LUA_TSTRING)

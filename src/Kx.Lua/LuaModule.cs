@@ -20,6 +20,7 @@ public abstract class LuaModule
     {
         var state = LuaState.FromPointer(L);
         var top = lua_gettop(L);
+        LuaThunks.AddGlueChunk(name);
         var source = Encoding.UTF8.GetBytes(glue);
         var chunkName = Encoding.UTF8.GetBytes("=" + name + "\0");
         fixed (byte* s = source)

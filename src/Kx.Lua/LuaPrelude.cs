@@ -16,6 +16,24 @@ internal static class LuaPrelude
           return f
         end
 
+        -- Host lists reach scripts as copies; these let a script grow one as it would a host list.
+        local remove = table.remove
+        local list_methods = {}
+        function list_methods.Add(t, v) t[#t + 1] = v end
+        function list_methods.Clear(t) for i = #t, 1, -1 do t[i] = nil end end
+        function list_methods.Contains(t, v)
+          for i = 1, #t do if t[i] == v then return true end end
+          return false
+        end
+        function list_methods.Remove(t, v)
+          for i = 1, #t do if t[i] == v then remove(t, i) return true end end
+          return false
+        end
+        H.list = {
+          __index = function(t, k) if k == "Count" then return #t end return list_methods[k] end,
+          __jsontype = "array",
+        }
+
         function H.searcher(find)
           return function(name)
             local f, x = find(name)

@@ -36,6 +36,7 @@ public sealed unsafe class LuaState : IDisposable
     private int mNextHandle = 1;
     private int[] mMetatableRefs = new int[16];
     private int mHelpersRef;
+    private int mListMetatableRef;
     private int mFailureRef;
     private int mObjectCacheRef;
     private int mMessageHandlerRef;
@@ -602,6 +603,13 @@ public sealed unsafe class LuaState : IDisposable
         return (T)data;
     }
 
+    /// <summary>Gives the table on top the metatable of host lists (Add, Count, Contains, Remove, Clear).</summary>
+    internal void SetListMetatable(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mListMetatableRef);
+        lua_setmetatable(L, -2);
+    }
+
     internal void PushMessageHandler(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, mMessageHandlerRef);
 
     private void PushHelper(nint L, string name)
@@ -644,6 +652,8 @@ public sealed unsafe class LuaState : IDisposable
         mHelpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         PushHelper(L, "failure");
         mFailureRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushHelper(L, "list");
+        mListMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
         // Scripts come from content bundles only: no files from disk, no native libraries.

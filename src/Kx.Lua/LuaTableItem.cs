@@ -262,3 +262,70 @@ internal sealed class LuaMapItem<TKey, TValue>(LuaTableItem<TKey> key, LuaTableI
         return true;
     }
 }
+
+/// <summary>A struct that crosses as a table of numbers (a vector, a colour), read by its shape.</summary>
+internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
+    where T : struct
+{
+    private readonly Func<nint, int, T> mRead = (Func<nint, int, T>)shape.Reader;
+
+    public override string Expected => shape.ScriptName;
+
+    public override bool TryRead(nint L, int idx, out T value, out string fault)
+    {
+        value = default;
+        if (!shape.CanRead(L, idx))
+        {
+            fault = Is(L, idx);
+            return false;
+        }
+
+        try
+        {
+            value = mRead(L, idx);
+            fault = string.Empty;
+            return true;
+        }
+        catch (LuaArgumentException)
+        {
+            fault = "is a table without the numbers of a " + shape.ScriptName;
+            return false;
+        }
+    }
+}
+
+/// <summary>An enum value, given as its number or its name.</summary>
+internal sealed class LuaEnumItem<T> : LuaTableItem<T>
+    where T : struct, Enum
+{
+    public override string Expected => typeof(T).Name;
+
+    public override unsafe bool TryRead(nint L, int idx, out T value, out string fault)
+    {
+        value = default;
+        fault = string.Empty;
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNUMBER:
+                var ok = 0;
+                var number = lua_tointegerx(L, idx, &ok);
+                if (ok != 0)
+                {
+                    value = (T)Enum.ToObject(typeof(T), number);
+                    return true;
+                }
+
+                break;
+            case LUA_TSTRING:
+                if (Enum.TryParse(LuaMarshal.ToStringArg(L, idx), false, out value))
+                {
+                    return true;
+                }
+
+                break;
+        }
+
+        fault = Is(L, idx);
+        return false;
+    }
+}

@@ -10,7 +10,11 @@ namespace Kx.Lua;
 /// </summary>
 internal static class LuaThunkBuilder
 {
-    internal sealed record Overload(Func<nint, int> Thunk, int Required, int Max, Func<nint, int, bool>[] Checks);
+    internal sealed record Overload(Func<nint, int> Thunk, int Required, int Max, Func<nint, int, bool>[] Checks, Func<nint, int, bool>[] StrictChecks)
+    {
+        /// <summary>Parameters that take Lua integers only when the fit is exact; such overloads are tried first.</summary>
+        public int Integers { get; init; }
+    }
 
     private static readonly ParameterExpression L = Expression.Parameter(typeof(nint), "L");
 
@@ -24,7 +28,7 @@ internal static class LuaThunkBuilder
         {
             var stack = Expression.New(typeof(LuaStack).GetConstructor([typeof(nint)])!, L);
             var rawCall = instance ? Expression.Call(Self(owner), raw, stack) : Expression.Call(raw, stack);
-            return new Overload(Expression.Lambda<Func<nint, int>>(rawCall, L).Compile(), 0, int.MaxValue, []);
+            return new Overload(Expression.Lambda<Func<nint, int>>(rawCall, L).Compile(), 0, int.MaxValue, [], []);
         }
 
         var vars = new List<ParameterExpression>();
@@ -32,6 +36,7 @@ internal static class LuaThunkBuilder
         var outs = new List<(ParameterExpression Var, bool Index)>();
         var args = new List<Expression>();
         var checks = new List<Func<nint, int, bool>>();
+        var strictChecks = new List<Func<nint, int, bool>>();
         var slot = instance ? 2 : 1;
         var required = 0;
         var parameters = method.GetParameters();
@@ -60,6 +65,7 @@ internal static class LuaThunkBuilder
                 {
                     body.Add(Expression.Assign(local, Read(element, slot, index)));
                     checks.Add(Check(element));
+                    strictChecks.Add(StrictCheck(element));
                     slot++;
                     required = slot - (instance ? 2 : 1);
                 }
@@ -81,6 +87,7 @@ internal static class LuaThunkBuilder
             }
 
             checks.Add(Check(type));
+            strictChecks.Add(StrictCheck(type));
             args.Add(read);
             slot++;
         }
@@ -118,7 +125,7 @@ internal static class LuaThunkBuilder
         body.Add(Expression.Constant(results));
         var thunk = Expression.Lambda<Func<nint, int>>(Expression.Block(vars, body), L).Compile();
         var max = slot - (instance ? 2 : 1);
-        return new Overload(thunk, required, max, [.. checks]);
+        return new Overload(thunk, required, max, [.. checks], [.. strictChecks]) { Integers = parameters.Count(p => IsInteger(p.ParameterType)) };
     }
 
     /// <summary>One thunk for a name: a single overload directly, several chosen by count and types.</summary>
@@ -130,31 +137,43 @@ internal static class LuaThunkBuilder
         }
 
         var ordered = overloads.OrderBy(o => o.Max).ToArray();
+        var exactFirst = overloads.OrderBy(o => o.Max).ThenByDescending(o => o.Integers).ToArray();
         var first = instance ? 2 : 1;
         return l =>
         {
+            // First the overload whose parameters fit exactly (a Lua integer for an integer, text
+            // for a string), then any that can take the values at all.
             var count = lua_gettop(l) - first + 1;
-            foreach (var o in ordered)
+            var chosen = Choose(exactFirst, l, first, count, strict: true) ?? Choose(ordered, l, first, count, strict: false);
+            return chosen is not null
+                ? chosen.Thunk(l)
+                : throw new LuaArgumentException($"no overload of {label} takes these {count} arguments");
+        };
+    }
+
+    private static Overload? Choose(Overload[] ordered, nint l, int first, int count, bool strict)
+    {
+        foreach (var o in ordered)
+        {
+            if (count < o.Required || count > o.Max)
             {
-                if (count < o.Required || count > o.Max)
-                {
-                    continue;
-                }
-
-                var match = true;
-                for (var i = 0; i < count && i < o.Checks.Length && match; i++)
-                {
-                    match = o.Checks[i](l, first + i);
-                }
-
-                if (match)
-                {
-                    return o.Thunk(l);
-                }
+                continue;
             }
 
-            throw new LuaArgumentException($"no overload of {label} takes these {count} arguments");
-        };
+            var checks = strict ? o.StrictChecks : o.Checks;
+            var match = true;
+            for (var i = 0; i < count && i < checks.Length && match; i++)
+            {
+                match = checks[i](l, first + i);
+            }
+
+            if (match)
+            {
+                return o;
+            }
+        }
+
+        return null;
     }
 
     public static Func<nint, int> Getter(MemberInfo member, Type owner, bool index)
@@ -231,6 +250,7 @@ internal static class LuaThunkBuilder
             _ when type == typeof(ScriptFunction) => nameof(LuaMarshal.ToFunction),
             _ when type == typeof(ScriptTable) => nameof(LuaMarshal.ToTable),
             _ when type == typeof(object) => nameof(LuaMarshal.ToAny),
+            _ when type == typeof(Type) => nameof(LuaMarshal.ToTypeArg),
             _ => null,
         };
         if (reader is not null)
@@ -289,6 +309,11 @@ internal static class LuaThunkBuilder
             return static (l, i) => lua_type(l, i) is LUA_TTABLE or LUA_TNIL;
         }
 
+        if (type == typeof(Type))
+        {
+            return static (l, i) => lua_type(l, i) is LUA_TSTRING or LUA_TNIL;
+        }
+
         if (LuaTypes.ShapeOf(type) is not null)
         {
             return static (l, i) => lua_type(l, i) == LUA_TTABLE;
@@ -301,6 +326,25 @@ internal static class LuaThunkBuilder
 
         return (l, i) => lua_type(l, i) == LUA_TNIL ||
             (LuaState.FromPointer(l).TryGetObject(l, i, out var obj) && type.IsInstanceOfType(obj));
+    }
+
+    private static bool IsInteger(Type type) =>
+        type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(ulong) ||
+        type == typeof(short) || type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte);
+
+    private static Func<nint, int, bool> StrictCheck(Type type)
+    {
+        if (IsInteger(type))
+        {
+            return static (l, i) => lua_isinteger(l, i) != 0;
+        }
+
+        if (type == typeof(string))
+        {
+            return static (l, i) => lua_type(l, i) == LUA_TNIL || (lua_type(l, i) == LUA_TSTRING && LuaMarshal.IsText(l, i));
+        }
+
+        return Check(type);
     }
 
     private static Expression Push(Expression value, bool index)
@@ -360,6 +404,17 @@ internal static class LuaThunkBuilder
         if (LuaTypes.ShapeOf(type) is { } shape)
         {
             return Expression.Invoke(Expression.Constant(shape.Writer), L, value);
+        }
+
+        if (LuaCollections.MapTypes(type) is [var keyType, var valueType])
+        {
+            var key = Expression.Parameter(keyType, "key");
+            var entry = Expression.Parameter(valueType, "value");
+            var pushKey = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(nint), keyType), Push(key, false), L, key).Compile();
+            var pushValue = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(nint), valueType), Push(entry, false), L, entry).Compile();
+            var map = typeof(IReadOnlyDictionary<,>).MakeGenericType(keyType, valueType);
+            var pushMap = typeof(LuaCollections).GetMethod(nameof(LuaCollections.PushMap))!.MakeGenericMethod(keyType, valueType);
+            return Expression.Call(pushMap, L, Expression.Convert(value, map), Expression.Constant(pushKey), Expression.Constant(pushValue));
         }
 
         if (LuaCollections.ListItemType(type) is { } itemType)

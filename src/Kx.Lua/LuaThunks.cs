@@ -73,6 +73,53 @@ internal static unsafe class LuaThunks
     /// </summary>
     internal static string MessageOf(string name, Exception e) => e is LuaRaiseException ? e.Message : $"{name}: {e.Message}";
 
+    // Module glue chunks ("=pb", "=rapidjson", ...) sit between a script and a module's host
+    // function; a module error names the script's position, as the library's own C function would.
+    private static readonly HashSet<string> sGlueChunks = [];
+
+    internal static void AddGlueChunk(string name)
+    {
+        lock (sGlueChunks)
+        {
+            sGlueChunks.Add(name + ":");
+        }
+    }
+
+    private static string CallerPosition(nint L, bool skipGlue)
+    {
+        for (var level = 1; ; level++)
+        {
+            luaL_where(L, level);
+            var where = LuaMarshal.ToStringArg(L, -1) ?? string.Empty;
+            lua_settop(L, -2);
+            if (!skipGlue || level == 8 || !IsGlue(where))
+            {
+                return where;
+            }
+        }
+    }
+
+    private static bool IsGlue(string where)
+    {
+        if (where.Length == 0)
+        {
+            return false;
+        }
+
+        lock (sGlueChunks)
+        {
+            foreach (var glue in sGlueChunks)
+            {
+                if (where.StartsWith(glue, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Arranges for the failure to be raised in the script once this call has returned.</summary>
     internal static int Fail(nint L, string name, Exception e)
     {
@@ -83,9 +130,7 @@ internal static unsafe class LuaThunks
                 throw new InvalidOperationException("no Lua stack left to report the error");
             }
 
-            luaL_where(L, 1);
-            var where = LuaMarshal.ToStringArg(L, -1);
-            lua_settop(L, -2);
+            var where = CallerPosition(L, e is LuaRaiseException);
             LuaState.FromPointer(L).PushFailure(L, where + MessageOf(name, e));
             lua_toclose(L, -1);
             return 0;

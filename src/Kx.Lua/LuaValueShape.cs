@@ -14,6 +14,7 @@ namespace Kx.Lua;
 internal sealed unsafe class LuaValueShape
 {
     private readonly byte*[] mKeys;
+    private readonly byte*[] mLowerKeys;
     private readonly int[] mKeyLengths;
 
     private LuaValueShape(Type type, string scriptName, MemberInfo[] fields)
@@ -22,14 +23,12 @@ internal sealed unsafe class LuaValueShape
         ScriptName = scriptName;
         Fields = fields;
         mKeys = new byte*[fields.Length];
+        mLowerKeys = new byte*[fields.Length];
         mKeyLengths = new int[fields.Length];
         for (var i = 0; i < fields.Length; i++)
         {
-            var bytes = Encoding.UTF8.GetBytes(fields[i].Name);
-            mKeys[i] = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
-            bytes.CopyTo(new Span<byte>(mKeys[i], bytes.Length));
-            mKeys[i][bytes.Length] = 0;
-            mKeyLengths[i] = bytes.Length;
+            mKeys[i] = NativeKey(fields[i].Name, out mKeyLengths[i]);
+            mLowerKeys[i] = NativeKey(fields[i].Name.ToLowerInvariant(), out _);
         }
 
         Expected = $"{scriptName} (a table with numbers {string.Join(", ", fields.Select(f => f.Name))})";
@@ -56,6 +55,33 @@ internal sealed unsafe class LuaValueShape
     public Action<nint, object> BoxedWriter { get; }
 
     private string Expected { get; }
+
+    /// <summary>Whether the slot holds a table this shape can read (by name, lower-case name or place).</summary>
+    public bool CanRead(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TTABLE)
+        {
+            return false;
+        }
+
+        lua_pushlstring(L, mKeys[0], (nuint)mKeyLengths[0]);
+        var found = lua_rawget(L, idx) == LUA_TNUMBER;
+        lua_settop(L, -2);
+        if (!found)
+        {
+            lua_pushlstring(L, mLowerKeys[0], (nuint)mKeyLengths[0]);
+            found = lua_rawget(L, idx) == LUA_TNUMBER;
+            lua_settop(L, -2);
+        }
+
+        if (!found)
+        {
+            found = lua_rawgeti(L, idx, 1) == LUA_TNUMBER;
+            lua_settop(L, -2);
+        }
+
+        return found;
+    }
 
     public static LuaValueShape Create(Type type, string scriptName, string[] fieldNames)
     {
@@ -94,8 +120,19 @@ internal sealed unsafe class LuaValueShape
             throw LuaMarshal.BadArgument(L, idx, shape.Expected);
         }
 
+        // Scripts write {X=1, Y=2}, {x=1, y=2} or {1, 2}: the field's name, its lower-case name, its place.
         lua_pushlstring(L, shape.mKeys[field], (nuint)shape.mKeyLengths[field]);
-        lua_rawget(L, idx);
+        if (lua_rawget(L, idx) == LUA_TNIL)
+        {
+            lua_settop(L, -2);
+            lua_pushlstring(L, shape.mLowerKeys[field], (nuint)shape.mKeyLengths[field]);
+            if (lua_rawget(L, idx) == LUA_TNIL)
+            {
+                lua_settop(L, -2);
+                lua_rawgeti(L, idx, field + 1);
+            }
+        }
+
         int ok;
         var value = lua_tonumberx(L, -1, &ok);
         lua_settop(L, -2);
@@ -118,6 +155,16 @@ internal sealed unsafe class LuaValueShape
             LuaState.FromPointer(L).PushMetatableOf(L, info);
             lua_setmetatable(L, -2);
         }
+    }
+
+    private static byte* NativeKey(string name, out int length)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name);
+        var key = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
+        bytes.CopyTo(new Span<byte>(key, bytes.Length));
+        key[bytes.Length] = 0;
+        length = bytes.Length;
+        return key;
     }
 
     private Delegate BuildReader()

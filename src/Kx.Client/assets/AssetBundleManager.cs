@@ -258,6 +258,10 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     public Asset? GetAssetCache(string assetName, string? subName, string typeName) => GetAssetCache(assetName, subName, AssetTypeNames.Resolve(typeName));
 
+    /// <summary>The scripts' form: the type by its asset name ("Sprite") or script name; nothing for a name that names no type.</summary>
+    public Asset? GetAssetCache(string assetName, string typeName) =>
+        (AssetTypeNames.Resolve(typeName) ?? Kx.Lua.LuaTypes.FindByName(typeName, out _)) is { } type ? GetAssetCache(assetName, type) : null;
+
     public Asset? GetAssetCache(string assetName)
     {
         return assetsCaching.TryGetValue(assetName, out var objects) && objects.Length > 0 ? objects[0] : null;

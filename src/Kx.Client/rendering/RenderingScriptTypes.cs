@@ -8,6 +8,8 @@ public static class RenderingScriptTypes
 {
     public static void Register()
     {
+        // Render textures and images reach scripts (effect callbacks, loaded assets) with their size.
+        LuaTypes.Expose<Kx.Engine.Rendering.Texture>().Members(nameof(Kx.Engine.Rendering.Texture.Width), nameof(Kx.Engine.Rendering.Texture.Height)).Register();
         LuaTypes.Expose<Kx.Engine.Rendering.Mesh>().Members(nameof(Kx.Engine.Rendering.Mesh.Clear), nameof(Kx.Engine.Rendering.Mesh.VertexCount)).Register();
         LuaTypes.Register<KxPostProcessing>();
         LuaTypes.Register<LotteryBlur>();

@@ -42,6 +42,8 @@ public class KxImage : Image
 
     public void SetColorRGBA(float r, float g, float b, float a) => Color = new Color(r, g, b, a);
 
+    // Scripts reach the image form, which reads a Lua integer as 0..255.
+    [LuaHidden]
     public void SetAlpha(float a) => Color = Color.WithAlpha(a);
 
     protected override void OnPopulateMesh(VertexHelper vh)

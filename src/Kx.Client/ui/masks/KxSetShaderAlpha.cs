@@ -12,7 +12,6 @@ public sealed class KxSetShaderAlpha : Behaviour
 
     public float fixAlpha = 1f;
 
-    [LuaHidden]
     public Material? material;
 
     [LuaHidden]

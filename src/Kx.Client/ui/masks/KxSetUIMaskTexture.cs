@@ -10,10 +10,8 @@ public sealed class KxSetUIMaskTexture : Behaviour
 {
     private static readonly int MaskTexId = ShaderProperty.ToId("_MaskTex");
 
-    [LuaHidden]
     public Material? material;
 
-    [LuaHidden]
     public Texture2D? texture;
 
     [LuaHidden]
