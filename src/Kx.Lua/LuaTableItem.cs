@@ -43,6 +43,9 @@ internal abstract class LuaTableItem
         }
     }
 
+    /// <summary>A whole argument as an object (a collection: a reference, never boxed).</summary>
+    public abstract object? ReadArgumentObject(nint L, int idx);
+
     /// <summary>The fault of a value that is not the item at all.</summary>
     protected static string Is(nint L, int idx) => "is " + Describe(L, idx);
 
@@ -55,6 +58,8 @@ internal abstract class LuaTableItem<T> : LuaTableItem
 {
     /// <summary>The value at <paramref name="idx"/> (an absolute index), or false and where it goes wrong.</summary>
     public abstract bool TryRead(nint L, int idx, out T value, out string fault);
+
+    public override object? ReadArgumentObject(nint L, int idx) => ReadArgument(L, idx);
 
     /// <summary>A whole argument: nil gives null, anything else must be the collection.</summary>
     public T? ReadArgument(nint L, int idx)

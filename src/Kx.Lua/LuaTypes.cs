@@ -22,6 +22,13 @@ public static class LuaTypes
     private static readonly Dictionary<string, Type> sByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, LuaValueShape> sShapes = new(BuiltInShapes());
     private static int sCount;
+    private static readonly ConcurrentDictionary<string, Type> sCompiledAtRunTime = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Members bound by compiling at run time ("Type.Member"), because no generated thunk was
+    /// written for them when their registration was compiled: a type only known at run time.
+    /// </summary>
+    public static IReadOnlyDictionary<string, Type> CompiledAtRunTime => sCompiledAtRunTime;
 
     /// <summary>
     /// Makes <typeparamref name="T"/> visible to every Lua state; a state that already exists
@@ -159,11 +166,12 @@ public static class LuaTypes
 
     private static void Validate(LuaTypeBuilder memberList)
     {
+        var generated = LuaGeneratedTypes.Of(memberList.Type);
         foreach (var name in memberList.MemberNames)
         {
-            var found = name == "New"
+            var found = generated?.Any(g => g.Name == name) == true || (name == "New"
                 ? memberList.Type.GetConstructors().Length > 0
-                : memberList.Type.GetMember(name, MemberFlags).Length > 0;
+                : memberList.Type.GetMember(name, MemberFlags).Length > 0);
             if (!found)
             {
                 throw new ArgumentException($"{memberList.Type.Name} has no public member '{name}'");
@@ -252,11 +260,25 @@ public static class LuaTypes
         }
 
         var members = new MemberSet(info);
-        foreach (var member in type.GetMembers(MemberFlags))
+        var generated = LuaGeneratedTypes.Of(type);
+        if (generated is not null)
         {
-            if (IsCallable(member))
+            foreach (var member in generated)
             {
-                members.Add(member, member.GetCustomAttribute<LuaCallableAttribute>()?.Name ?? member.Name, index: false, listed: false);
+                if (member.Callable)
+                {
+                    members.Add(member, member.ScriptName, listed: false);
+                }
+            }
+        }
+        else
+        {
+            foreach (var member in type.GetMembers(MemberFlags))
+            {
+                if (IsCallable(member))
+                {
+                    members.Add(member, member.GetCustomAttribute<LuaCallableAttribute>()?.Name ?? member.Name, index: false, listed: false);
+                }
             }
         }
 
@@ -277,6 +299,20 @@ public static class LuaTypes
                 }
 
                 var index = memberList.IndexedNames.Contains(name);
+                var listed = GeneratedListed(generated, name, index) ?? GeneratedListed(current == type ? null : LuaGeneratedTypes.Of(current), name, index);
+                if (listed is not null)
+                {
+                    foreach (var member in listed)
+                    {
+                        if (name == "New" ? current == type : current == type || !member.IsStatic)
+                        {
+                            members.Add(member, name, listed: true);
+                        }
+                    }
+
+                    continue;
+                }
+
                 if (name == "New")
                 {
                     if (current == type)
@@ -301,6 +337,19 @@ public static class LuaTypes
 
             foreach (var extension in memberList.ExtensionTypes)
             {
+                if (LuaGeneratedTypes.Of(extension) is { } extensionMembers)
+                {
+                    foreach (var member in extensionMembers)
+                    {
+                        if (member.Kind == LuaMemberKind.Extension && member.ExtensionTarget!.IsAssignableFrom(type) && !own.Contains(member.Name))
+                        {
+                            members.AddExtension(member);
+                        }
+                    }
+
+                    continue;
+                }
+
                 foreach (var method in extension.GetMethods(BindingFlags.Public | BindingFlags.Static))
                 {
                     if (method.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute)) && !method.IsGenericMethodDefinition &&
@@ -316,6 +365,26 @@ public static class LuaTypes
         return info;
     }
 
+    /// <summary>A generated table's members for a listed name (constructors for "New"), or null when it has none.</summary>
+    private static List<LuaGeneratedMember>? GeneratedListed(LuaGeneratedMember[]? generated, string name, bool index)
+    {
+        if (generated is null)
+        {
+            return null;
+        }
+
+        List<LuaGeneratedMember>? found = null;
+        foreach (var member in generated)
+        {
+            if (!member.Callable && member.Name == name && member.Indexed == index)
+            {
+                (found ??= []).Add(member);
+            }
+        }
+
+        return found;
+    }
+
     private static bool IsStatic(MemberInfo member) => member switch
     {
         MethodBase m => m.IsStatic,
@@ -324,12 +393,16 @@ public static class LuaTypes
         _ => false,
     };
 
+    /// <summary>An overload waiting to be bound: a method to compile, or a generated one.</summary>
+    private sealed record Candidate(MethodBase? Method, LuaGeneratedMember? Generated, bool Index, bool Extension, bool Listed);
+
     /// <summary>The members of one type being built, grouped by script name; each method once.</summary>
     private sealed class MemberSet(LuaTypeInfo info)
     {
-        private readonly Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> mInstance = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> mStatic = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<Candidate>> mInstance = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, List<Candidate>> mStatic = new(StringComparer.Ordinal);
         private readonly HashSet<MemberInfo> mSeen = [];
+        private readonly HashSet<string> mSeenKeys = new(StringComparer.Ordinal);
 
         public IEnumerable<string> Names => mInstance.Keys.Concat(mStatic.Keys)
             .Concat(info.InstanceGetters.Select(g => g.Name)).Concat(info.StaticGetters.Select(g => g.Name))
@@ -349,12 +422,12 @@ public static class LuaTypes
                     case MethodInfo method when !method.IsSpecialName || (listed && name.StartsWith("op_", StringComparison.Ordinal)):
                         if (!method.IsGenericMethodDefinition)
                         {
-                            Group(method.IsStatic ? mStatic : mInstance, name).Add((method, index, false, listed));
+                            Group(method.IsStatic ? mStatic : mInstance, name).Add(new(method, null, index, false, listed));
                         }
 
                         break;
                     case ConstructorInfo ctor when !ctor.IsStatic:
-                        Group(mStatic, "New").Add((ctor, index, false, listed));
+                        Group(mStatic, "New").Add(new(ctor, null, index, false, listed));
                         break;
                     case PropertyInfo property when property.GetIndexParameters().Length == 0:
                         AddProperty(info, name, property, index);
@@ -370,11 +443,50 @@ public static class LuaTypes
             }
         }
 
+        public void Add(LuaGeneratedMember member, string name, bool listed)
+        {
+            if (!mSeenKeys.Add(member.Key))
+            {
+                return;
+            }
+
+            switch (member.Kind)
+            {
+                case LuaMemberKind.Method:
+                    Group(member.IsStatic ? mStatic : mInstance, name).Add(new(null, member, false, false, listed));
+                    break;
+                case LuaMemberKind.Constructor:
+                    Group(mStatic, "New").Add(new(null, member, false, false, listed));
+                    break;
+                case LuaMemberKind.Property or LuaMemberKind.Field:
+                    var label = $"{info.ScriptName}.{name}";
+                    if (member.Getter is not null)
+                    {
+                        (member.IsStatic ? info.StaticGetters : info.InstanceGetters).Add((name, LuaThunks.Add(member.Getter, label)));
+                    }
+
+                    if (member.Setter is not null && (member.IsStatic || !info.Type.IsValueType))
+                    {
+                        (member.IsStatic ? info.StaticSetters : info.InstanceSetters).Add((name, LuaThunks.Add(member.Setter, label)));
+                    }
+
+                    break;
+            }
+        }
+
         public void AddExtension(MethodInfo method)
         {
             if (mSeen.Add(method))
             {
-                Group(mInstance, method.Name).Add((method, false, true, true));
+                Group(mInstance, method.Name).Add(new(method, null, false, true, true));
+            }
+        }
+
+        public void AddExtension(LuaGeneratedMember member)
+        {
+            if (mSeenKeys.Add(member.Key))
+            {
+                Group(mInstance, member.Name).Add(new(null, member, false, true, true));
             }
         }
 
@@ -384,7 +496,7 @@ public static class LuaTypes
             AddMethods(info.StaticMethods, info.Type, mStatic, instance: false);
         }
 
-        private static List<(MethodBase, bool, bool, bool)> Group(Dictionary<string, List<(MethodBase, bool, bool, bool)>> groups, string name)
+        private static List<Candidate> Group(Dictionary<string, List<Candidate>> groups, string name)
         {
             if (!groups.TryGetValue(name, out var list))
             {
@@ -411,22 +523,37 @@ public static class LuaTypes
         return member is not ConstructorInfo && declaring.GetCustomAttribute<LuaCallableAttribute>() is not null;
     }
 
-    private static void AddMethods(List<(string, int)> target, Type type, Dictionary<string, List<(MethodBase Method, bool Index, bool Extension, bool Listed)>> groups, bool instance)
+    private static void AddMethods(List<(string, int)> target, Type type, Dictionary<string, List<Candidate>> groups, bool instance)
     {
-        foreach (var (name, methods) in groups)
+        foreach (var (name, candidates) in groups)
         {
             var label = $"{ScriptNameFor(type)}.{name}";
             var overloads = new List<LuaThunkBuilder.Overload>();
-            foreach (var (method, index, extension, listed) in methods)
+            foreach (var candidate in candidates)
             {
+                if (candidate.Generated is { } generated)
+                {
+                    if (generated.Unsupported is null)
+                    {
+                        overloads.Add(new(generated.Thunk!, generated.Required, generated.Max, generated.Checks));
+                    }
+                    else if (!candidate.Listed)
+                    {
+                        Log.Warning($"LuaTypes: {label} overload is not visible to scripts: {generated.Unsupported}");
+                    }
+
+                    continue;
+                }
+
                 try
                 {
-                    overloads.Add(LuaThunkBuilder.Method(method, type, instance, index, extension));
+                    overloads.Add(LuaThunkBuilder.Method(candidate.Method!, type, instance, candidate.Index, candidate.Extension));
+                    sCompiledAtRunTime.TryAdd(label, type);
                 }
                 catch (NotSupportedException e)
                 {
                     // A listed name takes the overloads scripts can call; the rest (spans, pointers) stay out quietly.
-                    if (!listed)
+                    if (!candidate.Listed)
                     {
                         Log.Warning($"LuaTypes: {label} overload is not visible to scripts: {e.Message}");
                     }
@@ -448,6 +575,7 @@ public static class LuaTypes
         if (property.GetMethod is { IsPublic: true })
         {
             var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(property, info.Type, index), label);
+            sCompiledAtRunTime.TryAdd(label, info.Type);
             (isStatic ? info.StaticGetters : info.InstanceGetters).Add((name, thunk));
         }
 
@@ -464,6 +592,7 @@ public static class LuaTypes
         var label = $"{info.ScriptName}.{name}";
         var index = indexed || field.GetCustomAttribute<LuaIndexAttribute>() is not null;
         var thunk = LuaThunks.Add(LuaThunkBuilder.Getter(field, info.Type, index), label);
+        sCompiledAtRunTime.TryAdd(label, info.Type);
         (field.IsStatic ? info.StaticGetters : info.InstanceGetters).Add((name, thunk));
         if (!field.IsInitOnly && !field.IsLiteral && (field.IsStatic || !info.Type.IsValueType))
         {

@@ -248,5 +248,10 @@ public sealed class LuaManagerTests : IDisposable
             .Select(t => t.FullName)
             .Order(StringComparer.Ordinal);
         Assert.Equal(string.Empty, string.Join(", ", missing));
+
+        // The host's own registrations are bound from the thunks written at build time.
+        var compiled = LuaTypes.CompiledAtRunTime.Where(m => m.Value.Assembly == typeof(LuaManager).Assembly || m.Value.Assembly == typeof(Kx.Engine.Scene.SceneObject).Assembly)
+            .Select(m => m.Key).Order(StringComparer.Ordinal);
+        Assert.Equal(string.Empty, string.Join(", ", compiled));
     }
 }
