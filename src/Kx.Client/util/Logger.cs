@@ -72,7 +72,9 @@ public static class Logger
     /// </summary>
     public static void LogError(string msg, string traceback)
     {
-        Engine.Diagnostics.Log.Warning(GameVerstion + msg + "\n" + traceback);
+        // The version stands apart from the message ("[3] Size list…", not "3Size list…").
+        var version = GameVerstion.Length > 0 ? "[" + GameVerstion + "] " : string.Empty;
+        Engine.Diagnostics.Log.Warning(version + msg + (traceback.Length > 0 ? "\n" + traceback : string.Empty));
         var name = GameVerstion + "  " + msg;
         var report = string.Format(
             CultureInfo.InvariantCulture,

@@ -47,6 +47,16 @@ public sealed class GameScriptsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Welcome", "The development server is running.", "Welcome: The development server is running.")]
+    [InlineData("", "untitled", "untitled")]
+    public void A_notice_line_sets_its_title_apart_from_its_content(string title, string content, string line)
+    {
+        mLua.SetGlobal("title", title);
+        mLua.SetGlobal("content", content);
+        Assert.Equal(line, mLua.DoString("return require('game.Notices').line({ title = title, content = content })")[0]);
+    }
+
+    [Theory]
     [InlineData("掉落 [item:1001]", "掉落 <a href=1001><color=#ffd24a>[史莱姆凝胶]</color></a>", "1001")]
     [InlineData("[item:1002][item:7]", "<a href=1002><color=#ffd24a>[狼牙]</color></a><a href=7><color=#ffd24a>[#7]</color></a>", "1002,7")]
     [InlineData("no links [item:] [item:x]", "no links [item:] [item:x]", "")]

@@ -39,6 +39,20 @@ public sealed class LoggerTests : IDisposable
         Assert.True(DateTime.TryParse(line.Message[..^(" -- " + expected).Length], out _), line.Message);
     }
 
+    [Theory]
+    [InlineData("g2", "at somewhere", "[g2] boom\nat somewhere")]
+    [InlineData("3", "", "[3] boom")]
+    [InlineData("", "", "boom")]
+    public void An_error_is_logged_as_a_warning_with_the_version_set_apart(string version, string traceback, string logged)
+    {
+        Logger.GameVerstion = version;
+        using var log = new LogCapture();
+
+        Logger.LogError("boom", traceback);
+
+        Assert.Equal((LogLevel.Warning, logged), (log.Lines[0].Level, log.Lines[0].Message));
+    }
+
     [Fact]
     public void An_error_is_logged_as_a_warning_and_reported_with_the_versions_and_channel()
     {
@@ -47,7 +61,7 @@ public sealed class LoggerTests : IDisposable
         Logger.LogError("boom", "at somewhere");
 
         var line = Assert.Single(log.Lines);
-        Assert.Equal((LogLevel.Warning, "g2boom\nat somewhere"), (line.Level, line.Message));
+        Assert.Equal((LogLevel.Warning, "[g2] boom\nat somewhere"), (line.Level, line.Message));
         var report = File.ReadAllText(ReportFile);
         Assert.Contains("name: g2  boom\nreason: g2  boom\n", report, StringComparison.Ordinal);
         Assert.Contains("stack:\nat somewhere\nstarter:s1 game:g2 PlatChannel:outnet CoreVersion:1.0.6\n", report, StringComparison.Ordinal);

@@ -95,7 +95,7 @@ function Main.play()
 
     local notices, why = Notices.fetch()
     if notices and notices[1] then
-        Main.notice = notices[1].title .. " " .. notices[1].content
+        Main.notice = Notices.line(notices[1])
     end
     if notices then
         for _, notice in ipairs(notices) do

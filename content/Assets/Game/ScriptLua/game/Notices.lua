@@ -22,6 +22,14 @@ function Notices.parse(text)
     return list
 end
 
+-- One notice as the status line shows it: "Title: content" (the content alone without a title).
+function Notices.line(notice)
+    if notice.title == "" then
+        return notice.content
+    end
+    return notice.title .. ": " .. notice.content
+end
+
 -- Fetches the notices from the version service's host; waits inside a task.
 function Notices.fetch(timeout)
     local base = Kx.Channel.NativeManager.Instance:GetServerUrl()
