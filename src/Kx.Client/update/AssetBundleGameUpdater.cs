@@ -250,6 +250,37 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
     /// </summary>
     internal long SizeListLimit() => (long)Math.Max(SIZE_LIST_MIN_ENTRIES, SIZE_LIST_ENTRY_FACTOR * (streamingAssetMD5Dict.Count + persistentAssetMD5Dict.Count)) * SIZE_LIST_LINE_BYTES;
 
+    /// <summary>
+    /// Lists a bundle whose file is already in the persistent folder under its remote digest name
+    /// with that digest (left by an update that was stopped before it saved the list); true when listed.
+    /// </summary>
+    internal bool AdoptVerifiedFile(string assetbundleName)
+    {
+        var md5 = GetRemoteAssetbundleMD5(assetbundleName);
+        if (md5.Length == 0)
+        {
+            return false;
+        }
+
+        var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(assetbundleName, md5));
+        try
+        {
+            var size = GetAssetbundleSize(assetbundleName);
+            if (!File.Exists(path) || (size > 0 && new FileInfo(path).Length != size) || AssetBundleUtility.GetFileMd5(path) != md5)
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        AddLocalAssetbundleMD5(assetbundleName, md5, false);
+        Log.Info("Kept the verified file of " + assetbundleName + " from an earlier attempt");
+        return true;
+    }
+
     /// <summary>Whether a bundle name gives a file name that stays inside its folder.</summary>
     internal static bool IsSafeBundleName(string name)
     {

@@ -21,6 +21,8 @@ public sealed partial class AssetbundleUpdater
     private IProgressText? szProgress;
     private IProgressText? szPercent;
     private BundleDownloadPipeline? mPipeline;
+    private readonly List<(string Name, string Path)> mWrittenThisUpdate = [];
+    private bool mWriteFailedThisUpdate;
 
     public static string ByteSizeToString(ulong byteSize)
     {
@@ -73,12 +75,26 @@ public sealed partial class AssetbundleUpdater
         currentDownLoadBytes = 0;
         progressDownLoadBytes = 0;
         downloadProgress = 0;
-        needDownLoadBytes = AssetBundleGameUpdater.Instance.GetNeedUpdateBytes(needDownloadList);
+
+        // Each stage checkpoints from its own start: the value left by an earlier stage would stop every save.
+        recordProgressValue = 0;
+        mWrittenThisUpdate.Clear();
+        mWriteFailedThisUpdate = false;
+        var catalogue = AssetBundleGameUpdater.Instance;
+        var adopted = needDownloadList.RemoveAll(catalogue.AdoptVerifiedFile);
+        if (adopted > 0)
+        {
+            finishedDownloadCount += adopted;
+            catalogue.savePersistentAssets();
+        }
+
+        needDownLoadBytes = catalogue.GetNeedUpdateBytes(needDownloadList);
         Log.Info("CalculateTaskDownloadSize needDownLoadBytes:" + needDownLoadBytes.ToString(CultureInfo.InvariantCulture));
     }
 
     private IEnumerator StartUpdate()
     {
+        yield return EnsureRoomForDownload();
         while (true)
         {
             downloadingRequest.Clear();
@@ -147,13 +163,73 @@ public sealed partial class AssetbundleUpdater
         ReportProgress(completedThisFrame, catalogue);
     }
 
+    /// <summary>
+    /// Before any byte: too little free space for the files (and the margin) shows the storage-full
+    /// alert with what is needed, and the stage goes no further (the alert ends the application).
+    /// </summary>
+    private IEnumerator EnsureRoomForDownload()
+    {
+        var catalogue = AssetBundleGameUpdater.Instance;
+        ulong largest = 0;
+        foreach (var name in needDownloadList)
+        {
+            largest = Math.Max(largest, (ulong)Math.Max(0, catalogue.GetAssetbundleSize(name)));
+        }
+
+        var needed = DownloadSpace.Needed(needDownLoadBytes, largest);
+        if (needDownloadList.Count == 0 || DownloadSpace.HasRoom(AssetBundleUtility.GetPersistentDataPath(), needed, out var free))
+        {
+            yield break;
+        }
+
+        StorageFullReport.Raise(StorageFullReport.MESSAGE + "(需要" + ByteSizeToString(needed) + ", 可用" + ByteSizeToString((ulong)Math.Max(0, free)) + ")");
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// A full disk during the update: the files it wrote so far go again (the storage-full report
+    /// drops the list and ends the application), so the next start does not meet the same full disk.
+    /// </summary>
+    private void RemoveWrittenFiles(AssetBundleGameUpdater catalogue)
+    {
+        mWriteFailedThisUpdate = true;
+        long freed = 0;
+        foreach (var (name, path) in mWrittenThisUpdate)
+        {
+            catalogue.persistentAssetMD5Dict.Remove(name);
+            try
+            {
+                freed += new FileInfo(path).Length;
+            }
+            catch (IOException)
+            {
+            }
+
+            FileUtil.SafeDeleteFile(path);
+        }
+
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "The disk is full: removed the {0} files this update wrote ({1} bytes)", mWrittenThisUpdate.Count, freed));
+        mWrittenThisUpdate.Clear();
+    }
+
     /// <summary>Records one finished download; true when the file is now current.</summary>
     private bool HarvestDownload(BundleDownloadResult result, AssetBundleGameUpdater catalogue)
     {
         var download = result.Download;
+        if (result.Succeeded && mWriteFailedThisUpdate)
+        {
+            // Finished after the disk filled up: it goes the way of the others.
+            FileUtil.SafeDeleteFile(download.Path);
+            return false;
+        }
+
         if (result.Succeeded)
         {
             // The file is in place with the listed digest: the pipeline never moves anything else there.
+            mWrittenThisUpdate.Add((download.Name, download.Path));
             catalogue.AddLocalAssetbundleMD5(download.Name, download.Md5, false);
             finishedDownloadCount++;
             currentDownLoadBytes += result.ReceivedBytes;
@@ -181,6 +257,7 @@ public sealed partial class AssetbundleUpdater
                 needDownLoadBytes));
             if (result.WriteFailed)
             {
+                RemoveWrittenFiles(catalogue);
                 StorageFullReport.Raise();
             }
         }
@@ -245,6 +322,7 @@ public sealed partial class AssetbundleUpdater
         Log.Info("AssetbundleUpdater.UpdateGameFinish gameVersion:" + Setting.REMOTE_GAME_VERSION);
         AssetBundleGameUpdater.Instance.savePersistentAssets();
         yield return ReloadGameAssets();
+        BundleCacheCleanup.Run(AssetBundleGameUpdater.Instance);
     }
 
     private IEnumerator DownloadAllAssetsFinish()
@@ -260,6 +338,7 @@ public sealed partial class AssetbundleUpdater
         completeCallback = null;
         callback?.Invoke();
         yield return ReloadStarterAssets();
+        BundleCacheCleanup.Run(AssetBundleGameUpdater.Instance);
     }
 
     private IEnumerator ReloadStarterAssets()

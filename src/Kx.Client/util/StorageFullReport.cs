@@ -15,18 +15,21 @@ public static class StorageFullReport
     /// <summary>Receives the error code and the message shown to the user.</summary>
     public static Action<int, string>? Handler { get; set; }
 
-    internal static void Raise()
+    internal static void Raise() => Raise(MESSAGE);
+
+    /// <summary>Reports full storage with a message of the caller's (the base message with what is needed, say).</summary>
+    internal static void Raise(string message)
     {
         var handler = Handler;
         if (handler is null)
         {
-            Log.Warning(MESSAGE);
+            Log.Warning(message);
             return;
         }
 
         try
         {
-            handler(ERROR_CODE, MESSAGE);
+            handler(ERROR_CODE, message);
         }
         catch (Exception e)
         {

@@ -96,6 +96,46 @@ public sealed class DevServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 
+    [Theory]
+    [InlineData("bytes=10-", null, 206, 10, -1)]
+    [InlineData("bytes=10-19", null, 206, 10, 19)]
+    [InlineData("bytes=10-", "current", 206, 10, -1)]
+    [InlineData("bytes=10-", "\"stale\"", 200, 0, -1)]
+    [InlineData("bytes=999999999-", null, 416, 0, 0)]
+    public async Task Content_files_answer_ranges_guarded_by_their_entity_tag(string range, string? ifRange, int status, int from, int to)
+    {
+        var bundle = Directory.GetFiles(ServerFolder, "*.assetbundle", SearchOption.AllDirectories).First();
+        var url = Base + "/" + Path.GetRelativePath(ServerFolder, bundle).Replace('\\', '/');
+        var good = File.ReadAllBytes(bundle);
+        using var whole = await mHttp.GetAsync(url);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("Range", range);
+        if (ifRange is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-Range", ifRange == "current" ? whole.Headers.ETag!.ToString() : ifRange);
+        }
+
+        using var answer = await mHttp.SendAsync(request);
+        Assert.Equal(status, (int)answer.StatusCode);
+        if (status != 416)
+        {
+            var end = to < 0 ? good.Length : to + 1;
+            Assert.Equal(good[from..end], await answer.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [Fact]
+    public async Task A_file_named_for_dropping_is_cut_after_the_given_bytes()
+    {
+        var bundle = Directory.GetFiles(ServerFolder, "*.assetbundle", SearchOption.AllDirectories).OrderByDescending(f => new FileInfo(f).Length).First();
+        var url = Base + "/" + Path.GetRelativePath(ServerFolder, bundle).Replace('\\', '/');
+        await SetFaults(new { DropFiles = new[] { Path.GetFileName(bundle) }, DropAfterBytes = 100 });
+        var before = mServer.FileBytesSent;
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => mHttp.GetByteArrayAsync(url));
+        Assert.Equal(100, mServer.FileBytesSent - before);
+    }
+
     private async Task<JsonElement> Version(string flag)
     {
         var text = await mHttp.GetStringAsync($"{Base}{DevServer.VERSION_PATH}?centerFlag={flag}&os=1&version=1.0.6");

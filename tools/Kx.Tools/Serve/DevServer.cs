@@ -27,6 +27,7 @@ public sealed class DevServer : IAsyncDisposable
     private readonly TextWriter mLog;
     private int mVersionRequests;
     private int mFileRequests;
+    private long mFileBytesSent;
 
     private DevServer(WebApplication app, string serverFolder, TextWriter log)
     {
@@ -45,6 +46,9 @@ public sealed class DevServer : IAsyncDisposable
     public int VersionRequests => Volatile.Read(ref mVersionRequests);
 
     public int FileRequests => Volatile.Read(ref mFileRequests);
+
+    /// <summary>Body bytes of content files sent so far (a dropped answer counts what went out).</summary>
+    public long FileBytesSent => Interlocked.Read(ref mFileBytesSent);
 
     /// <summary>The game server, when one was asked for.</summary>
     public Game.GameServer? Game { get; private set; }
@@ -255,10 +259,75 @@ public sealed class DevServer : IAsyncDisposable
             bytes[bytes.Length / 2] ^= 0x5A;
         }
 
-        mLog.WriteLine($"200 {path} {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes");
+        // Ranges as HTTP has them (one "bytes=from-[to]" range), guarded by the file's entity tag.
+        var tag = "\"" + bytes.Length.ToString(CultureInfo.InvariantCulture) + "-" + File.GetLastWriteTimeUtc(file).Ticks.ToString(CultureInfo.InvariantCulture) + "\"";
+        context.Response.Headers.ETag = tag;
+        context.Response.Headers.AcceptRanges = "bytes";
+        var (from, to) = (0L, bytes.Length - 1L);
+        var partial = false;
+        var range = context.Request.Headers.Range.ToString();
+        var ifRange = context.Request.Headers.IfRange.ToString();
+        if (range.Length > 0 && (ifRange.Length == 0 || ifRange == tag))
+        {
+            if (!TryParseRange(range, bytes.Length, out from, out to))
+            {
+                mLog.WriteLine($"416 {path} {range}");
+                context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                context.Response.Headers.ContentRange = "bytes */" + bytes.Length.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
+
+            partial = true;
+            context.Response.StatusCode = StatusCodes.Status206PartialContent;
+            context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {from}-{to}/{bytes.Length}");
+        }
+
+        var length = (int)(to - from + 1);
+        mLog.WriteLine(partial ? $"206 {path} bytes {from}-{to}" : $"200 {path} {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes");
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        context.Response.ContentLength = length;
+        var send = length;
+        var drop = ServerFaults.Names(Faults.DropFiles, name) && Faults.DropAfterBytes < length;
+        if (drop)
+        {
+            send = (int)Math.Max(0, Faults.DropAfterBytes);
+        }
+
+        await context.Response.Body.WriteAsync(bytes.AsMemory((int)from, send), context.RequestAborted).ConfigureAwait(false);
+        Interlocked.Add(ref mFileBytesSent, send);
+        if (drop)
+        {
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            mLog.WriteLine($"drop {path} after {send.ToString(CultureInfo.InvariantCulture)} bytes");
+            context.Abort();
+        }
+    }
+
+    private static bool TryParseRange(string header, long size, out long from, out long to)
+    {
+        (from, to) = (0, size - 1);
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = header[6..].Split('-');
+        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from) || from >= size)
+        {
+            return false;
+        }
+
+        if (parts[1].Length > 0)
+        {
+            if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out to) || to < from)
+            {
+                return false;
+            }
+
+            to = Math.Min(to, size - 1);
+        }
+
+        return true;
     }
 
     /// <summary>Maps a request path into the server folder; nothing outside it is ever served.</summary>
@@ -325,6 +394,8 @@ public sealed class DevServer : IAsyncDisposable
                 case nameof(ServerFaults.DelayMilliseconds): Faults.DelayMilliseconds = value.GetInt32(); break;
                 case nameof(ServerFaults.CorruptFiles): Faults.CorruptFiles = Names(value); break;
                 case nameof(ServerFaults.TruncateFiles): Faults.TruncateFiles = Names(value); break;
+                case nameof(ServerFaults.DropFiles): Faults.DropFiles = Names(value); break;
+                case nameof(ServerFaults.DropAfterBytes): Faults.DropAfterBytes = value.GetInt64(); break;
                 default: throw new FormatException("unknown fault \"" + key + "\"");
             }
         }

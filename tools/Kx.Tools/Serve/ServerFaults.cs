@@ -68,6 +68,12 @@ public sealed class ServerFaults
     /// <summary>Content file names (or "*") whose requests are accepted and then get nothing until the name is taken off.</summary>
     public HashSet<string> StallFiles { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Content file names (or "*") whose answers are cut off, the connection dropped, after <see cref="DropAfterBytes"/> body bytes.</summary>
+    public HashSet<string> DropFiles { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Body bytes sent of a file named in <see cref="DropFiles"/> before its connection is dropped.</summary>
+    public long DropAfterBytes { get; set; }
+
     public static bool Names(HashSet<string> set, string fileName) => set.Contains("*") || set.Contains(fileName);
 
     public void Clear()
@@ -85,5 +91,7 @@ public sealed class ServerFaults
         CorruptFiles = new(StringComparer.Ordinal);
         TruncateFiles = new(StringComparer.Ordinal);
         StallFiles = new(StringComparer.Ordinal);
+        DropFiles = new(StringComparer.Ordinal);
+        DropAfterBytes = 0;
     }
 }
