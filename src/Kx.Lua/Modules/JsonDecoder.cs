@@ -34,6 +34,15 @@ internal sealed unsafe class JsonDecoder
     private byte* mEnd;
     private int mObjectMeta;
     private int mArrayMeta;
+    private int mDepth;
+
+    // Sizes of the last object and array met at each depth: siblings in a list usually share a
+    // shape, so their tables are made at that size instead of growing by rehash.
+    private readonly int[] mObjectSizes = new int[MaxPredictedDepth];
+    private readonly int[] mArraySizes = new int[MaxPredictedDepth];
+    private readonly JsonKeyCache mKeys = new();
+
+    private const int MaxPredictedDepth = 32;
 
     internal enum Error
     {
@@ -109,6 +118,7 @@ internal sealed unsafe class JsonDecoder
         JsonModule.PushSharedMeta(L, JsonModule.ArrayMetaName);
         var decoder = sIdle ?? new JsonDecoder();
         sIdle = null;
+        decoder.mKeys.Attach(L);
         try
         {
             fixed (byte* p = json)
@@ -116,6 +126,7 @@ internal sealed unsafe class JsonDecoder
                 decoder.L = L;
                 decoder.mObjectMeta = top + 1;
                 decoder.mArrayMeta = top + 2;
+                decoder.mDepth = 0;
                 decoder.mStart = decoder.mCur = p;
                 decoder.mEnd = p + json.Length;
                 using (new GcPause(L))
@@ -222,7 +233,7 @@ internal sealed unsafe class JsonDecoder
 
     private void Nest()
     {
-        if (lua_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (fast_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw Fail(Error.Termination);
         }
@@ -232,13 +243,18 @@ internal sealed unsafe class JsonDecoder
     {
         Nest();
         mCur++;
-        paused_createtable(L, 0, 4);
+        var depth = mDepth++;
+        var slot = depth < MaxPredictedDepth ? depth : MaxPredictedDepth - 1;
+        paused_createtable(L, 0, mObjectSizes[slot]);
         lua_pushvalue(L, mObjectMeta);
         paused_setmetatable(L, -2);
         SkipWhitespace();
+        var members = 0;
         if (Peek() == '}')
         {
             mCur++;
+            mObjectSizes[slot] = 0;
+            mDepth--;
             return;
         }
 
@@ -249,7 +265,8 @@ internal sealed unsafe class JsonDecoder
                 throw Fail(Error.ObjectMissName);
             }
 
-            ParseString();
+            ParseKey();
+            members++;
             SkipWhitespace();
             if (Peek() != ':')
             {
@@ -269,6 +286,8 @@ internal sealed unsafe class JsonDecoder
                     break;
                 case '}':
                     mCur++;
+                    mObjectSizes[slot] = members;
+                    mDepth--;
                     return;
                 default:
                     throw Fail(Error.ObjectMissCommaOrCurlyBracket);
@@ -280,13 +299,17 @@ internal sealed unsafe class JsonDecoder
     {
         Nest();
         mCur++;
-        paused_createtable(L, 4, 0);
+        var depth = mDepth++;
+        var slot = depth < MaxPredictedDepth ? depth : MaxPredictedDepth - 1;
+        paused_createtable(L, mArraySizes[slot], 0);
         lua_pushvalue(L, mArrayMeta);
         paused_setmetatable(L, -2);
         SkipWhitespace();
         if (Peek() == ']')
         {
             mCur++;
+            mArraySizes[slot] = 0;
+            mDepth--;
             return;
         }
 
@@ -304,11 +327,27 @@ internal sealed unsafe class JsonDecoder
                     break;
                 case ']':
                     mCur++;
+                    mArraySizes[slot] = (int)Math.Min(n, 1 << 16);
+                    mDepth--;
                     return;
                 default:
                     throw Fail(Error.ArrayMissCommaOrSquareBracket);
             }
         }
+    }
+
+    // An object key: short keys come from the cache of interned key strings.
+    private void ParseKey()
+    {
+        var rest = new ReadOnlySpan<byte>(mCur + 1, (int)(mEnd - mCur - 1));
+        var i = rest.IndexOfAny(StringStop);
+        if (i >= 0 && mCur[i + 1] == '"' && mKeys.TryPush(L, rest[..i]))
+        {
+            mCur += i + 2;
+            return;
+        }
+
+        ParseString();
     }
 
     private void ParseString()

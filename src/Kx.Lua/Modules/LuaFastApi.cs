@@ -15,10 +15,15 @@ internal static unsafe partial class LuaFastApi
     private const string Lib = "lua54";
     private const int LUA_GCSTOP = 0;
     private const int LUA_GCRESTART = 1;
+    private const int LUA_GCSTEP = 5;
     private const int LUA_GCISRUNNING = 9;
 
     [LibraryImport(Lib, EntryPoint = "lua_next"), SuppressGCTransition] public static partial int fast_next(nint L, int idx);
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int fast_getmetatable(nint L, int idx);
+    [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static partial int fast_checkstack(nint L, int n);
+
+    // Only for the collector controls that run no collection work (stop, restart, count, query).
+    [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] private static partial int fast_gc(nint L, int what, int data);
     [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
 
     /// <summary>The bytes of a slot known to hold a string (a number would be converted, which allocates).</summary>
@@ -30,27 +35,39 @@ internal static unsafe partial class LuaFastApi
     [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static partial void paused_rawseti(nint L, int idx, long n);
     [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int paused_setmetatable(nint L, int idx);
 
-    /// <summary>Stops the collector for a bulk build and restarts it if it was running.</summary>
+    /// <summary>
+    /// Stops the collector for a bulk build and restarts it if it was running, then lets it do the
+    /// work the build's allocations would have asked for, so a loop of builds does not grow the heap.
+    /// </summary>
     internal readonly ref struct GcPause
     {
         private readonly nint mL;
         private readonly bool mWasRunning;
+        private readonly int mStartKb;
 
         public GcPause(nint L)
         {
             mL = L;
-            mWasRunning = lua_gc(L, LUA_GCISRUNNING, 0) != 0;
+            mWasRunning = fast_gc(L, LUA_GCISRUNNING, 0) != 0;
             if (mWasRunning)
             {
-                lua_gc(L, LUA_GCSTOP, 0);
+                mStartKb = fast_gc(L, LUA_GCCOUNT, 0);
+                fast_gc(L, LUA_GCSTOP, 0);
             }
         }
 
         public void Dispose()
         {
-            if (mWasRunning)
+            if (!mWasRunning)
             {
-                lua_gc(mL, LUA_GCRESTART, 0);
+                return;
+            }
+
+            fast_gc(mL, LUA_GCRESTART, 0);
+            var grownKb = fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb;
+            if (grownKb > 0)
+            {
+                lua_gc(mL, LUA_GCSTEP, grownKb);
             }
         }
     }

@@ -309,4 +309,28 @@ public sealed class JsonModuleTests : IDisposable
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Many_keys_and_several_states_decode_every_key_right()
+    {
+        using var other = new LuaState();
+        other.RegisterModule("rapidjson", LuaModules.RapidJson);
+        const string Check = """
+            local json = require('rapidjson')
+            local parts = {}
+            for i = 1, 700 do parts[#parts + 1] = string.format('"key%d":%d', i, i) end
+            local doc = '{' .. table.concat(parts, ',') .. '}'
+            for round = 1, 3 do
+              local v = json.decode(doc)
+              collectgarbage()
+              for i = 1, 700 do assert(v['key' .. i] == i, 'key' .. i) end
+            end
+            return true
+            """;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(true, mLua.DoString(Check)[0]);
+            Assert.Equal(true, other.DoString(Check)[0]);
+        }
+    }
 }
