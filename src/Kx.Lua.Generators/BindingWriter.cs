@@ -26,6 +26,10 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
     private readonly INamedTypeSymbol mType = exposed.Type;
     private int mCount;
 
+    // The checks a value must pass to fit a parameter exactly, beside the method's plain checks.
+    private readonly List<string> mStrictChecks = [];
+    private int mIntegers;
+
     public static string Name(ITypeSymbol type) => type.ToDisplayString(TypeFormat);
 
     public static bool HasAttribute(ISymbol symbol, string name) => symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);
@@ -205,7 +209,16 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
 
         var target = extension ? ", ExtensionTarget = typeof(" + Name(method.Parameters[0].Type) + ")" : string.Empty;
         Entry(method, entryName, scriptName, kind, callable, index,
-            $", Thunk = {thunk}, Required = {required}, Max = {max}, Checks = [{string.Join(", ", checks)}]{target}");
+            $", Thunk = {thunk}, Required = {required}, Max = {max}, Checks = [{string.Join(", ", checks)}], StrictChecks = [{string.Join(", ", mStrictChecks)}], Integers = {mIntegers}{target}");
+    }
+
+    private void AddStrict(ValueCode.Reader read)
+    {
+        mStrictChecks.Add(read.StrictCheck);
+        if (read.IsInteger)
+        {
+            mIntegers++;
+        }
     }
 
     /// <summary>Writes a method's thunk; returns why scripts cannot call it, or null.</summary>
@@ -214,6 +227,8 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
         required = 0;
         max = "0";
         checks = [];
+        mStrictChecks.Clear();
+        mIntegers = 0;
         var ctor = method.MethodKind == MethodKind.Constructor;
         var instance = !method.IsStatic && !ctor || extension;
         if (ctor && (mType.IsAbstract || mType.IsStatic))
@@ -291,6 +306,7 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
 
                     body.Append("        ").Append(Name(p.Type)).Append(' ').Append(local).Append(" = ").Append(read.Expression).AppendLine(";");
                     checks.Add(read.Check);
+                    AddStrict(read);
                     slot++;
                     required = slot - first;
                     args.Add((p.RefKind == RefKind.Ref ? "ref " : "in ") + local);
@@ -327,6 +343,7 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
 
             body.Append("        ").Append(Name(p.Type)).Append(' ').Append(local).Append(" = ").Append(expression).AppendLine(";");
             checks.Add(value.Check);
+            AddStrict(value);
             args.Add(local);
             slot++;
         }

@@ -15,11 +15,16 @@ internal static class ValueCode
 {
     private const string Code = "global::Kx.Lua.LuaGeneratedCode";
 
-    public sealed class Reader(string expression, string check)
+    public sealed class Reader(string expression, string check, string? strictCheck = null)
     {
         public string Expression { get; } = expression;
 
         public string Check { get; } = check;
+
+        /// <summary>What fits the parameter exactly: a Lua integer for an integer, text for a string.</summary>
+        public string StrictCheck { get; } = strictCheck ?? check;
+
+        public bool IsInteger => StrictCheck.EndsWith(".IsInteger", StringComparison.Ordinal);
     }
 
     public static bool IsPrimitive(ITypeSymbol type) => type.SpecialType is >= SpecialType.System_Boolean and <= SpecialType.System_Double or SpecialType.System_IntPtr or SpecialType.System_UIntPtr;
@@ -44,34 +49,35 @@ internal static class ValueCode
         }
 
         var number = Code + ".IsNumber";
+        var integer = Code + ".IsInteger";
         switch (type.SpecialType)
         {
             case SpecialType.System_Int32 when index:
-                return new($"{Code}.ToIndex(L, {slot})", number);
+                return new($"{Code}.ToIndex(L, {slot})", number, integer);
             case SpecialType.System_Double:
                 return new($"{Code}.ToDouble(L, {slot})", number);
             case SpecialType.System_Single:
                 return new($"{Code}.ToSingle(L, {slot})", number);
             case SpecialType.System_Int32:
-                return new($"{Code}.ToInt32(L, {slot})", number);
+                return new($"{Code}.ToInt32(L, {slot})", number, integer);
             case SpecialType.System_Int64:
-                return new($"{Code}.ToInt64(L, {slot})", number);
+                return new($"{Code}.ToInt64(L, {slot})", number, integer);
             case SpecialType.System_UInt32:
-                return new($"{Code}.ToUInt32(L, {slot})", number);
+                return new($"{Code}.ToUInt32(L, {slot})", number, integer);
             case SpecialType.System_UInt64:
-                return new($"{Code}.ToUInt64(L, {slot})", number);
+                return new($"{Code}.ToUInt64(L, {slot})", number, integer);
             case SpecialType.System_Int16:
-                return new($"{Code}.ToInt16(L, {slot})", number);
+                return new($"{Code}.ToInt16(L, {slot})", number, integer);
             case SpecialType.System_UInt16:
-                return new($"{Code}.ToUInt16(L, {slot})", number);
+                return new($"{Code}.ToUInt16(L, {slot})", number, integer);
             case SpecialType.System_Byte:
-                return new($"{Code}.ToByte(L, {slot})", number);
+                return new($"{Code}.ToByte(L, {slot})", number, integer);
             case SpecialType.System_SByte:
-                return new($"{Code}.ToSByte(L, {slot})", number);
+                return new($"{Code}.ToSByte(L, {slot})", number, integer);
             case SpecialType.System_Boolean:
                 return new($"{Code}.ToBoolean(L, {slot})", Code + ".AnyValue");
             case SpecialType.System_String:
-                return new($"{Code}.ToStringArg(L, {slot})", Code + ".IsStringOrNil");
+                return new($"{Code}.ToStringArg(L, {slot})", Code + ".IsStringOrNil", Code + ".IsTextOrNil");
             case SpecialType.System_Object:
                 return new($"{Code}.ToAny(L, {slot})", Code + ".AnyValue");
             case SpecialType.System_Char or SpecialType.System_IntPtr or SpecialType.System_UIntPtr or SpecialType.System_Decimal:
@@ -85,6 +91,8 @@ internal static class ValueCode
 
         switch (PlainName(type))
         {
+            case "System.Type":
+                return new($"{Code}.ToTypeArg(L, {slot})", Code + ".IsStringOrNil");
             case "Kx.Lua.ScriptFunction":
                 return new($"{Code}.ToFunction(L, {slot})", Code + ".IsFunctionOrNil");
             case "Kx.Lua.ScriptTable":

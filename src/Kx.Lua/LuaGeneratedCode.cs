@@ -81,6 +81,12 @@ public static class LuaGeneratedCode
 
     public static bool IsNumber(nint L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
 
+    public static bool IsInteger(nint L, int idx) => lua_isinteger(L, idx) != 0;
+
+    public static bool IsTextOrNil(nint L, int idx) => lua_type(L, idx) == LUA_TNIL || (lua_type(L, idx) == LUA_TSTRING && LuaMarshal.IsText(L, idx));
+
+    public static Type ToTypeArg(nint L, int idx) => LuaMarshal.ToTypeArg(L, idx)!;
+
     public static bool IsNumberOrString(nint L, int idx) => lua_type(L, idx) is LUA_TNUMBER or LUA_TSTRING;
 
     public static bool IsStringOrNil(nint L, int idx) => lua_type(L, idx) is LUA_TSTRING or LUA_TNIL;

@@ -50,6 +50,12 @@ public sealed class LuaGeneratedMember
 
     public Func<nint, int, bool>[] Checks { get; init; } = [];
 
+    /// <summary>The checks of an exact fit (a Lua integer for an integer, text for a string), tried before <see cref="Checks"/>.</summary>
+    public Func<nint, int, bool>[] StrictChecks { get; init; } = [];
+
+    /// <summary>How many parameters take integers: among exact fits, those overloads come first.</summary>
+    public int Integers { get; init; }
+
     /// <summary>A property's or field's getter and setter; null where scripts may not read or write.</summary>
     public Func<nint, int>? Getter { get; init; }
 

@@ -455,6 +455,17 @@ internal static unsafe class LuaMarshal
             case ValueType when LuaTypes.ShapeOf(value.GetType()) is { } shape:
                 shape.BoxedWriter(L, value);
                 break;
+            case System.Collections.IDictionary map when LuaTypes.Find(value.GetType()) is null:
+                // A host map reaches scripts as a copy, as lists do.
+                lua_createtable(L, 0, map.Count);
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    PushAny(L, entry.Key);
+                    PushAny(L, entry.Value);
+                    lua_rawset(L, -3);
+                }
+
+                break;
             default:
                 LuaState.FromPointer(L).PushObject(L, value);
                 break;

@@ -535,7 +535,7 @@ public static class LuaTypes
                 {
                     if (generated.Unsupported is null)
                     {
-                        overloads.Add(new(generated.Thunk!, generated.Required, generated.Max, generated.Checks));
+                        overloads.Add(new(generated.Thunk!, generated.Required, generated.Max, generated.Checks, generated.StrictChecks.Length == generated.Checks.Length ? generated.StrictChecks : generated.Checks) { Integers = generated.Integers });
                     }
                     else if (!candidate.Listed)
                     {
