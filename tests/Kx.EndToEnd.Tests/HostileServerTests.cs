@@ -126,6 +126,9 @@ public sealed class HostileServerTests : IClassFixture<BootContent>, IAsyncLifet
             File.WriteAllBytes(Path.Combine(data, "AssetBundles", digest + ".assetpkg"), bytes);
             var list = Path.Combine(data, "AssetBundles", BuildUtil.getPersistentAssetsFileName());
             File.WriteAllText(list, File.ReadAllText(list).Replace(starter.Digest, digest, StringComparison.Ordinal));
+
+            // The genuine file goes too; a verified file still on disk would be taken up without a download.
+            File.Delete(file);
         }
 
         using var client = Start(data);
