@@ -141,9 +141,9 @@ internal static class LuaCollections
             return Make(typeof(LuaShapeItem<>), [type], shape);
         }
 
-        if (type.IsArray && type != typeof(byte[]) && type.GetArrayRank() == 1 && ItemFor(typeof(List<>).MakeGenericType(type.GetElementType()!)) is { } list)
+        if (type.IsArray && type != typeof(byte[]) && type.GetArrayRank() == 1 && ItemFor(type.GetElementType()!) is { } arrayItem)
         {
-            return Make(typeof(LuaArrayItem<>), [type.GetElementType()!], list);
+            return Make(typeof(LuaArrayItem<>), [type.GetElementType()!], arrayItem);
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))

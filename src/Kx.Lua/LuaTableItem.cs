@@ -212,15 +212,37 @@ internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T
     }
 }
 
-internal sealed class LuaArrayItem<T>(LuaListItem<T> list) : LuaTableItem<T[]>
+internal sealed class LuaArrayItem<T>(LuaTableItem<T> item) : LuaTableItem<T[]>
 {
-    public override string Expected => list.Expected;
+    public override string Expected => "list of " + item.Expected;
 
+    // Read straight into the array: no list in between.
     public override bool TryRead(nint L, int idx, out T[] value, out string fault)
     {
-        var ok = list.TryRead(L, idx, out var items, out fault);
-        value = ok ? [.. items] : null!;
-        return ok;
+        value = null!;
+        if (lua_type(L, idx) != LUA_TTABLE)
+        {
+            fault = Is(L, idx);
+            return false;
+        }
+
+        var array = new T[(int)lua_rawlen(L, idx)];
+        for (var i = 0; i < array.Length; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            var top = lua_gettop(L);
+            var ok = item.TryRead(L, top, out array[i], out fault);
+            lua_settop(L, top - 1);
+            if (!ok)
+            {
+                fault = Inside((i + 1).ToString(CultureInfo.InvariantCulture), fault);
+                return false;
+            }
+        }
+
+        value = array;
+        fault = string.Empty;
+        return true;
     }
 }
 
@@ -279,7 +301,7 @@ internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
     public override bool TryRead(nint L, int idx, out T value, out string fault)
     {
         value = default;
-        if (!shape.CanRead(L, idx))
+        if (lua_type(L, idx) != LUA_TTABLE)
         {
             fault = Is(L, idx);
             return false;

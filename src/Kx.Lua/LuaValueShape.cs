@@ -56,33 +56,6 @@ internal sealed unsafe class LuaValueShape
 
     private string Expected { get; }
 
-    /// <summary>Whether the slot holds a table this shape can read (by name, lower-case name or place).</summary>
-    public bool CanRead(nint L, int idx)
-    {
-        if (lua_type(L, idx) != LUA_TTABLE)
-        {
-            return false;
-        }
-
-        lua_pushlstring(L, mKeys[0], (nuint)mKeyLengths[0]);
-        var found = lua_rawget(L, idx) == LUA_TNUMBER;
-        lua_settop(L, -2);
-        if (!found)
-        {
-            lua_pushlstring(L, mLowerKeys[0], (nuint)mKeyLengths[0]);
-            found = lua_rawget(L, idx) == LUA_TNUMBER;
-            lua_settop(L, -2);
-        }
-
-        if (!found)
-        {
-            found = lua_rawgeti(L, idx, 1) == LUA_TNUMBER;
-            lua_settop(L, -2);
-        }
-
-        return found;
-    }
-
     public static LuaValueShape Create(Type type, string scriptName, string[] fieldNames)
     {
         if (!type.IsValueType || type.IsPrimitive || type.IsEnum)

@@ -91,7 +91,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_geti(nint L, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
+    // Raw access runs no metamethod, allocates nothing and cannot call back into managed code.
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(nint L, int idx);
