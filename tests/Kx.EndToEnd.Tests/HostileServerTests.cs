@@ -139,6 +139,22 @@ public sealed class HostileServerTests : IClassFixture<BootContent>, IAsyncLifet
         Assert.Equal(starter.Digest, BootContent.DigestOf(File.ReadAllBytes(file)));
     }
 
+    [Fact]
+    public async Task Bundle_files_planted_in_the_data_folder_under_package_digests_are_dropped_at_their_first_load()
+    {
+        var data = mContent.NewFolder("data");
+        var bundles = Directory.CreateDirectory(Path.Combine(data, "AssetBundles")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(mContent.Package, "AssetBundles"), "*.assetbundle"))
+        {
+            File.WriteAllText(Path.Combine(bundles, Path.GetFileName(file)), "not this bundle");
+        }
+
+        using var client = Start(data);
+        await client.WaitFor(V2_READY);
+        Assert.Contains(client.Lines, l => l.Contains(" in the data folder is dropped and loaded afresh: its file's digest is ", StringComparison.Ordinal));
+        Assert.Equal(0, client.Count("Content bundle load failed"));
+    }
+
     private ClientProcess Start(string data) => ClientProcess.Start(mContent.Package, data, mServer.Addresses[0]);
 
     private string OldList(GroupType group) =>

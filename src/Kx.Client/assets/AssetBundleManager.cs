@@ -438,6 +438,11 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         }
 
         loader.Init(assetbundleName, subLoaders);
+        if (!IsAssetBundleRecordLoaded(assetbundleName))
+        {
+            AssetBundleGameUpdater.Instance.CheckCopyBeforeFirstLoad(assetbundleName);
+        }
+
         if (!IsAssetBundleRecordLoaded(assetbundleName) && AssetBundleGameUpdater.Instance.IsAssetbundleNeedDownload(assetbundleName))
         {
             AssetBundleGameUpdater.Instance.StartDownloadByList(DownloadType.Passive, string.Empty, [assetbundleName], () =>
@@ -865,6 +870,7 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
 
     private ResourceWebRequester NewBundleRequest(string assetbundleName, bool noCache, bool encrypt)
     {
+        AssetBundleGameUpdater.Instance.CheckCopyBeforeFirstLoad(assetbundleName);
         var file = BuildUtil.GetAssetbundleNameRemapper(assetbundleName, AssetBundleGameUpdater.Instance.GetRemoteAssetbundleMD5(assetbundleName));
         var request = ResourceWebRequester.Get();
         request.setABFile(true);

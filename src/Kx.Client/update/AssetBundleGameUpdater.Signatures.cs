@@ -9,6 +9,9 @@ public sealed partial class AssetBundleGameUpdater
     private readonly SizeListSignatures sizeListSignatures = new();
     private readonly InstalledContent installedContent = new();
 
+    // Bundles whose data-folder copy was checked before its first load in this run.
+    private readonly HashSet<string> mCheckedCopies = new(StringComparer.Ordinal);
+
     /// <summary>Set by <see cref="CheckSizeListSignature"/>: the list just checked may be used.</summary>
     private bool sizeListTrusted;
 
@@ -97,6 +100,34 @@ public sealed partial class AssetBundleGameUpdater
 
         if (dropped)
         {
+            savePersistentAssets();
+        }
+    }
+
+    /// <summary>
+    /// Before a bundle's first load in this run: the data folder's file it would load (named by
+    /// the digest the load uses) must have that digest. A file that does not is removed and its
+    /// entry dropped, so the load takes the package copy or downloads the bundle again. The digest
+    /// costs about a hundredth of loading the bundle.
+    /// </summary>
+    internal void CheckCopyBeforeFirstLoad(string assetbundleName)
+    {
+        if (!mCheckedCopies.Add(assetbundleName))
+        {
+            return;
+        }
+
+        var digest = GetRemoteAssetbundleMD5(assetbundleName);
+        if (digest.Length == 0 || FileDigestProblem(assetbundleName, digest, missingIsProblem: false) is not { } problem)
+        {
+            return;
+        }
+
+        Log.Warning("Bundle " + assetbundleName + " in the data folder is dropped and loaded afresh: " + problem);
+        FileUtil.SafeDeleteFile(AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(assetbundleName, digest)));
+        if (persistentAssetMD5Dict.TryGetValue(assetbundleName, out var listed) && listed == digest)
+        {
+            persistentAssetMD5Dict.Remove(assetbundleName);
             savePersistentAssets();
         }
     }

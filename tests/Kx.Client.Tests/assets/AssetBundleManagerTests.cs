@@ -170,7 +170,11 @@ public class AssetBundleManagerTests
         File.WriteAllText(Path.Combine(project, "Assets", "Game", "Launch", "Tips.txt"), "from the persistent folder");
         var changed = ContentBuilder.BuildBundles(project, out _).Single(b => b.Name == "launch.assetbundle");
         Directory.CreateDirectory(content.PersistentBundles);
-        File.WriteAllBytes(Path.Combine(content.PersistentBundles, content.Bundle("launch.assetbundle").FileName), changed.Bytes);
+        File.WriteAllBytes(Path.Combine(content.PersistentBundles, changed.FileName), changed.Bytes);
+
+        // As a verified download leaves it: listed, and named by the digest the lists give.
+        AssetBundleGameUpdater.Instance.AddLocalAssetbundleMD5(changed.RuntimeName, changed.Digest, false);
+        AssetBundleGameUpdater.Instance.remoteAssetbundleMD5Dict[changed.RuntimeName] = changed.Digest;
 
         var loader = content.Manager.LoadAssetAsync("Launch/Tips.txt", typeof(TextAsset))!;
         Assert.True(content.TickUntil(() => loader.isDone));
@@ -185,8 +189,9 @@ public class AssetBundleManagerTests
         using var content = BuiltContent.Sample().Initialized();
         var bundle = content.Bundle("ui/panels/bag_prefab.assetbundle");
         var bytes = damage == "truncated" ? bundle.Bytes[..(bundle.Bytes.Length - 40)] : "<html>not found</html>"u8.ToArray();
-        Directory.CreateDirectory(content.PersistentBundles);
-        File.WriteAllBytes(Path.Combine(content.PersistentBundles, bundle.FileName), bytes);
+
+        // The package copy: a data-folder copy that does not match its digest is dropped before it loads.
+        File.WriteAllBytes(Path.Combine(content.Build.PackageFolder, bundle.FileName), bytes);
 
         var loader = content.Manager.LoadAssetAsync("UI/Panels/Bag.prefab", typeof(PrefabAsset))!;
         content.Engine.TickFrames(5);
@@ -196,6 +201,23 @@ public class AssetBundleManagerTests
         Assert.Null(loader.asset);
         Assert.False(content.Manager.IsAssetBundleLoaded(bundle.Name));
         Assert.Equal(0, content.Manager.GetReferenceCount(bundle.Name));
+    }
+
+    [Fact]
+    public void A_data_folder_copy_that_does_not_match_its_digest_is_removed_and_the_package_copy_loads()
+    {
+        using var content = BuiltContent.Sample().Initialized();
+        var bundle = content.Bundle("ui/panels/bag_prefab.assetbundle");
+        Directory.CreateDirectory(content.PersistentBundles);
+        var planted = Path.Combine(content.PersistentBundles, bundle.FileName);
+        File.WriteAllBytes(planted, bundle.Bytes[..(bundle.Bytes.Length - 40)]);
+
+        var loader = content.Manager.LoadAssetAsync("UI/Panels/Bag.prefab", typeof(PrefabAsset))!;
+        Assert.True(content.TickUntil(() => loader.isDone));
+
+        Assert.IsType<PrefabAsset>(loader.asset);
+        Assert.False(File.Exists(planted));
+        Assert.True(content.Logged(LogLevel.Warning, "Bundle ui/panels/bag_prefab.assetbundle in the data folder is dropped and loaded afresh: its file's digest is "));
     }
 
     [Fact]
