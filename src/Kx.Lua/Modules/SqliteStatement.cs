@@ -1,42 +1,100 @@
+using System.Runtime.InteropServices;
 using SQLitePCL;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules;
 
-/// <summary>A prepared statement of "lsqlite3". Column numbers count from 0, as in lsqlite3.</summary>
-[LuaCallable(Name = "lsqlite3.statement")]
-internal sealed class SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt)
+/// <summary>
+/// A prepared statement of "lsqlite3" and its Lua methods. Columns count from 0 and parameters
+/// from 1, as in the library. Reading a row allocates nothing on the host side.
+/// </summary>
+internal sealed unsafe class SqliteStatement
 {
-    private static readonly int RowsIterator = LuaThunks.Add(l => Iterate(l, RowShape.List), "lsqlite3 stmt rows");
-    private static readonly int NamedRowsIterator = LuaThunks.Add(l => Iterate(l, RowShape.Named), "lsqlite3 stmt nrows");
-    private static readonly int UnpackedRowsIterator = LuaThunks.Add(l => Iterate(l, RowShape.Unpacked), "lsqlite3 stmt urows");
+    private static readonly int ListIterator = LuaThunks.Add(l => Iterate(l, Shape.List), "lsqlite3 rows iterator", raises: true);
+    private static readonly int NamedIterator = LuaThunks.Add(l => Iterate(l, Shape.Named), "lsqlite3 nrows iterator", raises: true);
+    private static readonly int UnpackedIterator = LuaThunks.Add(l => Iterate(l, Shape.Unpacked), "lsqlite3 urows iterator", raises: true);
 
-    private readonly SqliteDatabase mDatabase = database;
-    private sqlite3_stmt? mStmt = stmt;
+    private readonly SqliteDatabase mDatabase;
+    private sqlite3_stmt? mStmt;
+    private readonly int mColumns;
 
-    internal enum RowShape
+    public SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt, bool temporary)
+    {
+        mDatabase = database;
+        mStmt = stmt;
+        Temporary = temporary;
+        mColumns = raw.sqlite3_column_count(stmt);
+        database.Track(this);
+    }
+
+    internal enum Shape
     {
         List,
         Named,
         Unpacked,
     }
 
-    /// <summary>Set for the statements behind db:rows/nrows/urows, which end with the loop.</summary>
-    internal bool FinalizeWhenDone { get; init; }
+    /// <summary>Made by db:rows/nrows/urows: finalized when its loop ends.</summary>
+    internal bool Temporary { get; }
 
-    private sqlite3_stmt Stmt => mStmt ?? throw new LuaArgumentException("attempt to use finalized statement");
+    public static readonly (string Name, int Thunk)[] Methods =
+    [
+        M("isopen", l => SqliteDatabase.Push(l, SqliteUserdata.Check<SqliteStatement>(l, 1, SqliteUserdata.Kind.Statement, "isopen").mStmt is not null)),
+        M("step", Step),
+        M("reset", l => SqliteDatabase.Push(l, raw.sqlite3_reset(Self(l, "reset").Stmt))),
+        M("finalize", l => SqliteDatabase.Push(l, SqliteUserdata.Check<SqliteStatement>(l, 1, SqliteUserdata.Kind.Statement, "finalize").FinalizeStatement())),
+        M("columns", l => SqliteDatabase.Push(l, Self(l, "columns").mColumns)),
+        M("last_insert_rowid", l => SqliteDatabase.Push(l, raw.sqlite3_last_insert_rowid(Self(l, "last_insert_rowid").mDatabase.Db))),
+        M("bind_parameter_count", l => SqliteDatabase.Push(l, raw.sqlite3_bind_parameter_count(Self(l, "bind_parameter_count").Stmt))),
+        M("bind_parameter_name", BindParameterName),
+        M("bind", Bind),
+        M("bind_blob", BindBlob),
+        M("bind_values", BindValues),
+        M("bind_names", BindNames),
+        M("get_value", GetValue),
+        M("get_values", l => PushRow(l, Self(l, "get_values"), Shape.List)),
+        M("get_named_values", l => PushRow(l, Self(l, "get_named_values"), Shape.Named)),
+        M("get_uvalues", l => PushRow(l, Self(l, "get_uvalues"), Shape.Unpacked)),
+        M("get_name", l => SqliteDatabase.PushText(l, raw.sqlite3_column_name(Self(l, "get_name").Stmt, Column(l, "get_name")))),
+        M("get_type", l => SqliteDatabase.PushText(l, raw.sqlite3_column_decltype(Self(l, "get_type").Stmt, Column(l, "get_type")))),
+        M("get_names", l => PushColumnTexts(l, Self(l, "get_names"), names: true, Shape.List)),
+        M("get_unames", l => PushColumnTexts(l, Self(l, "get_unames"), names: true, Shape.Unpacked)),
+        M("get_types", l => PushColumnTexts(l, Self(l, "get_types"), names: false, Shape.List)),
+        M("get_utypes", l => PushColumnTexts(l, Self(l, "get_utypes"), names: false, Shape.Unpacked)),
+        M("get_named_types", l => PushColumnTexts(l, Self(l, "get_named_types"), names: false, Shape.Named)),
+        M("rows", l => Loop(l, "rows", ListIterator)),
+        M("nrows", l => Loop(l, "nrows", NamedIterator)),
+        M("urows", l => Loop(l, "urows", UnpackedIterator)),
+    ];
 
-    [LuaCallable(Name = "isopen")]
-    public bool IsOpen() => mStmt is not null;
+    private sqlite3_stmt Stmt => mStmt!;
 
-    [LuaCallable(Name = "step")]
-    public int Step() => raw.sqlite3_step(Stmt);
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 stmt:" + name, raises: true));
 
-    [LuaCallable(Name = "reset")]
-    public int Reset() => raw.sqlite3_reset(Stmt);
+    internal static int IteratorThunk(Shape shape) => shape switch
+    {
+        Shape.List => ListIterator,
+        Shape.Named => NamedIterator,
+        _ => UnpackedIterator,
+    };
 
-    [LuaCallable(Name = "finalize")]
-    public int Finalize()
+    private static SqliteStatement Self(nint L, string method)
+    {
+        var statement = SqliteUserdata.Check<SqliteStatement>(L, 1, SqliteUserdata.Kind.Statement, method);
+        if (statement.mStmt is null)
+        {
+            throw ModuleArgs.Error(1, method, "attempt to use closed vm");
+        }
+
+        if (!statement.mDatabase.IsOpen)
+        {
+            throw ModuleArgs.Error(1, method, "attempt to use closed sqlite database");
+        }
+
+        return statement;
+    }
+
+    internal int FinalizeStatement()
     {
         if (mStmt is null)
         {
@@ -46,208 +104,199 @@ internal sealed class SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt
         var rc = raw.sqlite3_finalize(mStmt);
         mStmt.Dispose();
         mStmt = null;
+        mDatabase.Untrack(this);
         return rc;
     }
 
-    [LuaCallable(Name = "columns")]
-    public int Columns() => raw.sqlite3_column_count(Stmt);
-
-    [LuaCallable(Name = "last_insert_rowid")]
-    public long LastInsertRowId() => mDatabase.LastInsertRowId();
-
-    [LuaCallable(Name = "bind_parameter_count")]
-    public int BindParameterCount() => raw.sqlite3_bind_parameter_count(Stmt);
-
-    [LuaCallable(Name = "bind_parameter_name")]
-    public string? BindParameterName(int n) => raw.sqlite3_bind_parameter_name(Stmt, n).utf8_to_string();
-
-    [LuaCallable(Name = "get_name")]
-    public string GetName(int column) => raw.sqlite3_column_name(Stmt, CheckColumn(column)).utf8_to_string();
-
-    [LuaCallable(Name = "get_type")]
-    public string GetTypeName(int column) => TypeName(raw.sqlite3_column_type(Stmt, CheckColumn(column)));
-
-    [LuaCallable(Name = "bind")]
-    public int Bind(LuaStack stack)
+    private int StepOnce(nint L)
     {
-        var L = stack.L;
-        lua_pushinteger(L, BindValue(L, LuaMarshal.ToInt32(L, 2), 3));
+        mDatabase.CallerL = L;
+        var rc = raw.sqlite3_step(Stmt);
+        mDatabase.RaisePending();
+        return rc;
+    }
+
+    private static int Step(nint L)
+    {
+        var statement = Self(L, "step");
+        return SqliteDatabase.Push(L, statement.StepOnce(L));
+    }
+
+    private int Column(nint L, string method)
+    {
+        var column = SqliteArgs.Integer(L, 2, method);
+        return column >= 0 && column < mColumns
+            ? (int)column
+            : throw new LuaRaiseException($"index out of range [0..{mColumns - 1}]");
+    }
+
+    private static int Column(nint L, string method, bool _ = false) => Self(L, method).Column(L, method);
+
+    private static int GetValue(nint L)
+    {
+        var statement = Self(L, "get_value");
+        PushColumn(L, statement.Stmt, statement.Column(L, "get_value"));
         return 1;
     }
 
-    [LuaCallable(Name = "bind_blob")]
-    public int BindBlob(LuaStack stack)
+    private static int BindParameterName(nint L)
     {
-        var L = stack.L;
-        var n = LuaMarshal.ToInt32(L, 2);
+        var statement = Self(L, "bind_parameter_name");
+        var n = SqliteArgs.Int(L, 2, "bind_parameter_name");
+        return SqliteDatabase.PushText(L, raw.sqlite3_bind_parameter_name(statement.Stmt, n));
+    }
+
+    private int CheckParameter(nint L, long n)
+    {
+        var count = raw.sqlite3_bind_parameter_count(Stmt);
+        return n >= 1 && n <= count ? (int)n : throw new LuaRaiseException($"bind index out of range [1..{count}]");
+    }
+
+    private static int Bind(nint L)
+    {
+        var statement = Self(L, "bind");
+        var n = statement.CheckParameter(L, SqliteArgs.Integer(L, 2, "bind"));
+        return SqliteDatabase.Push(L, statement.BindSlot(L, n, 3));
+    }
+
+    private static int BindBlob(nint L)
+    {
+        var statement = Self(L, "bind_blob");
+        var n = statement.CheckParameter(L, SqliteArgs.Integer(L, 2, "bind_blob"));
         var rc = lua_type(L, 3) is LUA_TNIL or LUA_TNONE
-            ? raw.sqlite3_bind_null(Stmt, n)
-            : raw.sqlite3_bind_blob(Stmt, n, LuaMarshal.ToByteSpan(L, 3));
-        lua_pushinteger(L, rc);
-        return 1;
+            ? raw.sqlite3_bind_null(statement.Stmt, n)
+            : raw.sqlite3_bind_blob(statement.Stmt, n, SqliteArgs.Bytes(L, 3, "bind_blob"));
+        return SqliteDatabase.Push(L, rc);
     }
 
-    [LuaCallable(Name = "bind_values")]
-    public int BindValues(LuaStack stack)
+    private static int BindValues(nint L)
     {
-        var L = stack.L;
-        var count = lua_gettop(L) - 1;
-        if (count != raw.sqlite3_bind_parameter_count(Stmt))
+        var statement = Self(L, "bind_values");
+        var given = lua_gettop(L) - 1;
+        var count = raw.sqlite3_bind_parameter_count(statement.Stmt);
+        if (given != count)
         {
-            throw new LuaArgumentException($"incorrect number of parameters to bind ({count} given, {raw.sqlite3_bind_parameter_count(Stmt)} to bind)");
+            throw new LuaRaiseException($"incorrect number of parameters to bind ({given} given, {count} to bind)");
         }
 
-        for (var i = 1; i <= count; i++)
+        for (var i = 1; i <= given; i++)
         {
-            var rc = BindValue(L, i, i + 1);
+            var rc = statement.BindSlot(L, i, i + 1);
             if (rc != raw.SQLITE_OK)
             {
-                lua_pushinteger(L, rc);
-                return 1;
+                return SqliteDatabase.Push(L, rc);
             }
         }
 
-        lua_pushinteger(L, raw.SQLITE_OK);
-        return 1;
+        return SqliteDatabase.Push(L, raw.SQLITE_OK);
     }
 
-    /// <summary>Binds ":name", "@name", "$name" parameters by name and "?N" by position from a table.</summary>
-    [LuaCallable(Name = "bind_names")]
-    public int BindNames(LuaStack stack)
+    /// <summary>":name" and "$name" take t.name, "@name" takes t["@name"], "?" and "?N" take t[N].</summary>
+    private static int BindNames(nint L)
     {
-        var L = stack.L;
+        var statement = Self(L, "bind_names");
         if (lua_type(L, 2) != LUA_TTABLE)
         {
-            throw LuaMarshal.BadArgument(L, 2, "table");
+            throw SqliteArgs.Bad(2, "bind_names", "table expected, got " + LuaMarshal.TypeName(lua_type(L, 2)));
         }
 
-        var count = raw.sqlite3_bind_parameter_count(Stmt);
+        var count = raw.sqlite3_bind_parameter_count(statement.Stmt);
         for (var i = 1; i <= count; i++)
         {
-            var name = raw.sqlite3_bind_parameter_name(Stmt, i).utf8_to_string();
-            if (string.IsNullOrEmpty(name) || name[0] == '?')
+            var name = raw.sqlite3_bind_parameter_name(statement.Stmt, i);
+            ReadOnlySpan<byte> text;
+            fixed (byte* p = name)
             {
-                lua_rawgeti(L, 2, i);
+                text = p == null ? default : MemoryMarshal.CreateReadOnlySpanFromNullTerminated(p);
+            }
+
+            if (text.Length > 1 && text[0] is (byte)':' or (byte)'$')
+            {
+                LuaMarshal.PushBytes(L, text[1..]);
+                lua_gettable(L, 2);
+            }
+            else if (text.Length > 1 && text[0] == '@')
+            {
+                LuaMarshal.PushBytes(L, text);
+                lua_gettable(L, 2);
             }
             else
             {
-                LuaMarshal.PushString(L, name[1..]);
-                lua_rawget(L, 2);
+                lua_geti(L, 2, i);
             }
 
-            var rc = BindValue(L, i, lua_gettop(L));
+            var rc = statement.BindSlot(L, i, lua_gettop(L));
             lua_settop(L, -2);
             if (rc != raw.SQLITE_OK)
             {
-                lua_pushinteger(L, rc);
-                return 1;
+                return SqliteDatabase.Push(L, rc);
             }
         }
 
-        lua_pushinteger(L, raw.SQLITE_OK);
-        return 1;
+        return SqliteDatabase.Push(L, raw.SQLITE_OK);
     }
 
-    [LuaCallable(Name = "get_value")]
-    public int GetValue(LuaStack stack)
+    private int BindSlot(nint L, int n, int slot)
     {
-        PushColumn(stack.L, Stmt, CheckColumn(LuaMarshal.ToInt32(stack.L, 2)));
-        return 1;
-    }
-
-    [LuaCallable(Name = "get_values")]
-    public int GetValues(LuaStack stack)
-    {
-        PushRow(stack.L, Stmt, RowShape.List);
-        return 1;
-    }
-
-    [LuaCallable(Name = "get_named_values")]
-    public int GetNamedValues(LuaStack stack)
-    {
-        PushRow(stack.L, Stmt, RowShape.Named);
-        return 1;
-    }
-
-    [LuaCallable(Name = "get_uvalues")]
-    public int GetUnpackedValues(LuaStack stack) => PushRow(stack.L, Stmt, RowShape.Unpacked);
-
-    [LuaCallable(Name = "get_names")]
-    public int GetNames(LuaStack stack)
-    {
-        var L = stack.L;
-        var columns = raw.sqlite3_column_count(Stmt);
-        lua_createtable(L, columns, 0);
-        for (var i = 0; i < columns; i++)
+        switch (lua_type(L, slot))
         {
-            LuaMarshal.PushString(L, raw.sqlite3_column_name(Stmt, i).utf8_to_string());
-            lua_rawseti(L, -2, i + 1);
+            case LUA_TNIL or LUA_TNONE:
+                return raw.sqlite3_bind_null(Stmt, n);
+            case LUA_TBOOLEAN:
+                return raw.sqlite3_bind_int(Stmt, n, lua_toboolean(L, slot));
+            case LUA_TNUMBER when lua_isinteger(L, slot) != 0:
+                return raw.sqlite3_bind_int64(Stmt, n, lua_tointegerx(L, slot, null));
+            case LUA_TNUMBER:
+                return raw.sqlite3_bind_double(Stmt, n, lua_tonumberx(L, slot, null));
+            case LUA_TSTRING:
+                nuint len;
+                var p = lua_tolstring(L, slot, &len);
+                return raw.sqlite3_bind_text(Stmt, n, new ReadOnlySpan<byte>(p, (int)len));
+            default:
+                throw new LuaRaiseException($"index ({n}) - invalid data type for bind ({LuaMarshal.TypeName(lua_type(L, slot))})");
         }
-
-        return 1;
     }
 
-    [LuaCallable(Name = "get_unames")]
-    public int GetUnpackedNames(LuaStack stack)
+    private static int Loop(nint L, string method, int iterator)
     {
-        var L = stack.L;
-        var columns = raw.sqlite3_column_count(Stmt);
-        lua_checkstack(L, columns);
-        for (var i = 0; i < columns; i++)
-        {
-            LuaMarshal.PushString(L, raw.sqlite3_column_name(Stmt, i).utf8_to_string());
-        }
-
-        return columns;
-    }
-
-    [LuaCallable(Name = "rows")]
-    public int Rows(LuaStack stack) => Loop(stack, RowsIterator);
-
-    [LuaCallable(Name = "nrows")]
-    public int NamedRows(LuaStack stack) => Loop(stack, NamedRowsIterator);
-
-    [LuaCallable(Name = "urows")]
-    public int UnpackedRows(LuaStack stack) => Loop(stack, UnpackedRowsIterator);
-
-    private static int Loop(LuaStack stack, int iterator)
-    {
-        LuaThunks.PushClosure(stack.L, iterator);
-        lua_pushvalue(stack.L, 1);
+        Self(L, method);
+        LuaThunks.PushClosure(L, iterator);
+        lua_pushvalue(L, 1);
         return 2;
     }
 
-    /// <summary>The generic-for step: (statement, control) → the next row, or nothing when done.</summary>
-    internal static int Iterate(nint L, RowShape shape)
+    /// <summary>The generic-for step: the next row, or nothing when done.</summary>
+    private static int Iterate(nint L, Shape shape)
     {
-        if (LuaMarshal.ToObjectOf(L, 1, typeof(SqliteStatement)) is not SqliteStatement statement || statement.mStmt is null)
+        if (SqliteUserdata.TryGet(L, 1, SqliteUserdata.Kind.Statement) is not SqliteStatement statement || statement.mStmt is null)
         {
             return 0;
         }
 
-        var rc = raw.sqlite3_step(statement.mStmt);
+        var rc = statement.StepOnce(L);
         if (rc == raw.SQLITE_ROW)
         {
-            return PushRow(L, statement.mStmt, shape);
+            return PushRow(L, statement, shape);
         }
 
-        var message = rc == raw.SQLITE_DONE ? null : statement.mDatabase.ErrorMessage();
-        if (statement.FinalizeWhenDone)
+        var message = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(statement.mDatabase.Db).utf8_to_string();
+        if (statement.Temporary)
         {
-            statement.Finalize();
+            statement.FinalizeStatement();
         }
         else
         {
-            raw.sqlite3_reset(statement.mStmt);
+            raw.sqlite3_reset(statement.Stmt);
         }
 
-        return message is null ? 0 : throw new LuaArgumentException(message);
+        return message is null ? 0 : throw new LuaRaiseException(message);
     }
 
-    internal static int PushRow(nint L, sqlite3_stmt stmt, RowShape shape)
+    private static int PushRow(nint L, SqliteStatement statement, Shape shape)
     {
-        var columns = raw.sqlite3_column_count(stmt);
-        if (shape == RowShape.Unpacked)
+        var stmt = statement.Stmt;
+        var columns = statement.mColumns;
+        if (shape == Shape.Unpacked)
         {
             lua_checkstack(L, columns);
             for (var i = 0; i < columns; i++)
@@ -258,12 +307,12 @@ internal sealed class SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt
             return columns;
         }
 
-        lua_createtable(L, shape == RowShape.List ? columns : 0, shape == RowShape.Named ? columns : 0);
+        lua_createtable(L, shape == Shape.List ? columns : 0, shape == Shape.Named ? columns : 0);
         for (var i = 0; i < columns; i++)
         {
-            if (shape == RowShape.Named)
+            if (shape == Shape.Named)
             {
-                LuaMarshal.PushString(L, raw.sqlite3_column_name(stmt, i).utf8_to_string());
+                SqliteDatabase.PushText(L, raw.sqlite3_column_name(stmt, i));
                 PushColumn(L, stmt, i);
                 lua_rawset(L, -3);
             }
@@ -275,6 +324,41 @@ internal sealed class SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt
         }
 
         return 1;
+    }
+
+    private static int PushColumnTexts(nint L, SqliteStatement statement, bool names, Shape shape)
+    {
+        var stmt = statement.Stmt;
+        var columns = statement.mColumns;
+        if (shape == Shape.Unpacked)
+        {
+            lua_checkstack(L, columns);
+        }
+        else
+        {
+            lua_createtable(L, shape == Shape.List ? columns : 0, shape == Shape.Named ? columns : 0);
+        }
+
+        for (var i = 0; i < columns; i++)
+        {
+            if (shape == Shape.Named)
+            {
+                SqliteDatabase.PushText(L, raw.sqlite3_column_name(stmt, i));
+            }
+
+            SqliteDatabase.PushText(L, names ? raw.sqlite3_column_name(stmt, i) : raw.sqlite3_column_decltype(stmt, i));
+            switch (shape)
+            {
+                case Shape.Named:
+                    lua_rawset(L, -3);
+                    break;
+                case Shape.List:
+                    lua_rawseti(L, -2, i + 1);
+                    break;
+            }
+        }
+
+        return shape == Shape.Unpacked ? columns : 1;
     }
 
     internal static void PushColumn(nint L, sqlite3_stmt stmt, int i)
@@ -296,26 +380,4 @@ internal sealed class SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt
                 break;
         }
     }
-
-    private int BindValue(nint L, int n, int slot) => lua_type(L, slot) switch
-    {
-        LUA_TNIL or LUA_TNONE => raw.sqlite3_bind_null(Stmt, n),
-        LUA_TBOOLEAN => raw.sqlite3_bind_int(Stmt, n, lua_toboolean(L, slot)),
-        LUA_TNUMBER when lua_isinteger(L, slot) != 0 => raw.sqlite3_bind_int64(Stmt, n, LuaMarshal.ToInt64(L, slot)),
-        LUA_TNUMBER => raw.sqlite3_bind_double(Stmt, n, LuaMarshal.ToDouble(L, slot)),
-        LUA_TSTRING => raw.sqlite3_bind_text(Stmt, n, LuaMarshal.ToByteSpan(L, slot)),
-        _ => throw LuaMarshal.BadArgument(L, slot, "nil, boolean, number or string"),
-    };
-
-    private int CheckColumn(int column) =>
-        column >= 0 && column < raw.sqlite3_column_count(Stmt) ? column : throw new LuaArgumentException($"column {column} out of range");
-
-    private static string TypeName(int type) => type switch
-    {
-        raw.SQLITE_INTEGER => "integer",
-        raw.SQLITE_FLOAT => "float",
-        raw.SQLITE_TEXT => "text",
-        raw.SQLITE_BLOB => "blob",
-        _ => "null",
-    };
 }
