@@ -20,3 +20,11 @@ if [ ${#need[@]} -gt 0 ]; then
     || echo "warning: could not install ${need[*]}; tests that need them will fail"
 fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# The script debugger's tests drive it with an editor's debug client (node packages, locked).
+command -v node >/dev/null 2>&1 || need_node=1
+if [ -z "${need_node:-}" ] && [ -f tests/debug-adapter/package-lock.json ] \
+  && { [ ! -d tests/debug-adapter/node_modules ] || [ tests/debug-adapter/package-lock.json -nt tests/debug-adapter/node_modules ]; }; then
+  (cd tests/debug-adapter && npm ci --no-audit --no-fund --loglevel=error >/dev/null 2>&1 && touch node_modules) \
+    || echo "warning: npm ci failed in tests/debug-adapter; the debugger's editor tests will fail"
+fi

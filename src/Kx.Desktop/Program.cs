@@ -119,6 +119,8 @@ public static class Program
 
         var ran = 0;
         using var interrupt = QuitOnInterrupt(engine);
+        using var debugServer = options.DebugPort is { } debugPort ? StartDebugServer(debugPort, engine, window) : null;
+        using var profiler = options.ProfilePath is not null ? new Kx.Lua.Debug.ScriptProfiler() : null;
         if (window != null && options.ScreenshotPath is { } screenshot)
         {
             // Read back before the frame is presented, while its image is still in the back buffer.
@@ -135,6 +137,17 @@ public static class Program
         Kx.Setting.DEMO_RESULT = null;
         while (ran < frames && !engine.Application.IsQuitRequested && !(window?.ShouldClose ?? false) && Kx.Setting.DEMO_RESULT is null)
         {
+            debugServer?.Poll();
+            if (debugServer?.QuitRequested == true)
+            {
+                break;
+            }
+
+            if (profiler is { IsRunning: false } && LuaManager.HasInstance && LuaManager.Instance.Env is { IsAlive: true } scripts)
+            {
+                profiler.Start(scripts);
+            }
+
             if (window != null)
             {
                 engine.Application.ScreenWidth = window.Width;
@@ -154,6 +167,15 @@ public static class Program
             }
 
             ran++;
+            profiler?.EndFrame(engine.Clock.FrameCount, engine.LastFrameMilliseconds);
+            debugServer?.Profiler?.EndFrame(engine.Clock.FrameCount, engine.LastFrameMilliseconds);
+        }
+
+        if (profiler is not null && options.ProfilePath is { } profilePath)
+        {
+            profiler.Stop();
+            profiler.Write(profilePath);
+            Log.Info($"Script profile written to \"{profilePath}\" ({profiler.SampleCount} samples) and \"{Kx.Lua.Debug.ScriptProfiler.CsvPathOf(profilePath)}\"");
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"kx-client ran {ran} frames ({engine.Clock.UnscaledElapsed:F3} s of frame time)"));
@@ -166,6 +188,13 @@ public static class Program
 
         return 0;
     }
+
+    /// <summary>The script debugger on the loopback port; while it holds the scripts the window stays responsive.</summary>
+    private static Kx.Debug.ScriptDebugServer StartDebugServer(int port, EngineHost engine, RaylibWindow? window) =>
+        new(port, () => LuaManager.HasInstance ? LuaManager.Instance.Env : null)
+        {
+            KeepAlive = window != null ? window.PollWithoutFrame : () => !engine.Application.IsQuitRequested,
+        };
 
     /// <summary>Ctrl+C and a plain kill ask the engine to quit, so the run ends through its normal quit path.</summary>
     private static IDisposable QuitOnInterrupt(EngineHost engine)

@@ -51,6 +51,16 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Seconds the last frame took, as the window measured it.</summary>
     public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
 
+    /// <summary>
+    /// Takes the window's events without drawing (the last presented frame stays on screen), for
+    /// a program that is held between frames; false once the window was asked to close.
+    /// </summary>
+    public bool PollWithoutFrame()
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        return !Raylib_cs.Raylib.WindowShouldClose();
+    }
+
     public void SetTargetFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps);
 
     /// <summary>Writes what has been drawn to the screen so far this frame as a PNG file.</summary>

@@ -231,6 +231,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private void Close()
     {
+        Debug.LuaHooks.Closing(this);
         var L = mL;
         lua_close(L);
         mL = 0;
@@ -752,6 +753,7 @@ public sealed unsafe class LuaState : IDisposable
 
     private static int MessageHandler(nint L)
     {
+        Debug.LuaDebugger.OnScriptError(L);
         byte* msg = null;
         if (lua_type(L, 1) is LUA_TSTRING or LUA_TNUMBER)
         {

@@ -80,9 +80,9 @@ internal sealed unsafe class SqliteModule : LuaModule
         lua_createtable(L, 0, methods.Length);
         SetFunctions(L, state, methods);
         SetField(L, "__index");
-        state.PushFunction(L, CollectThunk);
+        LuaState.PushFunction(L, CollectThunk);
         SetField(L, "__gc");
-        state.PushFunction(L, ToStringThunk);
+        LuaState.PushFunction(L, ToStringThunk);
         SetField(L, "__tostring");
         fixed (byte* name = SqliteUserdata.MetaName(kind))
         {
@@ -94,7 +94,7 @@ internal sealed unsafe class SqliteModule : LuaModule
     {
         foreach (var (name, thunk) in functions)
         {
-            state.PushFunction(L, thunk);
+            LuaState.PushFunction(L, thunk);
             SetField(L, name);
         }
     }

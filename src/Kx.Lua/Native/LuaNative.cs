@@ -116,4 +116,48 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial void luaL_where(nint L, int lvl);
     [LibraryImport(Lib)] public static partial nint lua_newthread(nint L);
     [LibraryImport(Lib)] public static partial int lua_resume(nint L, nint from, int narg, int* nres);
+
+    // The debug interface (script debugger and profiler). lua_sethook may be called from any thread.
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_HOOKCOUNT = 3;
+    public const int LUA_HOOKTAILCALL = 4;
+    public const int LUA_MASKCALL = 1;
+    public const int LUA_MASKRET = 2;
+    public const int LUA_MASKLINE = 4;
+    public const int LUA_MASKCOUNT = 8;
+    public const int LUA_RIDX_MAINTHREAD = 1;
+
+    [LibraryImport(Lib)] public static partial void lua_sethook(nint L, delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> f, int mask, int count);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookmask(nint L);
+    [LibraryImport(Lib)] public static partial int lua_getstack(nint L, int level, LuaDebugRecord* ar);
+    [LibraryImport(Lib)] public static partial int lua_getinfo(nint L, byte* what, LuaDebugRecord* ar);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_tocfunction(nint L, int idx);
+    [LibraryImport(Lib)] public static partial byte* lua_getlocal(nint L, LuaDebugRecord* ar, int n);
+    [LibraryImport(Lib)] public static partial byte* lua_getupvalue(nint L, int funcindex, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_status(nint L);
+}
+
+/// <summary>lua_Debug of Lua 5.4, public part and the private call-info pointer.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaDebugRecord
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public nuint SourceLength;
+    public int CurrentLine;
+    public int LineDefined;
+    public int LastLineDefined;
+    public byte Upvalues;
+    public byte Parameters;
+    public byte IsVararg;
+    public byte IsTailCall;
+    public ushort FirstTransfer;
+    public ushort Transfers;
+    public fixed byte ShortSource[60];
+    public nint CallInfo;
 }
