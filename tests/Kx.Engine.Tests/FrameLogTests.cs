@@ -11,15 +11,16 @@ public class FrameLogTests
     {
         using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
         var text = new StringWriter();
-        var log = new FrameLog(text);
+        // Far above what a loaded machine takes for a plain frame, so only the stalls below are long.
+        var log = new FrameLog(text) { LongFrameMs = 300 };
         engine.FrameLog = log;
         var slow = new SceneObject("slow").AddComponent<Stall>();
         engine.PresentHooks.Add(() => Thread.Sleep(slow.PresentMs));
         engine.Tick();
-        slow.UpdateMs = 80;
+        slow.UpdateMs = 400;
         engine.Tick();
         slow.UpdateMs = 0;
-        slow.PresentMs = 60;
+        slow.PresentMs = 400;
         engine.Tick();
         var lastMs = engine.LastFrameMilliseconds;
 
@@ -30,7 +31,7 @@ public class FrameLogTests
         Assert.Equal(string.Empty, frames[0][2]);
         Assert.StartsWith("Update Stall=", frames[1][2], StringComparison.Ordinal);
         Assert.StartsWith("present=", frames[2][2], StringComparison.Ordinal);
-        Assert.True(double.Parse(frames[1][1], CultureInfo.InvariantCulture) >= 80);
+        Assert.True(double.Parse(frames[1][1], CultureInfo.InvariantCulture) >= 400);
         Assert.Equal(lastMs.ToString("F3", CultureInfo.InvariantCulture), frames[2][1]);
     }
 

@@ -236,7 +236,7 @@ test('an editor debugs the running game scripts', async (t) => {
     const top = (await dc.stackTraceRequest({ threadId: 1 })).body.stackFrames[0];
     await evaluate(dc, top.id, 'savedSessionUpdate = package.loaded["game.Session"].update; package.loaded["game.Session"].update = nil');
     const stop = await stoppedAt(dc, 'exception', () => resume(dc));
-    assert.match(stop.event.body.text, /update.*nil value/);
+    assert.match(stop.event.body.text, /nil value \(field 'update'\)/);
     assert.equal(stop.frames[0].source.path, MAIN);
     assert.equal(stop.frames[0].line, updateLine);
     await evaluate(dc, stop.frames[0].id, 'package.loaded["game.Session"].update = savedSessionUpdate');

@@ -36,6 +36,9 @@ public sealed class FrameLog : IDisposable
         mWriter.WriteLine(HEADER);
     }
 
+    /// <summary>A frame over this many milliseconds names its slowest systems.</summary>
+    public double LongFrameMs { get; init; } = LONG_FRAME_MS;
+
     /// <summary>Adds time to a system of the current frame.</summary>
     public void Add(string system, long stopwatchTicks)
     {
@@ -60,7 +63,7 @@ public sealed class FrameLog : IDisposable
         mLine.Clear();
         mLine.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(',')
             .Append(milliseconds.ToString("F3", CultureInfo.InvariantCulture)).Append(',');
-        if (milliseconds > LONG_FRAME_MS)
+        if (milliseconds > LongFrameMs)
         {
             var slowest = mSystems.OrderByDescending(s => s.Value).Take(SLOWEST);
             var first = true;
@@ -74,7 +77,7 @@ public sealed class FrameLog : IDisposable
 
         mWriter.WriteLine(mLine);
         mSystems.Clear();
-        if (frame % 60 == 0 || milliseconds > LONG_FRAME_MS)
+        if (frame % 60 == 0 || milliseconds > LongFrameMs)
         {
             // A run that is killed keeps all but its last second.
             mWriter.Flush();

@@ -52,20 +52,24 @@ public sealed class WebRequestLimitsTests(LocalServer server) : IClassFixture<Lo
     }
 
     [Theory]
-    [InlineData("honoured", LocalServer.RANGED_SIZE / 2)]
-    [InlineData("ignored", 0)]
-    public void An_interrupted_download_continues_from_its_part_file_when_the_server_honours_the_range(string key, long resumedFrom)
+    [InlineData("honoured", true)]
+    [InlineData("ignored", false)]
+    public void An_interrupted_download_continues_from_its_part_file_when_the_server_honours_the_range(string key, bool honoured)
     {
-        var url = $"{server.BaseUrl}/ranged/{(resumedFrom == 0 ? "ignore-" : string.Empty)}{key}";
+        var url = $"{server.BaseUrl}/ranged/{(honoured ? string.Empty : "ignore-")}{key}";
         var target = Path.Combine(mEngine.Application.PersistentDataPath, key + ".bin");
         var digest = Md5(LocalServer.Body(LocalServer.RANGED_SIZE));
+        long kept;
         using (var cut = Fetch(url, target, digest))
         {
+            // The server drops the connection after half; bytes still in flight may be lost with it.
             Assert.NotNull(cut.Error);
-            Assert.Equal(LocalServer.RANGED_SIZE / 2, new FileInfo(WebRequest.PartPathOf(target)).Length);
+            kept = new FileInfo(WebRequest.PartPathOf(target)).Length;
+            Assert.InRange(kept, 1, LocalServer.RANGED_SIZE / 2);
         }
 
         using var rest = Fetch(url, target, digest);
+        var resumedFrom = honoured ? kept : 0;
 
         Assert.Null(rest.Error);
         Assert.Equal(resumedFrom, rest.ResumedFrom);
