@@ -14,6 +14,12 @@ internal sealed unsafe class PbDecoder
     private PbSchema mSchema = null!;
     private PbOptions mOptions = null!;
     private int mNames;
+    private readonly PbNameSlots mSlots = new();
+
+    // The list last appended to and its length, so runs of one repeated field need no length lookups.
+    private PbField? mLastList;
+    private int mLastListSlot;
+    private long mLastLength;
 
     [Flags]
     private enum Fill
@@ -32,6 +38,8 @@ internal sealed unsafe class PbDecoder
         mOptions = runtime.Options;
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
+        mSlots.Push(l, mSchema, type, mNames);
+        mLastList = null;
         var fill = Fill.None;
         if (into != 0)
         {
@@ -56,6 +64,8 @@ internal sealed unsafe class PbDecoder
         mOptions = runtime.Options;
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
+        mSlots.Clear();
+        mLastList = null;
         var fields = type.Fields;
         if (lua_checkstack(l, fields.Length + 8) == 0)
         {
@@ -88,7 +98,9 @@ internal sealed unsafe class PbDecoder
                 }
 
                 lua_pushvalue(l, slot);
-                Repeated(f, wire, ref r, lua_gettop(l), 0);
+                var list = lua_gettop(l);
+                (mLastList, mLastListSlot, mLastLength) = (f, list, (long)lua_rawlen(l, list));
+                Repeated(f, wire, ref r, list, 0);
                 lua_settop(l, -2);
             }
             else
@@ -163,39 +175,66 @@ internal sealed unsafe class PbDecoder
             throw new LuaRaiseException("message too many levels");
         }
 
+        var names = mSlots.BaseOf(type);
         var words = (type.Fields.Length + 63) >> 6;
         Span<ulong> seen = fill == Fill.None ? default : words <= 8 ? stackalloc ulong[words] : new ulong[words];
-        while (!r.AtEnd)
+        var track = fill != Fill.None;
+        while (r.P < r.End)
         {
-            var (f, wire) = NextField(type, ref r);
+            var at = r.Offset;
+            ulong tag;
+            var p = r.P;
+            if (*p < 0x80)
+            {
+                tag = *p;
+                r.P = p + 1;
+            }
+            else if (!r.TryVarint(out tag) || tag > uint.MaxValue)
+            {
+                throw new LuaRaiseException($"invalid tag at offset {at}");
+            }
+
+            var wire = (int)(tag & 7);
+            var number = (int)(tag >> 3);
+            var f = type.FieldAt(number);
             if (f is null)
             {
+                if (number == 0)
+                {
+                    throw new LuaRaiseException($"invalid tag at offset {at}");
+                }
+
+                r.Skip(wire);
                 continue;
             }
 
-            if (fill != Fill.None)
+            if (track)
             {
                 seen[f.Index >> 6] |= 1UL << f.Index;
             }
 
             if (f.Repeated)
             {
-                Repeated(f, wire, ref r, Fetch(f, table, ref r, wire), depth);
+                Repeated(f, wire, ref r, Fetch(f, names, table, ref r, wire), depth);
                 lua_settop(L, -2);
                 continue;
             }
 
-            CheckWire(f, wire, f.Wire, ref r);
+            if (wire != f.Wire)
+            {
+                CheckWire(f, wire, f.Wire, ref r);
+            }
+
             if (f.OneofName is not null)
             {
                 lua_rawgeti(L, mNames, f.OneofNameId);
-                lua_rawgeti(L, mNames, f.NameId);
-                lua_rawset(L, table);
+                PushName(f, names);
+                PbLua.RawSet(L, table);
             }
 
-            lua_rawgeti(L, mNames, f.NameId);
+            PushName(f, names);
             Value(f, ref r, depth);
-            lua_rawset(L, table);
+            PbLua.RawSet(L, table);
         }
 
         if (fill != Fill.None)
@@ -210,12 +249,18 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Pushes the field's list (or map) table, making it if the message has none yet.</summary>
-    private int Fetch(PbField f, int table, ref PbReader r, int wire)
+    private int Fetch(PbField f, int names, int table, ref PbReader r, int wire)
     {
-        lua_rawgeti(L, mNames, f.NameId);
-        if (lua_rawget(L, table) == LUA_TTABLE)
+        PushName(f, names);
+        if (PbLua.RawGet(L, table) == LUA_TTABLE)
         {
-            return lua_gettop(L);
+            var found = lua_gettop(L);
+            if (mLastList != f || mLastListSlot != found)
+            {
+                (mLastList, mLastListSlot, mLastLength) = (f, found, (long)lua_rawlen(L, found));
+            }
+
+            return found;
         }
 
         lua_settop(L, -2);
@@ -238,10 +283,24 @@ internal sealed unsafe class PbDecoder
             }
         }
 
-        lua_rawgeti(L, mNames, f.NameId);
+        PushName(f, names);
         lua_pushvalue(L, -2);
-        lua_rawset(L, table);
-        return lua_gettop(L);
+        PbLua.RawSet(L, table);
+        var slot = lua_gettop(L);
+        (mLastList, mLastListSlot, mLastLength) = (f, slot, 0);
+        return slot;
+    }
+
+    private void PushName(PbField f, int names)
+    {
+        if (names != 0)
+        {
+            lua_pushvalue(L, names + f.Index);
+        }
+        else
+        {
+            lua_rawgeti(L, mNames, f.NameId);
+        }
     }
 
     /// <summary>How many values of the field the rest of the message holds, to size its table once.</summary>
@@ -313,15 +372,19 @@ internal sealed unsafe class PbDecoder
             while (!packed.AtEnd)
             {
                 Value(f, ref packed, depth);
-                lua_rawseti(L, list, ++n);
+                PbLua.RawSetI(L, list, ++n);
             }
+
+            (mLastList, mLastListSlot, mLastLength) = (f, list, n);
 
             return;
         }
 
         CheckWire(f, wire, f.Wire, ref r);
+        var index = ++mLastLength;
         Value(f, ref r, depth);
-        lua_rawseti(L, list, (long)lua_rawlen(L, list) + 1);
+        (mLastList, mLastListSlot, mLastLength) = (f, list, index);
+        PbLua.RawSetI(L, list, index);
     }
 
     private void MapEntry(PbType entry, ref PbReader r, int map, int depth)
@@ -488,6 +551,7 @@ internal sealed unsafe class PbDecoder
     private void Defaults(PbType type, int table, Span<ulong> seen, Fill fill, int depth)
     {
         var fields = type.Fields;
+        var names = mSlots.BaseOf(type);
         for (var i = 0; i < fields.Length; i++)
         {
             if ((seen[i >> 6] & (1UL << i)) != 0)
@@ -503,7 +567,7 @@ internal sealed unsafe class PbDecoder
                     continue;
                 }
 
-                lua_rawgeti(L, mNames, f.NameId);
+                PushName(f, names);
                 lua_createtable(L, 0, 0);
                 var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
                 if (meta != 0)
@@ -529,7 +593,7 @@ internal sealed unsafe class PbDecoder
                 continue;
             }
 
-            lua_rawgeti(L, mNames, f.NameId);
+            PushName(f, names);
             if (PushDefault(f, type.IsProto3, depth + 1))
             {
                 lua_rawset(L, table);

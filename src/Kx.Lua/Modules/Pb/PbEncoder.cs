@@ -11,6 +11,7 @@ internal sealed unsafe class PbEncoder
 {
     private const int MaxDepth = 100;
 
+    private readonly PbNameSlots mSlots = new();
     private MapKey[] mKeys = new MapKey[64];
     private int mKeyTop;
     private nint L;
@@ -40,6 +41,7 @@ internal sealed unsafe class PbEncoder
                 Hook(type.EncodeHook, idx);
             }
 
+            mSlots.Push(l, mSchema, type, mNames);
             Message(type, idx, 0);
         }
         finally
@@ -58,13 +60,15 @@ internal sealed unsafe class PbEncoder
         var top = lua_gettop(l);
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
+        mSlots.Clear();
         try
         {
             for (var i = 0; i < type.Fields.Length && first + i <= top; i++)
             {
-                if (lua_type(l, first + i) is not (LUA_TNIL or LUA_TNONE))
+                var t = lua_type(l, first + i);
+                if (t is not (LUA_TNIL or LUA_TNONE))
                 {
-                    Field(type.Fields[i], first + i, 0);
+                    Field(type.Fields[i], first + i, t, 0);
                 }
             }
         }
@@ -76,37 +80,48 @@ internal sealed unsafe class PbEncoder
 
     private void Message(PbType type, int idx, int depth)
     {
-        if (depth > MaxDepth || lua_checkstack(L, 8) == 0)
+        var fields = type.Fields;
+        if (depth > MaxDepth || lua_checkstack(L, fields.Length + 8) == 0)
         {
             throw new LuaRaiseException("message too many levels");
         }
 
-        var fields = type.Fields;
+        // Each field's value stays in its own slot until the message is done: one pop, not one per field.
+        var top = lua_gettop(L);
+        var v = top;
+        var names = mSlots.BaseOf(type);
         for (var i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
-            lua_rawgeti(L, mNames, f.NameId);
-            if (lua_rawget(L, idx) == LUA_TNIL)
+            if (names != 0)
             {
-                lua_settop(L, -2);
-                continue;
+                lua_pushvalue(L, names + i);
+            }
+            else
+            {
+                lua_rawgeti(L, mNames, f.NameId);
             }
 
-            var v = lua_gettop(L);
-            Field(f, v, depth);
-            lua_settop(L, v - 1);
+            var t = PbLua.RawGet(L, idx);
+            v++;
+            if (t != LUA_TNIL)
+            {
+                Field(f, v, t, depth);
+            }
         }
+
+        lua_settop(L, top);
     }
 
-    private void Field(PbField f, int v, int depth)
+    private void Field(PbField f, int v, int t, int depth)
     {
         if (!f.Repeated)
         {
-            Single(f, v, f.ImplicitPresence && !mOptions.EncodeDefaultValues, depth);
+            Single(f, v, t, f.ImplicitPresence && !mOptions.EncodeDefaultValues, depth);
             return;
         }
 
-        if (lua_type(L, v) != LUA_TTABLE)
+        if (t != LUA_TTABLE)
         {
             throw Expected(f, v, "table", "at");
         }
@@ -118,20 +133,22 @@ internal sealed unsafe class PbEncoder
         }
 
         var w = Writer;
+        var item = v + 1;
         if (f.Packed)
         {
             var start = w.Length;
             w.Tag(f.Number, PbWire.Bytes);
             var body = w.BeginLength();
             var n = 0;
-            while (lua_rawgeti(L, v, n + 1) != LUA_TNIL)
+            int et;
+            while ((et = lua_rawgeti(L, v, n + 1)) != LUA_TNIL)
             {
-                Value(f, lua_gettop(L), depth);
-                lua_settop(L, -2);
+                Value(f, item, et, depth);
+                lua_settop(L, v);
                 n++;
             }
 
-            lua_settop(L, -2);
+            lua_settop(L, v);
             if (n == 0 && !mOptions.EncodeDefaultValues)
             {
                 w.Length = start;
@@ -144,28 +161,29 @@ internal sealed unsafe class PbEncoder
             return;
         }
 
-        for (var i = 1; lua_rawgeti(L, v, i) != LUA_TNIL; i++)
+        int it;
+        for (var i = 1; (it = lua_rawgeti(L, v, i)) != LUA_TNIL; i++)
         {
-            Single(f, lua_gettop(L), false, depth);
-            lua_settop(L, -2);
+            Single(f, item, it, false, depth);
+            lua_settop(L, v);
         }
 
-        lua_settop(L, -2);
+        lua_settop(L, v);
     }
 
-    private void Single(PbField f, int v, bool skipDefault, int depth)
+    private void Single(PbField f, int v, int t, bool skipDefault, int depth)
     {
         var w = Writer;
         var start = w.Length;
         w.Tag(f.Number, f.Wire);
-        if (!Value(f, v, depth) && skipDefault)
+        if (!Value(f, v, t, depth) && skipDefault)
         {
             w.Length = start;
         }
     }
 
-    /// <summary>Writes one value without its tag; false when it is its type's zero value.</summary>
-    private bool Value(PbField f, int v, int depth)
+    /// <summary>Writes one value (Lua type <paramref name="t"/>) without its tag; false when it is its type's zero value.</summary>
+    private bool Value(PbField f, int v, int t, int depth)
     {
         var w = Writer;
         switch (f.Kind)
@@ -176,9 +194,10 @@ internal sealed unsafe class PbEncoder
                     if (mOptions.EncodeHooks && type.EncodeHook != 0)
                     {
                         Hook(type.EncodeHook, v);
+                        t = lua_type(L, v);
                     }
 
-                    if (lua_type(L, v) != LUA_TTABLE)
+                    if (t != LUA_TTABLE)
                     {
                         throw Expected(f, v, "table", "at");
                     }
@@ -204,20 +223,25 @@ internal sealed unsafe class PbEncoder
             case PbKind.String:
             case PbKind.Bytes:
                 {
-                    if (lua_type(L, v) is not (LUA_TSTRING or LUA_TNUMBER))
+                    if (t is not (LUA_TSTRING or LUA_TNUMBER))
                     {
                         throw Expected(f, v, "string", "for");
                     }
 
                     nuint len;
-                    var p = lua_tolstring(L, v, &len);
+                    var p = t == LUA_TSTRING ? PbLua.StringBytes(L, v, &len) : lua_tolstring(L, v, &len);
                     w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                     return len != 0;
                 }
 
             case PbKind.Bool:
                 {
-                    var b = lua_toboolean(L, v) != 0;
+                    var b = t switch
+                    {
+                        LUA_TBOOLEAN => lua_toboolean(L, v) != 0,
+                        LUA_TNIL => false,
+                        _ => true,
+                    };
                     w.Varint(b ? 1UL : 0UL);
                     return b;
                 }
@@ -240,7 +264,17 @@ internal sealed unsafe class PbEncoder
                 throw new PbArgumentException($"field '{f.Name}': groups can not be encoded");
         }
 
-        if (!PbInteger.TryGet(L, v, out var u))
+        ulong u;
+        if (t == LUA_TNUMBER)
+        {
+            int ok;
+            u = unchecked((ulong)lua_tointegerx(L, v, &ok));
+            if (ok == 0)
+            {
+                throw Expected(f, v, "number", "for");
+            }
+        }
+        else if (!PbInteger.TryGet(L, v, out u))
         {
             throw Expected(f, v, "number", "for");
         }
@@ -344,7 +378,7 @@ internal sealed unsafe class PbEncoder
         var count = mKeyTop - first;
         if (count > 1)
         {
-            Array.Sort(mKeys, first, count, MapKey.Order);
+            mKeys.AsSpan(first, count).Sort(MapKey.Order);
         }
 
         var w = Writer;
@@ -353,12 +387,13 @@ internal sealed unsafe class PbEncoder
         {
             mKeys[i].Push(L);
             var k = lua_gettop(L);
+            var kt = lua_type(L, k);
             lua_pushvalue(L, k);
-            lua_rawget(L, v);
+            var vt = PbLua.RawGet(L, v);
             w.Tag(f.Number, PbWire.Bytes);
             var body = w.BeginLength();
-            Single(kf, k, skip, depth);
-            Single(vf, k + 1, skip && vf.Kind != PbKind.Message, depth);
+            Single(kf, k, kt, skip, depth);
+            Single(vf, k + 1, vt, skip && vf.Kind != PbKind.Message, depth);
             w.EndLength(body);
             lua_settop(L, k - 1);
         }
@@ -380,7 +415,7 @@ internal sealed unsafe class PbEncoder
     {
         private const int FloatKey = -10;
 
-        public static readonly IComparer<MapKey> Order = Comparer<MapKey>.Create(Compare);
+        public static readonly Comparison<MapKey> Order = Compare;
 
         private int mType;
         private long mInteger;

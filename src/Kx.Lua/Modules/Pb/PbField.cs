@@ -5,6 +5,7 @@ internal sealed class PbField
 {
     private PbType? mType;
     private int mTypeVersion = -1;
+    private PbKind mKind;
 
     public required string Name { get; init; }
 
@@ -13,7 +14,15 @@ internal sealed class PbField
 
     public required int Number { get; init; }
 
-    public required PbKind Kind { get; init; }
+    public required PbKind Kind
+    {
+        get => mKind;
+        init
+        {
+            mKind = value;
+            Wire = PbWire.Of(value);
+        }
+    }
 
     /// <summary>Full name (".pkg.Type") of a message or enum field's type.</summary>
     public string? TypeName { get; init; }
@@ -42,7 +51,7 @@ internal sealed class PbField
     /// <summary>Position in the type's field list (field-number order).</summary>
     public int Index { get; set; }
 
-    public int Wire => PbWire.Of(Kind);
+    public int Wire { get; private init; }
 
     public string KindName => Kind switch
     {

@@ -53,6 +53,9 @@ internal sealed class PbSchema(PbNames names)
         return type;
     }
 
+    /// <summary>Type numbers handed out so far (see <see cref="PbType.Id"/>).</summary>
+    public int TypeCount { get; private set; }
+
     public void Changed() => Version++;
 
     public void Clear()
@@ -98,6 +101,7 @@ internal sealed class PbSchema(PbNames names)
         {
             FullName = scope + "." + e.Name,
             Name = e.Name,
+            Id = TypeCount++,
             IsEnum = true,
             EnumDefault = e.Value.Count > 0 ? e.Value[0].Number : 0,
         };
@@ -150,6 +154,7 @@ internal sealed class PbSchema(PbNames names)
         {
             FullName = fullName,
             Name = m.Name,
+            Id = TypeCount++,
             IsMapEntry = m.Options?.MapEntry == true,
             IsProto3 = proto3,
         };

@@ -4,6 +4,11 @@ namespace Kx.Lua.Modules.Pb;
 internal sealed class PbType
 {
     private PbField?[] mDense = [];
+    private PbType[] mReach = [];
+    private int mReachVersion = -1;
+
+    /// <summary>Number of the type in its schema, for per-type tables of the coders.</summary>
+    public int Id { get; init; }
 
     public required string FullName { get; init; }
 
@@ -68,6 +73,31 @@ internal sealed class PbType
                 mDense[f.Number] = f;
             }
         }
+    }
+
+    /// <summary>This type and every message type its fields lead to (map entries and their values included).</summary>
+    public PbType[] Reach(PbSchema schema)
+    {
+        if (mReachVersion == schema.Version)
+        {
+            return mReach;
+        }
+
+        var list = new List<PbType> { this };
+        for (var i = 0; i < list.Count && list.Count < 64; i++)
+        {
+            foreach (var f in list[i].Fields)
+            {
+                if (f.Kind == PbKind.Message && f.Type(schema) is { } t && !list.Contains(t))
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        mReach = [.. list];
+        mReachVersion = schema.Version;
+        return mReach;
     }
 
     public PbField? FieldAt(int number) =>

@@ -476,11 +476,17 @@ internal static class PbWireLibrary
           if type(b) == "string" and select(3, rtype(b)) == "message" and select(3, rtype(a)) ~= "message" then a, b = b, a end
           return runpack(a, b)
         end
+        -- A function that found nothing returns no values at all, as the library's do.
+        local function none(a, ...)
+          if a == nil and select("#", ...) == 0 then return end
+          return a, ...
+        end
+        local rfield, renum = raising(field), raising(enum)
         M.clear = raising(clear)
-        M.type = rtype
-        M.field = raising(field)
+        function M.type(name) return none(rtype(name)) end
+        function M.field(t, f) return none(rfield(t, f)) end
         M.typefmt = raising(typefmt)
-        M.enum = raising(enum)
+        function M.enum(t, v) return none(renum(t, v)) end
         M.defaults = raising(defaults)
         M.default = M.defaults
         M.hook = raising(hook)

@@ -378,7 +378,12 @@ internal sealed class ProtoParser
                 SkipUntil("]");
             }
 
-            mLex.Expect(";");
+            // The last value may go without its ';' ("enum Color { Red = 1; Blue = 2 }").
+            if (mLex.Peek() != "}")
+            {
+                mLex.Expect(";");
+            }
+
             e.Value.Add(value);
         }
 

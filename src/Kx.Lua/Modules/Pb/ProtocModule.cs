@@ -79,7 +79,8 @@ internal sealed class ProtocModule : LuaModule
           Parser[name] = function(self, text, file)
             check(self, name, text)
             self.loaded = self.loaded or {}
-            local r, main = run(self, id(self), name, text, file, unknown)
+            local ok, r, main = pcall(run, self, id(self), name, text, file, unknown)
+            if not ok then error((tostring(r):gsub("^protoc:%d+: ", "")), 2) end
             if main then self.loaded[main] = self.loaded[main] or true end
             if decode then r = todescriptor(r) end
             return r
