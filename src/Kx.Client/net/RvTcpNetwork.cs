@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Kx.DataStruct;
 using Kx.Engine.Diagnostics;
 using Kx.Lua;
@@ -28,8 +29,10 @@ public class RvTcpNetwork : RvNetworkBase
     private readonly ManualResetEventSlim mTimeoutObject;
 
     // The receive thread's packets of one read, queued together so the main thread takes the
-    // queue lock once per read rather than once per packet.
+    // queue lock once per read rather than once per packet; their lengths, so the pool's lock is
+    // also taken once per read.
     private readonly List<byte[]> mFramedPackets = [];
+    private readonly List<int> mFrameLengths = [];
 
     // Held by whoever writes to the socket, so a message sent at once never overtakes queued ones.
     private readonly object mSendGate = new();
@@ -154,29 +157,41 @@ public class RvTcpNetwork : RvNetworkBase
         try
         {
             streamBuffer.ResetStream();
-            while (bufferCurLen - start >= 4)
+            PacketLengthException? refused = null;
+            mFrameLengths.Clear();
+            for (var at = 0; bufferCurLen - at >= 4;)
             {
-                var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start, 4));
+                var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at, 4));
                 if (length < 4)
                 {
                     // No later byte can complete such a packet; waiting would only stall the
                     // connection until the buffer is full.
-                    throw new PacketLengthException("Receive from server bad packet length:" + length);
+                    refused = new PacketLengthException("Receive from server bad packet length:" + length);
+                    break;
                 }
 
                 if (length > streamBuffer.size)
                 {
                     // The buffer can never hold it: say so now instead of waiting to fill it.
-                    throw new PacketLengthException("Receive from sever no enough buff size:" + streamBuffer.size);
+                    refused = new PacketLengthException("Receive from sever no enough buff size:" + streamBuffer.size);
+                    break;
                 }
 
-                if (length > bufferCurLen - start)
+                if (length > bufferCurLen - at)
                 {
                     break;
                 }
 
-                mFramedPackets.Add(streamBuffer.ToArray(start, length));
-                start += length;
+                mFrameLengths.Add(length);
+                at += length;
+            }
+
+            // The packets before a bad length are delivered; the bad one ends the connection.
+            StreamBufferPool.GetBuffers(CollectionsMarshal.AsSpan(mFrameLengths), mFramedPackets);
+            foreach (var packet in mFramedPackets)
+            {
+                Buffer.BlockCopy(buffer, start, packet, 0, packet.Length);
+                start += packet.Length;
             }
 
             if (start > 0)
@@ -191,6 +206,11 @@ public class RvTcpNetwork : RvNetworkBase
                 {
                     Log.Info("streamBuffer CopyFrom error bufferCurLen:" + remainder + " start:" + start);
                 }
+            }
+
+            if (refused != null)
+            {
+                throw refused;
             }
         }
         catch (Exception e) when (e is not PacketLengthException)

@@ -12,7 +12,9 @@ public static class StreamBufferPool
     public const int BUFFER_POOL_SIZE = 500;
 
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = [];
-    private static readonly Dictionary<int, Queue<byte[]>> bufferPool = [];
+    // Arrays go out last in, first out: the one recycled most recently is still in the cache,
+    // which for a stream of small packets costs less than the copy itself.
+    private static readonly Dictionary<int, Stack<byte[]>> bufferPool = [];
     private static int streamCount;
     private static int bufferCount;
 
@@ -69,7 +71,7 @@ public static class StreamBufferPool
         CheckSize(expectedSize);
         lock (bufferPool)
         {
-            if (bufferPool.TryGetValue(expectedSize, out var queue) && queue.TryDequeue(out var buffer))
+            if (bufferPool.TryGetValue(expectedSize, out var stack) && stack.TryPop(out var buffer))
             {
                 Interlocked.Decrement(ref bufferCount);
                 return buffer;
@@ -91,12 +93,12 @@ public static class StreamBufferPool
         }
 
         // The array is still the caller's alone until it is queued, so it is zeroed before the
-        // lock is taken; the network threads then hold the lock only for the queue work.
+        // lock is taken; the network threads then hold the lock only for the stack work.
         Array.Clear(buffer);
         lock (bufferPool)
         {
             Interlocked.Increment(ref bufferCount);
-            BufferQueue(buffer.Length).Enqueue(buffer);
+            BufferStack(buffer.Length).Push(buffer);
         }
     }
 
@@ -121,8 +123,8 @@ public static class StreamBufferPool
         {
             lock (bufferPool)
             {
-                Queue<byte[]>? queue = null;
-                var queueLength = 0;
+                Stack<byte[]>? stack = null;
+                var stackLength = 0;
                 var kept = 0;
                 foreach (var buffer in buffers)
                 {
@@ -131,13 +133,13 @@ public static class StreamBufferPool
                         continue;
                     }
 
-                    if (queue == null || buffer.Length != queueLength)
+                    if (stack == null || buffer.Length != stackLength)
                     {
-                        queueLength = buffer.Length;
-                        queue = BufferQueue(queueLength);
+                        stackLength = buffer.Length;
+                        stack = BufferStack(stackLength);
                     }
 
-                    queue.Enqueue(buffer);
+                    stack.Push(buffer);
                     kept++;
                 }
 
@@ -146,6 +148,54 @@ public static class StreamBufferPool
         }
 
         buffers.Clear();
+    }
+
+    /// <summary>
+    /// <see cref="GetBuffer(int)"/> for each of <paramref name="lengths"/>, appended to
+    /// <paramref name="into"/> in order, taking the lock once for the whole batch: the receive
+    /// thread frames a read's packets together, and a lock per packet cost more than the copy.
+    /// </summary>
+    public static void GetBuffers(ReadOnlySpan<int> lengths, List<byte[]> into)
+    {
+        foreach (var length in lengths)
+        {
+            CheckSize(length);
+        }
+
+        var first = into.Count;
+        var taken = 0;
+        lock (bufferPool)
+        {
+            Stack<byte[]>? stack = null;
+            var stackLength = 0;
+            foreach (var length in lengths)
+            {
+                if (length != stackLength)
+                {
+                    stackLength = length;
+                    bufferPool.TryGetValue(length, out stack);
+                }
+
+                if (stack != null && stack.TryPop(out var buffer))
+                {
+                    into.Add(buffer);
+                    taken++;
+                }
+                else
+                {
+                    into.Add(null!);
+                }
+            }
+        }
+
+        Interlocked.Add(ref bufferCount, -taken);
+        if (taken < lengths.Length)
+        {
+            for (var i = 0; i < lengths.Length; i++)
+            {
+                into[first + i] ??= new byte[lengths[i]];
+            }
+        }
     }
 
     public static byte[] GetBuffer(StreamBuffer streamBuffer) => GetBuffer(streamBuffer, 0, streamBuffer.size);
@@ -191,15 +241,15 @@ public static class StreamBufferPool
         }
     }
 
-    private static Queue<byte[]> BufferQueue(int length)
+    private static Stack<byte[]> BufferStack(int length)
     {
-        if (!bufferPool.TryGetValue(length, out var queue))
+        if (!bufferPool.TryGetValue(length, out var stack))
         {
-            queue = new Queue<byte[]>();
-            bufferPool.Add(length, queue);
+            stack = new Stack<byte[]>();
+            bufferPool.Add(length, stack);
         }
 
-        return queue;
+        return stack;
     }
 
     private static void CheckSize(int expectedSize)

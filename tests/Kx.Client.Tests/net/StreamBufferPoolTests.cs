@@ -26,6 +26,24 @@ public class StreamBufferPoolTests
     }
 
     [Fact]
+    public void A_batch_takes_pooled_arrays_of_each_length_in_order_and_new_ones_for_the_rest()
+    {
+        byte[] older = new byte[8], newer = new byte[8], twelve = new byte[12];
+        StreamBufferPool.RecycleBuffers([older, twelve, newer]);
+        var into = new List<byte[]> { Array.Empty<byte>() };
+
+        StreamBufferPool.GetBuffers([8, 8, 12, 8, 12], into);
+
+        Assert.Equal([0, 8, 8, 12, 8, 12], into.Select(a => a.Length));
+        Assert.Same(newer, into[1]);
+        Assert.Same(older, into[2]);
+        Assert.Same(twelve, into[3]);
+        Assert.Equal(5, into.Skip(1).Distinct().Count());
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+        Assert.Throws<ArgumentException>(() => StreamBufferPool.GetBuffers([4, 0], into));
+    }
+
+    [Fact]
     public void Arrays_beyond_the_cap_and_empty_arrays_are_left_to_the_collector()
     {
         StreamBufferPool.RecycleBuffer([]);
