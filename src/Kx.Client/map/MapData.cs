@@ -45,6 +45,9 @@ public class MapData
 
     internal int gridHeight => mGridHeight;
 
+    /// <summary>The blocked cells as bits per row and per column, current with every change.</summary>
+    internal BlockedLines lines { get; } = new();
+
     /// <summary>Changes whenever any cell may have changed, so caches built on the grid can tell.</summary>
     internal int version { get; private set; }
 
@@ -185,6 +188,7 @@ public class MapData
         {
             mGridWidth = 0;
             mGridHeight = 0;
+            lines.Build([], 0, 0);
             return;
         }
 
@@ -206,5 +210,6 @@ public class MapData
 
         mGridWidth = w;
         mGridHeight = h;
+        lines.Build(mBlocked, w, h);
     }
 }

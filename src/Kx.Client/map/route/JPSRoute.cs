@@ -33,7 +33,6 @@ public partial class JPSRoute : BaseRoute
 
     private readonly List<Location> mNeighbors = new(8);
     private readonly (int M, int N)[] mNeighborCells = new (int, int)[8];
-    private readonly StraightJumps[] mStraightJumps = [new(), new()];
 
     [LuaCallable]
     public JPSRoute()
@@ -461,11 +460,10 @@ public partial class JPSRoute : BaseRoute
     /// </summary>
     private int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
     {
-        var table = Straight(mapData, cornerBlock);
-        var along = WalkStraight(table, m + mDir, n, mDir, 0, depth, s + 1, endM, endN, mapData, out _, out _);
+        var along = WalkStraight(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
         if (along < 1)
         {
-            along = WalkStraight(table, m, n + nDir, 0, nDir, depth, s + 1, endM, endN, mapData, out _, out _);
+            along = WalkStraight(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
         }
 
         if (along == END_VALUE)
@@ -476,22 +474,11 @@ public partial class JPSRoute : BaseRoute
         return along;
     }
 
-    private StraightJumps Straight(MapData mapData, bool cornerBlock)
-    {
-        var table = mStraightJumps[cornerBlock ? 1 : 0];
-        if (!table.IsFor(mapData))
-        {
-            table.Build(mapData, cornerBlock);
-        }
-
-        return table;
-    }
-
     private int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         if (mDir == 0 || nDir == 0)
         {
-            return WalkStraight(Straight(mapData, cornerBlock), m, n, mDir, nDir, depth, step, endM, endN, mapData, out jm, out jn);
+            return WalkStraight(m, n, mDir, nDir, depth, step, endM, endN, cornerBlock, mapData, out jm, out jn);
         }
 
         var s = step;
@@ -518,7 +505,12 @@ public partial class JPSRoute : BaseRoute
             var jumpPoint = !cornerBlock &&
                 ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
                  (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
-            if (jumpPoint || SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
+            if (jumpPoint)
+            {
+                return s;
+            }
+
+            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
             {
                 return s;
             }
@@ -534,22 +526,23 @@ public partial class JPSRoute : BaseRoute
     }
 
     /// <summary>
-    /// A straight walk answered from the stop table: of the first stop, the depth limit and the
+    /// A straight walk answered from the grid's blocked bits: of the first stop, the depth limit and the
     /// end cell, whichever comes first decides, with a blocked cell before the depth limit before
     /// the end before a jump point when they fall on the same cell. The depth limit's cell is a
     /// jump point.
     /// </summary>
-    private static int WalkStraight(StraightJumps table, int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, MapData mapData, out int jm, out int jn)
+    private static int WalkStraight(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, out int jm, out int jn)
     {
         jm = jn = 0;
-        if (!mapData.IsArrivable(m, n))
+        if ((uint)m >= (uint)mapData.gridWidth || (uint)n >= (uint)mapData.gridHeight)
         {
             return 1 - step;
         }
 
-        var stop = table.StopAt(m, n, mDir, nDir);
-        var kStop = stop == StraightJumps.FAR ? int.MaxValue : Math.Abs(stop);
+        // A blocked start cell is the scan's first stop, so it answers as a blocked run of none.
         var kLimit = depth + 1;
+        var stop = mapData.lines.Stop(m, n, mDir, nDir, cornerBlock, kLimit);
+        var kStop = stop == 0 ? int.MaxValue : Math.Abs(stop);
         var kEnd = int.MaxValue;
         if (nDir == 0 ? endN == n : endM == m)
         {

@@ -17,11 +17,20 @@ public class JumpWalkDifferentialTests
         var random = new Random(seed);
         for (var mapIndex = 0; mapIndex < 40; mapIndex++)
         {
-            int width = random.Next(1, 160), height = random.Next(1, 60);
+            // Every fourth map is a whole number of 64-cell words wide or high.
+            int width = mapIndex % 4 == 0 ? 64 * random.Next(1, 3) : random.Next(1, 160);
+            int height = mapIndex % 4 == 1 ? 64 * random.Next(1, 3) : random.Next(1, 60);
             var map = TestMaps.Map(width, height, GeneratedMaps.RandomCells(width, height, random.NextDouble() * 0.4, random.Next()));
             var jps = new JPSRoute();
             for (var i = 0; i < 400; i++)
             {
+                if (i == 200)
+                {
+                    // Movable blocks change the grid the jumps see.
+                    int bm = random.Next(width), bn = random.Next(height);
+                    map.InsertMutableBlockMap(bm, bn, bm + random.Next(8), bn + random.Next(8));
+                }
+
                 int m = random.Next(-1, width + 1), n = random.Next(-1, height + 1);
                 int mDir = random.Next(-1, 2), nDir = random.Next(-1, 2);
                 if (mDir == 0 && nDir == 0)
