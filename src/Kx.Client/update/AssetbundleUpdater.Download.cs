@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kx.Channel;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Platform;
 using Kx.Engine.Scene;
 using Kx.Group;
 
@@ -165,7 +166,7 @@ public sealed partial class AssetbundleUpdater
 
     /// <summary>
     /// Before any byte: too little free space for the files (and the margin) shows the storage-full
-    /// alert with what is needed, and the stage goes no further (the alert ends the application).
+    /// alert with what is needed, and the application ends once it is closed.
     /// </summary>
     private IEnumerator EnsureRoomForDownload()
     {
@@ -182,7 +183,10 @@ public sealed partial class AssetbundleUpdater
             yield break;
         }
 
-        StorageFullReport.Raise(StorageFullReport.MESSAGE + "(需要" + ByteSizeToString(needed) + ", 可用" + ByteSizeToString((ulong)Math.Max(0, free)) + ")");
+        // Nothing was written, so the persistent list stays as it is (a failed write drops it).
+        Native.AlertMessage("异常", StorageFullReport.MESSAGE + "(需要" + ByteSizeToString(needed) + ", 可用" + ByteSizeToString((ulong)Math.Max(0, free)) + ")", "确定");
+        yield return Native.WaitForAlert();
+        Application.Quit();
         while (true)
         {
             yield return null;
