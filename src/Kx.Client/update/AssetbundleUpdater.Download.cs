@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Kx.Channel;
 using Kx.Engine.Diagnostics;
@@ -22,6 +23,9 @@ public sealed partial class AssetbundleUpdater
     private IProgressText? szProgress;
     private IProgressText? szPercent;
     private BundleDownloadPipeline? mPipeline;
+
+    /// <summary>The download pass in progress: its frames and its own main-thread time.</summary>
+    private DownloadPassStats passStats;
     private readonly List<(string Name, string Path)> mWrittenThisUpdate = [];
     private bool mWriteFailedThisUpdate;
 
@@ -122,9 +126,15 @@ public sealed partial class AssetbundleUpdater
             return;
         }
 
+        var stepStart = Stopwatch.GetTimestamp();
         var catalogue = AssetBundleGameUpdater.Instance;
         var pipeline = mPipeline ??= new BundleDownloadPipeline(MAX_DOWNLOAD_NUM);
         pipeline.StallTimeout = ResourceWebRequester.StallTimeoutSeconds;
+        if (passStats.Frames == 0)
+        {
+            passStats = new DownloadPassStats { Started = stepStart, FilesBefore = finishedDownloadCount };
+        }
+
         var completedThisFrame = false;
         while (pipeline.TryTake(out var result))
         {
@@ -162,6 +172,14 @@ public sealed partial class AssetbundleUpdater
         }
 
         ReportProgress(completedThisFrame, catalogue);
+        passStats.Add(Stopwatch.GetElapsedTime(stepStart));
+        if (!isDownloading)
+        {
+            passStats.Finish(finishedDownloadCount);
+            Log.Info(passStats.ToString());
+            lastPassStats = passStats;
+            passStats = default;
+        }
     }
 
     /// <summary>
