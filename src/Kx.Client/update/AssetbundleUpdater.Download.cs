@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Kx.Channel;
 using Kx.Engine.Diagnostics;
+using Kx.Engine.Platform;
 using Kx.Engine.Scene;
 using Kx.Group;
 
@@ -21,6 +23,9 @@ public sealed partial class AssetbundleUpdater
     private IProgressText? szProgress;
     private IProgressText? szPercent;
     private BundleDownloadPipeline? mPipeline;
+
+    /// <summary>The download pass in progress: its frames and its own main-thread time.</summary>
+    private DownloadPassStats passStats;
     private readonly List<(string Name, string Path)> mWrittenThisUpdate = [];
     private bool mWriteFailedThisUpdate;
 
@@ -121,9 +126,15 @@ public sealed partial class AssetbundleUpdater
             return;
         }
 
+        var stepStart = Stopwatch.GetTimestamp();
         var catalogue = AssetBundleGameUpdater.Instance;
         var pipeline = mPipeline ??= new BundleDownloadPipeline(MAX_DOWNLOAD_NUM);
         pipeline.StallTimeout = ResourceWebRequester.StallTimeoutSeconds;
+        if (passStats.Frames == 0)
+        {
+            passStats = new DownloadPassStats { Started = stepStart, FilesBefore = finishedDownloadCount };
+        }
+
         var completedThisFrame = false;
         while (pipeline.TryTake(out var result))
         {
@@ -161,11 +172,19 @@ public sealed partial class AssetbundleUpdater
         }
 
         ReportProgress(completedThisFrame, catalogue);
+        passStats.Add(Stopwatch.GetElapsedTime(stepStart));
+        if (!isDownloading)
+        {
+            passStats.Finish(finishedDownloadCount);
+            Log.Info(passStats.ToString());
+            lastPassStats = passStats;
+            passStats = default;
+        }
     }
 
     /// <summary>
     /// Before any byte: too little free space for the files (and the margin) shows the storage-full
-    /// alert with what is needed, and the stage goes no further (the alert ends the application).
+    /// alert with what is needed, and the application ends once it is closed.
     /// </summary>
     private IEnumerator EnsureRoomForDownload()
     {
@@ -182,7 +201,10 @@ public sealed partial class AssetbundleUpdater
             yield break;
         }
 
-        StorageFullReport.Raise(StorageFullReport.MESSAGE + "(需要" + ByteSizeToString(needed) + ", 可用" + ByteSizeToString((ulong)Math.Max(0, free)) + ")");
+        // Nothing was written, so the persistent list stays as it is (a failed write drops it).
+        Native.AlertMessage("异常", StorageFullReport.MESSAGE + "(需要" + ByteSizeToString(needed) + ", 可用" + ByteSizeToString((ulong)Math.Max(0, free)) + ")", "确定");
+        yield return Native.WaitForAlert();
+        Application.Quit();
         while (true)
         {
             yield return null;

@@ -32,6 +32,10 @@ public sealed partial class AssetbundleUpdater : Behaviour
     public bool isNormalUpdate = true;
     public double stasticSendId;
 
+    /// <summary>How the last download pass went (files, time, frames, main-thread time per frame).</summary>
+    [LuaHidden]
+    public DownloadPassStats lastPassStats;
+
     private Action<float>? allAssetsUpdateSizeCallback;
     private Action? completeCallback;
     private Action<ulong, ulong>? stepCallback;

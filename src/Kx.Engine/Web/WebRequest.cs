@@ -488,7 +488,8 @@ public sealed class WebRequest : RoutineOperation, IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mFilePath))!);
-                sink = new FileStream(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, BUFFER_SIZE, true);
+                // Unbuffered: the body arrives in buffer-sized pieces already, and a part file then holds all that was received.
+                sink = new FileStream(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0, true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

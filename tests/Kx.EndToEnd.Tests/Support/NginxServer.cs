@@ -35,8 +35,12 @@ public sealed class NginxServer : IDisposable
 
     public static bool IsInstalled => File.Exists(NGINX);
 
-    /// <summary>Starts nginx serving <paramref name="folder"/>; returns once it accepts connections.</summary>
-    public static NginxServer Start(string folder)
+    /// <summary>
+    /// Starts nginx serving <paramref name="folder"/>; returns once it accepts connections. With a
+    /// <paramref name="limitRate"/> (nginx's "limit_rate", such as "16m") each answer is sent at
+    /// that rate and every request goes to <see cref="AccessLog"/>.
+    /// </summary>
+    public static NginxServer Start(string folder, string? limitRate = null)
     {
         var root = Path.GetFullPath(folder);
         Exception? last = null;
@@ -45,7 +49,7 @@ public sealed class NginxServer : IDisposable
             // The free port is found by binding it; another process may take it before nginx does, so try again then.
             var prefix = Directory.CreateTempSubdirectory("kx-nginx-").FullName;
             var port = FreePort();
-            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Configuration(prefix, root, port));
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Configuration(prefix, root, port, limitRate));
             var process = Launch(prefix);
             var server = new NginxServer(process, prefix, port);
             try
@@ -97,7 +101,14 @@ public sealed class NginxServer : IDisposable
 
     // One process and no workers, so nothing outlives it. Started by root, nginx would serve as
     // "nobody", who may not read a private temporary folder.
-    private static string Configuration(string prefix, string root, int port) => $$"""
+    /// <summary>The requests logged so far (with a rate limit only): "URI STATUS BODY-BYTES RANGE" a line.</summary>
+    public IReadOnlyList<string> AccessLog()
+    {
+        var file = Path.Combine(mPrefix, "access.log");
+        return File.Exists(file) ? File.ReadAllLines(file) : [];
+    }
+
+    private static string Configuration(string prefix, string root, int port, string? limitRate) => $$"""
         {{(Environment.UserName == "root" ? "user root;" : string.Empty)}}
         daemon off;
         master_process off;
@@ -105,7 +116,8 @@ public sealed class NginxServer : IDisposable
         error_log {{prefix}}/error.log warn;
         events { worker_connections 512; }
         http {
-            access_log off;
+            log_format kx '$request_uri $status $body_bytes_sent $http_range';
+            access_log {{(limitRate is null ? "off" : prefix + "/access.log kx")}};
             sendfile on;
             tcp_nopush on;
             keepalive_requests 100000;
@@ -118,7 +130,7 @@ public sealed class NginxServer : IDisposable
             server {
                 listen 127.0.0.1:{{port}};
                 root {{root}};
-                location / { }
+                location / { {{(limitRate is null ? string.Empty : "limit_rate " + limitRate + ";")}} }
             }
         }
         """;

@@ -125,7 +125,7 @@ public sealed class DevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_file_named_for_dropping_is_cut_after_the_given_bytes()
+    public async Task A_file_named_for_dropping_is_cut_once_after_the_given_bytes()
     {
         var bundle = Directory.GetFiles(ServerFolder, "*.assetbundle", SearchOption.AllDirectories).OrderByDescending(f => new FileInfo(f).Length).First();
         var url = Base + "/" + Path.GetRelativePath(ServerFolder, bundle).Replace('\\', '/');
@@ -134,6 +134,7 @@ public sealed class DevServerTests : IAsyncLifetime
 
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => mHttp.GetByteArrayAsync(url));
         Assert.Equal(100, mServer.FileBytesSent - before);
+        Assert.Equal(new FileInfo(bundle).Length, (await mHttp.GetByteArrayAsync(url)).Length);
     }
 
     private async Task<JsonElement> Version(string flag)

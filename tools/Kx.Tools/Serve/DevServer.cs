@@ -20,6 +20,8 @@ public sealed class DevServer : IAsyncDisposable
     public const string FAULTS_PATH = "/_kx/faults";
     public const string NOTICES_PATH = "/api/v1/notices";
 
+    private const int DROP_DRAIN_MILLISECONDS = 1000;
+
     private readonly WebApplication mApp;
     private readonly VersionCatalog mVersions;
     private readonly NoticeBoard mNotices;
@@ -28,6 +30,7 @@ public sealed class DevServer : IAsyncDisposable
     private int mVersionRequests;
     private int mFileRequests;
     private long mFileBytesSent;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> mBytesSentByFile = new(StringComparer.Ordinal);
 
     private DevServer(WebApplication app, string serverFolder, TextWriter log)
     {
@@ -49,6 +52,9 @@ public sealed class DevServer : IAsyncDisposable
 
     /// <summary>Body bytes of content files sent so far (a dropped answer counts what went out).</summary>
     public long FileBytesSent => Interlocked.Read(ref mFileBytesSent);
+
+    /// <summary>Body bytes sent so far of the content files with this name.</summary>
+    public long BytesSentOf(string fileName) => mBytesSentByFile.GetValueOrDefault(fileName);
 
     /// <summary>The game server, when one was asked for.</summary>
     public Game.GameServer? Game { get; private set; }
@@ -286,18 +292,33 @@ public sealed class DevServer : IAsyncDisposable
         mLog.WriteLine(partial ? $"206 {path} bytes {from}-{to}" : $"200 {path} {bytes.Length.ToString(CultureInfo.InvariantCulture)} bytes");
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = length;
+        // The cut is at a byte of the file: a range starting past it is answered whole.
         var send = length;
-        var drop = ServerFaults.Names(Faults.DropFiles, name) && Faults.DropAfterBytes < length;
+        var cutAt = Faults.DropAfterBytes;
+        var drop = ServerFaults.Names(Faults.DropFiles, name) && cutAt >= from && cutAt < from + length;
         if (drop)
         {
-            send = (int)Math.Max(0, Faults.DropAfterBytes);
+            send = (int)(cutAt - from);
         }
 
         await context.Response.Body.WriteAsync(bytes.AsMemory((int)from, send), context.RequestAborted).ConfigureAwait(false);
         Interlocked.Add(ref mFileBytesSent, send);
+        mBytesSentByFile.AddOrUpdate(name, send, (_, sent) => sent + send);
         if (drop)
         {
+            // One cut per arming: the next request for the file is answered in full.
+            Faults.DropFiles = new HashSet<string>(Faults.DropFiles.Where(n => n != name), StringComparer.Ordinal);
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            if (Faults.HoldAtDrop)
+            {
+                await StallWhile(() => Faults.HoldAtDrop, context, path).ConfigureAwait(false);
+            }
+            else
+            {
+                // A reset throws away what the client has not read yet: let the bytes sent arrive first.
+                await Task.Delay(DROP_DRAIN_MILLISECONDS, CancellationToken.None).ConfigureAwait(false);
+            }
+
             mLog.WriteLine($"drop {path} after {send.ToString(CultureInfo.InvariantCulture)} bytes");
             context.Abort();
         }
@@ -396,6 +417,7 @@ public sealed class DevServer : IAsyncDisposable
                 case nameof(ServerFaults.TruncateFiles): Faults.TruncateFiles = Names(value); break;
                 case nameof(ServerFaults.DropFiles): Faults.DropFiles = Names(value); break;
                 case nameof(ServerFaults.DropAfterBytes): Faults.DropAfterBytes = value.GetInt64(); break;
+                case nameof(ServerFaults.HoldAtDrop): Faults.HoldAtDrop = value.GetBoolean(); break;
                 default: throw new FormatException("unknown fault \"" + key + "\"");
             }
         }

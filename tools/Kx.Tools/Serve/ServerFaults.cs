@@ -68,11 +68,17 @@ public sealed class ServerFaults
     /// <summary>Content file names (or "*") whose requests are accepted and then get nothing until the name is taken off.</summary>
     public HashSet<string> StallFiles { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Content file names (or "*") whose answers are cut off, the connection dropped, after <see cref="DropAfterBytes"/> body bytes.</summary>
+    /// <summary>
+    /// Content file names whose next answer is cut off, the connection dropped, at byte
+    /// <see cref="DropAfterBytes"/> of the file; a name is taken off once its answer was cut.
+    /// </summary>
     public HashSet<string> DropFiles { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Body bytes sent of a file named in <see cref="DropFiles"/> before its connection is dropped.</summary>
+    /// <summary>The byte of a file named in <see cref="DropFiles"/> at which its answer is cut (a range starting past it is sent whole).</summary>
     public long DropAfterBytes { get; set; }
+
+    /// <summary>At the cut, hold the connection open sending nothing (until cleared or the client leaves) instead of dropping it.</summary>
+    public bool HoldAtDrop { get; set; }
 
     public static bool Names(HashSet<string> set, string fileName) => set.Contains("*") || set.Contains(fileName);
 
@@ -93,5 +99,6 @@ public sealed class ServerFaults
         StallFiles = new(StringComparer.Ordinal);
         DropFiles = new(StringComparer.Ordinal);
         DropAfterBytes = 0;
+        HoldAtDrop = false;
     }
 }
