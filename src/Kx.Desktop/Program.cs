@@ -143,10 +143,7 @@ public static class Program
                 break;
             }
 
-            if (profiler is { IsRunning: false } && LuaManager.HasInstance && LuaManager.Instance.Env is { IsAlive: true } scripts)
-            {
-                profiler.Start(scripts);
-            }
+            profiler?.Follow(LuaManager.HasInstance ? LuaManager.Instance.Env : null);
 
             if (window != null)
             {
@@ -175,7 +172,7 @@ public static class Program
         {
             profiler.Stop();
             profiler.Write(profilePath);
-            Log.Info($"Script profile written to \"{profilePath}\" ({profiler.SampleCount} samples) and \"{Kx.Lua.Debug.ScriptProfiler.CsvPathOf(profilePath)}\"");
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Script profile written to \"{profilePath}\" and \"{Kx.Lua.Debug.ScriptProfiler.CsvPathOf(profilePath)}\": {profiler.SampleCount} samples, {profiler.SamplingTime.TotalMilliseconds:F1} ms sampling in {engine.Clock.UnscaledElapsed * 1000:F0} ms of frames"));
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"kx-client ran {ran} frames ({engine.Clock.UnscaledElapsed:F3} s of frame time)"));

@@ -2,6 +2,7 @@ using Kx.Tools.Art;
 using Kx.Tools.Content;
 using Kx.Tools.Map;
 using Kx.Tools.Model;
+using Kx.Tools.Profile;
 using Kx.Tools.Serve;
 
 namespace Kx.Tools;
@@ -22,8 +23,10 @@ public static class Program
                 return ArtCommand.Run(args[1..], Console.Out, Console.Error);
             case "model":
                 return ModelCommand.Run(args[1..], Console.Out, Console.Error);
+            case "profile":
+                return ProfileCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage + "\n" + ModelCommand.Usage + "\n" + ArtCommand.Usage);
+                Console.Error.WriteLine("usage: kx <command> ...\n" + ContentCommand.Usage + "\n" + ServeCommand.Usage + "\n" + MapCommand.Usage + "\n" + ModelCommand.Usage + "\n" + ArtCommand.Usage + "\n" + ProfileCommand.Usage);
                 return 2;
         }
     }

@@ -144,16 +144,34 @@ public sealed unsafe class LuaDebugger : IDisposable
             return;
         }
 
+        if (ar->Event is LUA_HOOKCALL or LUA_HOOKTAILCALL)
+        {
+            // The hot path with breakpoints set: one look at the called function's chunk.
+            fixed (byte* what = "S\0"u8)
+            {
+                lua_getinfo(L, what, ar);
+            }
+
+            if (ar->What[0] == (byte)'C')
+            {
+                OnHostCall(L, ar);
+            }
+            else if (mStep == StepKind.Continue && BreakpointsOf(ar) is not null)
+            {
+                LuaHooks.SetMask(L, LuaHooks.DebugMask | (lua_gethookmask(L) & LuaHooks.SampleMask), 1);
+            }
+            else if (!NeedsHook)
+            {
+                LuaHooks.SetMask(L, lua_gethookmask(L) & LuaHooks.SampleMask, 1);
+            }
+
+            return;
+        }
+
         var sample = lua_gethookmask(L) & LuaHooks.SampleMask;
         if (!NeedsHook)
         {
             LuaHooks.SetMask(L, sample, 1);
-            return;
-        }
-
-        if (ar->Event is LUA_HOOKCALL or LUA_HOOKTAILCALL)
-        {
-            OnCall(L, ar, sample);
             return;
         }
 
@@ -188,30 +206,27 @@ public sealed unsafe class LuaDebugger : IDisposable
         }
     }
 
-    private void OnCall(nint L, LuaDebugRecord* ar, int sample)
+    /// <summary>A call of a host (C) function: a coroutine about to be resumed gets the hook.</summary>
+    private void OnHostCall(nint L, LuaDebugRecord* ar)
     {
-        fixed (byte* what = "Sf\0"u8)
+        if (!NeedsHook)
+        {
+            LuaHooks.SetMask(L, lua_gethookmask(L) & LuaHooks.SampleMask, 1);
+            return;
+        }
+
+        fixed (byte* what = "f\0"u8)
         {
             lua_getinfo(L, what, ar);
         }
 
         var cfunction = lua_tocfunction(L, -1);
-        if (ar->What[0] == (byte)'C')
+        if (cfunction == mResume || cfunction == mWrapped)
         {
-            if (cfunction == mResume || cfunction == mWrapped)
-            {
-                HookResumed(L, ar, cfunction == mWrapped);
-            }
-
-            lua_settop(L, -2);
-            return;
+            HookResumed(L, ar, cfunction == mWrapped);
         }
 
         lua_settop(L, -2);
-        if (mStep == StepKind.Continue && BreakpointsOf(ar) is not null)
-        {
-            LuaHooks.SetMask(L, LuaHooks.DebugMask | sample, 1);
-        }
     }
 
     /// <summary>The thread a resume call is about to run gets the hook, with the line hook for a first look.</summary>

@@ -22,21 +22,29 @@ public sealed unsafe class ScriptProfiler : IDisposable
 
     private readonly object mGate = new();
     private readonly double mIntervalMs;
-    private readonly long mStaleTicks;
+    private readonly long mFreshTicks;
     private readonly List<(string Name, string File, int Line)> mFrames = [];
     private readonly Dictionary<(nint Source, int Line, nint Name), int> mFrameIndex = [];
     private readonly List<int[]> mSamples = [];
     private readonly List<double> mSampleTimes = [];
+    private readonly List<double> mWeights = [];
     private readonly StringBuilder mCsv = new();
     private readonly List<int> mStack = [];
     private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private const int MaxCoroutines = 16;
+
+    // Coroutines seen returning from resume: armed too, so their own stacks are sampled. Each is
+    // held by a registry reference while in the list, so the timer never arms a collected thread.
+    private readonly List<(nint Thread, int Ref)> mCoroutines = [];
     private LuaState? mState;
     private nint mMain;
+    private nint mResume;
     private Thread? mTimer;
     private volatile bool mRunning;
     private long mArmedAt;
     private double mFrameScriptMs;
     private double mFrameHostMs;
+    private long mSamplerTicks;
 
     public ScriptProfiler(int rate = DEFAULT_RATE)
     {
@@ -46,13 +54,16 @@ public sealed unsafe class ScriptProfiler : IDisposable
         }
 
         mIntervalMs = 1000.0 / rate;
-        mStaleTicks = (long)(Stopwatch.Frequency * 3 * mIntervalMs / 1000.0);
+        mFreshTicks = Stopwatch.Frequency / 10_000;
         mCsv.AppendLine(CSV_HEADER);
     }
 
     public bool IsRunning => mRunning;
 
     public int SampleCount => mSamples.Count;
+
+    /// <summary>Time the hook spent taking samples, on the scripts' thread: the profiler's cost.</summary>
+    public TimeSpan SamplingTime => Stopwatch.GetElapsedTime(0, mSamplerTicks);
 
     /// <summary>Starts sampling (again) or moves to another state (the script world restarted).</summary>
     public void Start(LuaState state)
@@ -66,10 +77,21 @@ public sealed unsafe class ScriptProfiler : IDisposable
             }
 
             mState = state;
+            mCoroutines.Clear();
             var L = state.Handle;
             lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
             mMain = lua_tothread(L, -1);
             lua_settop(L, -2);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            fixed (byte* coroutine = "coroutine\0"u8)
+            fixed (byte* resume = "resume\0"u8)
+            {
+                lua_getfield(L, -1, coroutine);
+                lua_getfield(L, -1, resume);
+                mResume = lua_tocfunction(L, -1);
+            }
+
+            lua_settop(L, -4);
             LuaHooks.sProfiler = this;
         }
 
@@ -83,6 +105,15 @@ public sealed unsafe class ScriptProfiler : IDisposable
         mTimer.Start();
     }
 
+    /// <summary>Once a frame: samples the script world there is now (it is made anew when the scripts restart).</summary>
+    public void Follow(LuaState? state)
+    {
+        if (state is { IsAlive: true } && !ReferenceEquals(state, mState))
+        {
+            Start(state);
+        }
+    }
+
     /// <summary>Stops sampling; what was sampled stays for <see cref="Write"/>.</summary>
     public void Stop()
     {
@@ -94,8 +125,14 @@ public sealed unsafe class ScriptProfiler : IDisposable
             if (mState is { IsAlive: true })
             {
                 LuaHooks.SetMask(mMain, lua_gethookmask(mMain) & ~LuaHooks.SampleMask, 1);
+                foreach (var (thread, reference) in mCoroutines)
+                {
+                    LuaHooks.SetMask(thread, lua_gethookmask(thread) & ~LuaHooks.SampleMask, 1);
+                    luaL_unref(mMain, LUA_REGISTRYINDEX, reference);
+                }
             }
 
+            mCoroutines.Clear();
             mState = null;
             if (ReferenceEquals(LuaHooks.sProfiler, this))
             {
@@ -112,6 +149,7 @@ public sealed unsafe class ScriptProfiler : IDisposable
             if (ReferenceEquals(mState, state))
             {
                 mState = null;
+                mCoroutines.Clear();
             }
         }
     }
@@ -141,24 +179,98 @@ public sealed unsafe class ScriptProfiler : IDisposable
                     continue;
                 }
 
-                Volatile.Write(ref mArmedAt, Stopwatch.GetTimestamp());
-                LuaHooks.SetMask(mMain, lua_gethookmask(mMain) | LuaHooks.SampleMask, 1);
+                // Still armed: a host call is running; its sample will weigh all the time since.
+                var mask = lua_gethookmask(mMain);
+                if ((mask & LuaHooks.SampleMask) == 0)
+                {
+                    Volatile.Write(ref mArmedAt, Stopwatch.GetTimestamp());
+                    LuaHooks.SetMask(mMain, mask | LuaHooks.SampleMask, 1);
+                    foreach (var (thread, _) in mCoroutines)
+                    {
+                        LuaHooks.SetMask(thread, lua_gethookmask(thread) | LuaHooks.SampleMask, 1);
+                    }
+                }
             }
         }
     }
 
     internal void OnSample(nint L, LuaDebugRecord* ar)
     {
-        LuaHooks.SetMask(L, lua_gethookmask(L) & ~LuaHooks.SampleMask, 1);
-        if (Stopwatch.GetTimestamp() - Volatile.Read(ref mArmedAt) > mStaleTicks)
+        var started = Stopwatch.GetTimestamp();
+        DisarmAll(L);
+        var waited = started - Volatile.Read(ref mArmedAt);
+        if (ar->Event == LUA_HOOKCOUNT && waited > mFreshTicks)
         {
-            // Armed while no script ran; this is the first instruction since, not a sample.
+            // Armed while no script ran: this is the first instruction since, not a sample.
+            mSamplerTicks += Stopwatch.GetTimestamp() - started;
             return;
+        }
+
+        // A return first means a host function was running when the hook was armed: it ran all that time.
+        var weight = ar->Event == LUA_HOOKRET ? Math.Max(mIntervalMs, waited * 1000.0 / Stopwatch.Frequency) : mIntervalMs;
+        TakeSample(L, ar, weight);
+        mSamplerTicks += Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>One sample per arming: the hook comes off the main thread and every coroutine.</summary>
+    private void DisarmAll(nint L)
+    {
+        lock (mGate)
+        {
+            LuaHooks.SetMask(L, lua_gethookmask(L) & ~LuaHooks.SampleMask, 1);
+            LuaHooks.SetMask(mMain, lua_gethookmask(mMain) & ~LuaHooks.SampleMask, 1);
+            foreach (var (thread, _) in mCoroutines)
+            {
+                LuaHooks.SetMask(thread, lua_gethookmask(thread) & ~LuaHooks.SampleMask, 1);
+            }
+        }
+    }
+
+    /// <summary>A coroutine that just returned from resume gets armed with the main thread from now on.</summary>
+    private void Remember(nint L, LuaDebugRecord* ar)
+    {
+        fixed (byte* what = "f\0"u8)
+        {
+            lua_getinfo(L, what, ar);
+        }
+
+        var isResume = lua_tocfunction(L, -1) == mResume && mResume != 0;
+        lua_settop(L, -2);
+        if (!isResume || lua_getlocal(L, ar, 1) == null)
+        {
+            return;
+        }
+
+        var thread = lua_tothread(L, -1);
+        if (thread == 0 || mCoroutines.Exists(c => c.Thread == thread))
+        {
+            lua_settop(L, -2);
+            return;
+        }
+
+        var reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        lock (mGate)
+        {
+            if (mCoroutines.Count == MaxCoroutines)
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, mCoroutines[0].Ref);
+                mCoroutines.RemoveAt(0);
+            }
+
+            mCoroutines.Add((thread, reference));
+        }
+    }
+
+    private void TakeSample(nint L, LuaDebugRecord* ar, double weight)
+    {
+        if (ar->Event == LUA_HOOKRET)
+        {
+            Remember(L, ar);
         }
 
         mStack.Clear();
         var host = ar->Event == LUA_HOOKRET;
-        AddFrames(L, host ? 0 : 0);
+        AddFrames(L, 0);
         if (L != mMain)
         {
             AddFrames(mMain, 0);
@@ -172,10 +284,11 @@ public sealed unsafe class ScriptProfiler : IDisposable
 
         mSamples.Add(sample);
         mSampleTimes.Add(mClock.Elapsed.TotalMilliseconds);
-        mFrameScriptMs += mIntervalMs;
+        mWeights.Add(weight);
+        mFrameScriptMs += weight;
         if (host)
         {
-            mFrameHostMs += mIntervalMs;
+            mFrameHostMs += weight;
         }
     }
 
@@ -191,7 +304,7 @@ public sealed unsafe class ScriptProfiler : IDisposable
                 if (!mFrameIndex.TryGetValue(key, out var index))
                 {
                     index = mFrames.Count;
-                    mFrames.Add(Describe(&record));
+                    mFrames.Add(Describe(&record, record.Name == null ? GlobalNameAt(L, level) : null));
                     mFrameIndex[key] = index;
                 }
 
@@ -200,11 +313,45 @@ public sealed unsafe class ScriptProfiler : IDisposable
         }
     }
 
-    private static (string Name, string File, int Line) Describe(LuaDebugRecord* record)
+    /// <summary>A function called by the host has no call-site name: the global it is stored in, if any.</summary>
+    private static string? GlobalNameAt(nint L, int level)
+    {
+        LuaDebugRecord record;
+        if (lua_getstack(L, level, &record) == 0 || lua_checkstack(L, 4) == 0)
+        {
+            return null;
+        }
+
+        var top = lua_gettop(L);
+        fixed (byte* what = "f\0"u8)
+        {
+            lua_getinfo(L, what, &record);
+        }
+
+        string? found = null;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushnil(L);
+        while (lua_next(L, top + 2) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TSTRING && lua_rawequal(L, -1, top + 1) != 0)
+            {
+                found = LuaMarshal.ToStringArg(L, -2);
+                lua_settop(L, top + 2);
+                break;
+            }
+
+            lua_settop(L, -2);
+        }
+
+        lua_settop(L, top);
+        return found;
+    }
+
+    private static (string Name, string File, int Line) Describe(LuaDebugRecord* record, string? globalName)
     {
         var chunk = LuaHooks.ChunkName(record);
         var file = chunk.StartsWith('@') || chunk.StartsWith('=') ? chunk[1..] : "(chunk)";
-        var name = LuaHooks.Text(record->Name);
+        var name = LuaHooks.Text(record->Name) ?? globalName;
         var what = LuaHooks.Text(record->What);
         if (what == "C")
         {
@@ -289,9 +436,9 @@ public sealed unsafe class ScriptProfiler : IDisposable
 
             json.WriteEndArray();
             json.WriteStartArray("weights");
-            for (var i = 0; i < mSamples.Count; i++)
+            foreach (var weight in mWeights)
             {
-                json.WriteNumberValue(mIntervalMs);
+                json.WriteNumberValue(weight);
             }
 
             json.WriteEndArray();

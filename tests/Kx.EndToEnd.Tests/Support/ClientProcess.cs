@@ -101,6 +101,13 @@ internal sealed class ClientProcess : IDisposable
         return mProcess.ExitCode;
     }
 
+    /// <summary>Ctrl+C: the client quits through its normal path (and writes what it writes at the end).</summary>
+    public void Interrupt()
+    {
+        using var kill = Process.Start("kill", ["-INT", mProcess.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public void Kill()
     {
         if (!mProcess.HasExited)
@@ -153,7 +160,7 @@ internal sealed class ClientProcess : IDisposable
     }
 
     /// <summary>The client built beside this test assembly's configuration.</summary>
-    private static string ClientAssembly()
+    internal static string ClientAssembly()
     {
         var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
         var path = Path.Combine(ScratchProject.RepositoryRoot(), "src", "Kx.Desktop", "bin", configuration, "net10.0", "kx-client.dll");

@@ -27,12 +27,6 @@ internal static class NodeTest
         throw new FileNotFoundException("the debug protocol schema (shared/data/dap/debugAdapterProtocol.json) is not beside the repository");
     }
 
-    public static string ClientAssembly()
-    {
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
-        return Path.Combine(ScratchProject.RepositoryRoot(), "src", "Kx.Desktop", "bin", configuration, "net10.0", "kx-client.dll");
-    }
-
     /// <summary>Runs node with the arguments; returns its exit code and everything it printed.</summary>
     public static async Task<(int Code, string Output)> Run(TimeSpan timeout, params string[] args)
     {
@@ -53,7 +47,7 @@ internal static class NodeTest
             info.ArgumentList.Add(arg);
         }
 
-        info.Environment["KX_CLIENT"] = ClientAssembly();
+        info.Environment["KX_CLIENT"] = ClientProcess.ClientAssembly();
         info.Environment["KX_CONTENT"] = Path.Combine(ScratchProject.RepositoryRoot(), "content");
         info.Environment["DAP_SCHEMA"] = DapSchema();
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

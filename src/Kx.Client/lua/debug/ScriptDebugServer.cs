@@ -88,10 +88,7 @@ public sealed class ScriptDebugServer : IDisposable
             }
         }
 
-        if (mProfiler is { IsRunning: true } && state is { IsAlive: true })
-        {
-            mProfiler.Start(state);
-        }
+        mProfiler?.Follow(state);
     }
 
     private void OnStopped(LuaDebugger debugger, ScriptStop stop)

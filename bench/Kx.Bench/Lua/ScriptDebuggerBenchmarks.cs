@@ -1,0 +1,81 @@
+using BenchmarkDotNet.Attributes;
+using Kx.Lua;
+using Kx.Lua.Debug;
+
+namespace Kx.Bench.Lua;
+
+/// <summary>
+/// What the script debugger costs the scripts: the Lua-to-Lua loop and host-to-script calls of
+/// the binding benchmarks with no debugger, with one attached on its port and no breakpoints,
+/// and with one breakpoint in a loaded chunk the measured code never runs.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptDebuggerBenchmarks
+{
+    private const int Calls = 1_000_000;
+
+    private LuaState mLua = null!;
+    private LuaDebugger? mDebugger;
+    private Kx.Debug.DapConnection? mPort;
+    private ScriptFunction mLuaLoop = null!;
+    private ScriptFunction mUpdate = null!;
+
+    public enum Attached
+    {
+        None,
+        NoBreakpoints,
+        BreakpointElsewhere,
+    }
+
+    [Params(Attached.None, Attached.NoBreakpoints, Attached.BreakpointElsewhere)]
+    public Attached Debugger { get; set; }
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        mLua = new LuaState();
+        mLua.DoString("""
+            local function add(a, b) return a + b end
+            function LuaLoop(n)
+              local s = 0
+              for i = 1, n do s = add(s, 1) end
+              return s
+            end
+            function Update(dt, unscaled) last = dt + unscaled end
+            """);
+        mLua.DoString("function Elsewhere(x)\n  return x * 2\nend", "@game/Elsewhere.lua");
+        mLuaLoop = mLua.GetFunction("LuaLoop")!;
+        mUpdate = mLua.GetFunction("Update")!;
+        if (Debugger != Attached.None)
+        {
+            mPort = new Kx.Debug.DapConnection(0);
+            mDebugger = new LuaDebugger(mLua, (_, _) => { }, _ => { }) { StopOnErrors = true };
+        }
+
+        if (Debugger == Attached.BreakpointElsewhere)
+        {
+            mDebugger!.SetBreakpoints("@game/Elsewhere.lua", [new ScriptBreakpoint(2)]);
+        }
+    }
+
+    [GlobalCleanup]
+    public void CleanUp()
+    {
+        mDebugger?.Dispose();
+        mPort?.Dispose();
+        mLua.Dispose();
+    }
+
+    [Benchmark]
+    public double LuaToLua() => mLuaLoop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public void HostToScript()
+    {
+        var update = mUpdate;
+        for (var i = 0; i < Calls; i++)
+        {
+            update.Call(0.016, 0.017);
+        }
+    }
+}
