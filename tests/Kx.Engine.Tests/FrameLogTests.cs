@@ -35,6 +35,36 @@ public class FrameLogTests
         Assert.Equal(lastMs.ToString("F3", CultureInfo.InvariantCulture), frames[2][1]);
     }
 
+    [Fact]
+    public void A_copied_log_puts_each_line_in_the_frame_it_was_written_in()
+    {
+        using var engine = new EngineHost(EngineOptions.InTemporaryFolders());
+        var text = new StringWriter();
+        using (var log = new FrameLog(text, copyLog: true))
+        {
+            engine.FrameLog = log;
+            engine.Tick();
+            engine.PresentHooks.Add(() =>
+            {
+                if (Time.FrameCount == 2)
+                {
+                    Log.Info("Main loaded, content 2");
+                    Task.Run(() => Log.Warning("from a worker\nsecond line")).Wait();
+                }
+            });
+            engine.Tick();
+            engine.Tick();
+        }
+
+        Log.Info("after the log closed");
+        var frames = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[1..]
+            .Select(l => l.Split(',', 4)).ToArray();
+
+        // Other tests may log meanwhile, so only the lines of this one are looked at.
+        var ours = frames.Select(f => f[3].Split(FrameLog.LOG_SEPARATOR).Where(l => l.StartsWith("Main loaded", StringComparison.Ordinal) || l.StartsWith("from a worker", StringComparison.Ordinal) || l.StartsWith("after the log", StringComparison.Ordinal)));
+        Assert.Equal([[], ["Main loaded, content 2", "from a worker second line"], []], ours);
+    }
+
     private sealed class Stall : Behaviour
     {
         public int UpdateMs { get; set; }

@@ -10,30 +10,40 @@ namespace Kx.Engine.Diagnostics;
 /// frame, behaviour passes by type, frame hooks by method), so a long frame names its cause.
 /// </summary>
 /// <remarks>
-/// Lines are "frame,time_ms,slowest" where slowest is "name=ms;name=ms" (at most
-/// <see cref="SLOWEST"/> entries, slowest first). Timing by system only happens while a log is
-/// attached; the engine measures the frame's own time always.
+/// Lines are "frame,time_ms,slowest,log" where slowest is "name=ms;name=ms" (at most
+/// <see cref="SLOWEST"/> entries, slowest first) and log, the rest of the line, holds the engine
+/// log's lines written during the frame (from any thread), joined by " | ", when the log is copied
+/// (a log file always copies it), so a frame can be found by what happened in it. Timing by
+/// system only happens while a log is attached; the engine measures the frame's own time always.
 /// </remarks>
 public sealed class FrameLog : IDisposable
 {
     public const double LONG_FRAME_MS = 50;
     public const int SLOWEST = 5;
-    public const string HEADER = "frame,time_ms,slowest";
+    public const string HEADER = "frame,time_ms,slowest,log";
+    public const string LOG_SEPARATOR = " | ";
 
     private readonly TextWriter mWriter;
     private readonly Dictionary<string, long> mSystems = [];
     private readonly Dictionary<(Type, string), string> mNames = [];
     private readonly StringBuilder mLine = new();
+    private readonly List<string> mLogLines = [];
+    private readonly bool mCopiesLog;
 
     public FrameLog(string path)
-        : this(new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = false })
+        : this(new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = false }, copyLog: true)
     {
     }
 
-    public FrameLog(TextWriter writer)
+    public FrameLog(TextWriter writer, bool copyLog = false)
     {
         mWriter = writer ?? throw new ArgumentNullException(nameof(writer));
         mWriter.WriteLine(HEADER);
+        mCopiesLog = copyLog;
+        if (copyLog)
+        {
+            Log.MessageLogged += OnLogged;
+        }
     }
 
     /// <summary>A frame over this many milliseconds names its slowest systems.</summary>
@@ -58,6 +68,15 @@ public sealed class FrameLog : IDisposable
         return name;
     }
 
+    private void OnLogged(LogLevel level, string message, string stackTrace)
+    {
+        var line = message.Replace('\n', ' ').Replace('\r', ' ');
+        lock (mLogLines)
+        {
+            mLogLines.Add(line);
+        }
+    }
+
     internal void EndFrame(int frame, double milliseconds)
     {
         mLine.Clear();
@@ -75,6 +94,17 @@ public sealed class FrameLog : IDisposable
             }
         }
 
+        mLine.Append(',');
+        lock (mLogLines)
+        {
+            for (var i = 0; i < mLogLines.Count; i++)
+            {
+                mLine.Append(i == 0 ? string.Empty : LOG_SEPARATOR).Append(mLogLines[i]);
+            }
+
+            mLogLines.Clear();
+        }
+
         mWriter.WriteLine(mLine);
         mSystems.Clear();
         if (frame % 60 == 0 || milliseconds > LongFrameMs)
@@ -86,6 +116,11 @@ public sealed class FrameLog : IDisposable
 
     public void Dispose()
     {
+        if (mCopiesLog)
+        {
+            Log.MessageLogged -= OnLogged;
+        }
+
         mWriter.Flush();
         mWriter.Dispose();
     }
