@@ -2,9 +2,13 @@ using Kx.Engine.Diagnostics;
 
 namespace Kx.Lua.Tests;
 
-/// <summary>Collects the lines logged while it is alive.</summary>
+/// <summary>
+/// Collects the lines logged on the creating thread while it is alive, so tests running in
+/// parallel do not see each other's lines.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
+    private readonly int mThread = Environment.CurrentManagedThreadId;
     private readonly List<(LogLevel Level, string Message, string Trace)> mLines = [];
 
     public LogCapture()
@@ -38,6 +42,11 @@ internal sealed class LogCapture : IDisposable
 
     private void OnLogged(LogLevel level, string message, string trace)
     {
+        if (Environment.CurrentManagedThreadId != mThread)
+        {
+            return;
+        }
+
         lock (mLines)
         {
             mLines.Add((level, message, trace));
