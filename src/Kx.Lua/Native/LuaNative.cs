@@ -76,6 +76,9 @@ internal static unsafe partial class LuaNative
     // May convert a number in place, which allocates.
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
 
+    // The same for a slot known to hold a string: nothing is converted, nothing allocated.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringslot(nint L, int idx, nuint* len);
+
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);
@@ -91,7 +94,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_gettable(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial int lua_geti(nint L, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int lua_getmetatable(nint L, int idx);
