@@ -43,15 +43,15 @@ internal static class ValueCode
             return new($"{Code}.Struct<{name}>.Read(L, {slot})", $"{Code}.Struct<{name}>.Check");
         }
 
-        var number = Code + ".IsInteger";
+        var number = Code + ".IsNumber";
         switch (type.SpecialType)
         {
             case SpecialType.System_Int32 when index:
                 return new($"{Code}.ToIndex(L, {slot})", number);
             case SpecialType.System_Double:
-                return new($"{Code}.ToDouble(L, {slot})", Code + ".IsNumber");
+                return new($"{Code}.ToDouble(L, {slot})", number);
             case SpecialType.System_Single:
-                return new($"{Code}.ToSingle(L, {slot})", Code + ".IsNumber");
+                return new($"{Code}.ToSingle(L, {slot})", number);
             case SpecialType.System_Int32:
                 return new($"{Code}.ToInt32(L, {slot})", number);
             case SpecialType.System_Int64:
@@ -89,8 +89,6 @@ internal static class ValueCode
                 return new($"{Code}.ToFunction(L, {slot})", Code + ".IsFunctionOrNil");
             case "Kx.Lua.ScriptTable":
                 return new($"{Code}.ToTable(L, {slot})", Code + ".IsTableOrNil");
-            case "System.Type":
-                return new($"{Code}.ToType(L, {slot})", Code + ".IsStringOrNil");
         }
 
         if (type.TypeKind == TypeKind.Delegate)
@@ -161,25 +159,8 @@ internal static class ValueCode
             return pushItem is null ? null : $"{Code}.PushList<{BindingWriter.Name(item)}>({l}, {value}, static ({inner}, item) => {pushItem})";
         }
 
-        if (MapTypes(type) is { } map)
-        {
-            var keys = l + "k";
-            var values = l + "v";
-            var pushKey = Push(map.Key, "key", false, keys);
-            var pushValue = Push(map.Value, "item", false, values);
-            return pushKey is null || pushValue is null
-                ? null
-                : $"{Code}.PushMap<{BindingWriter.Name(map.Key)}, {BindingWriter.Name(map.Value)}>({l}, {value}, static ({keys}, key) => {pushKey}, static ({values}, item) => {pushValue})";
-        }
-
         return $"{Code}.PushAny({l}, {value})";
     }
-
-    private static (ITypeSymbol Key, ITypeSymbol Value)? MapTypes(ITypeSymbol type) =>
-        type is INamedTypeSymbol { IsGenericType: true } named &&
-        named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>" or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"
-            ? (named.TypeArguments[0], named.TypeArguments[1])
-            : null;
 
     /// <summary>A parameter's default value as C#, or null when it has none that can be written.</summary>
     public static string? Default(IParameterSymbol p)

@@ -57,30 +57,6 @@ internal static class LuaCollections
         return type.IsArray ? ItemFor(type) : null;
     }
 
-    /// <summary>The key and value types of a map pushed as a table (a copy), or null.</summary>
-    public static Type[]? MapTypes(Type type) =>
-        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>))
-            ? type.GetGenericArguments()
-            : null;
-
-    /// <summary>Pushes a map as a new table (nil for null), keys and values by their pushers.</summary>
-    public static void PushMap<TKey, TValue>(nint L, IEnumerable<KeyValuePair<TKey, TValue>>? map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue)
-    {
-        if (map is null)
-        {
-            lua_pushnil(L);
-            return;
-        }
-
-        lua_createtable(L, 0, map is IReadOnlyCollection<KeyValuePair<TKey, TValue>> sized ? sized.Count : 0);
-        foreach (var (key, value) in map)
-        {
-            pushKey(L, key);
-            pushValue(L, value);
-            lua_rawset(L, -3);
-        }
-    }
-
     /// <summary>Pushes a list as a new sequence table (nil for null), each item by <paramref name="push"/>.</summary>
     public static void PushList<T>(nint L, IReadOnlyList<T>? list, Action<nint, T> push)
     {
@@ -116,11 +92,6 @@ internal static class LuaCollections
         if (type == typeof(double) || type == typeof(float))
         {
             return Make(typeof(LuaNumberItem<>), [type]);
-        }
-
-        if (LuaTypes.ShapeOf(type) is { } shape)
-        {
-            return Make(typeof(LuaShapeItem<>), [type], shape);
         }
 
         if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))

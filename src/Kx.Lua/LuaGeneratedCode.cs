@@ -95,19 +95,6 @@ public static class LuaGeneratedCode
 
     public static bool IsNumber(nint L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
 
-    /// <summary>
-    /// An integer parameter's check: any number passes, and where overloads differ only in an
-    /// integer or a float parameter, one with an integer subtype (255, not 255.0) chooses the integer form.
-    /// </summary>
-    public static bool IsInteger(nint L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
-
-    internal static bool IsIntegerSubtype(nint L, int idx) => lua_isinteger(L, idx) != 0;
-
-    public static Type ToType(nint L, int idx) => LuaMarshal.ToType(L, idx)!;
-
-    public static void PushMap<TKey, TValue>(nint L, IEnumerable<KeyValuePair<TKey, TValue>> map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue) =>
-        LuaCollections.PushMap(L, map, pushKey, pushValue);
-
     public static bool IsNumberOrString(nint L, int idx) => lua_type(L, idx) is LUA_TNUMBER or LUA_TSTRING;
 
     public static bool IsStringOrNil(nint L, int idx) => lua_type(L, idx) is LUA_TSTRING or LUA_TNIL;

@@ -219,23 +219,6 @@ internal static unsafe class LuaMarshal
 
     public static LuaState ToState(nint L) => LuaState.FromPointer(L);
 
-    /// <summary>A registered type given by its script name ("Kx.UI.KxButton") or its short name ("KxButton"); nil gives null.</summary>
-    public static Type? ToType(nint L, int idx)
-    {
-        var type = lua_type(L, idx);
-        if (type is LUA_TNIL or LUA_TNONE)
-        {
-            return null;
-        }
-
-        if (type != LUA_TSTRING)
-        {
-            throw BadArgument(L, idx, "type name");
-        }
-
-        return LuaTypes.FindByName(ToStringArg(L, idx)!, out var error) ?? throw new LuaArgumentException($"argument {idx}: {error}");
-    }
-
     public static long ToEnumValue(nint L, int idx, Type enumType)
     {
         if (lua_type(L, idx) == LUA_TSTRING)

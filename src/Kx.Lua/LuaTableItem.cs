@@ -154,36 +154,6 @@ internal sealed class LuaStringItem : LuaTableItem<string>
     }
 }
 
-/// <summary>A struct scripts hold as a table ({X = 1, Y = 2} or {1, 2}).</summary>
-internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
-    where T : struct
-{
-    private readonly Func<nint, int, T> mReader = (Func<nint, int, T>)shape.Reader;
-
-    public override string Expected => shape.ScriptName;
-
-    public override bool TryRead(nint L, int idx, out T value, out string fault)
-    {
-        fault = string.Empty;
-        if (lua_type(L, idx) == LUA_TTABLE)
-        {
-            try
-            {
-                value = mReader(L, idx);
-                return true;
-            }
-            catch (LuaArgumentException)
-            {
-                fault = "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
-            }
-        }
-
-        value = default;
-        fault = fault.Length > 0 ? fault : Is(L, idx);
-        return false;
-    }
-}
-
 /// <summary>A registered host object; its script name is looked up when a fault needs it.</summary>
 internal sealed class LuaHandleItem<T> : LuaTableItem<T>
     where T : class

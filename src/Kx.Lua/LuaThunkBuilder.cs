@@ -129,43 +129,33 @@ internal static class LuaThunkBuilder
             return overloads[0].Thunk;
         }
 
-        // Integer forms first at each count: with an integer subtype they win over float forms
-        // (img:SetAlpha(255) is the 0..255 form), a float value passes them by on the strict pass.
-        var ordered = overloads.OrderBy(o => o.Max).ThenByDescending(o => o.Checks.Count(IsIntegerCheck)).ToArray();
-        var strict = ordered.Select(o => o.Checks.Select(c => IsIntegerCheck(c) ? LuaGeneratedCode.IsIntegerSubtype : c).ToArray()).ToArray();
+        var ordered = overloads.OrderBy(o => o.Max).ToArray();
         var first = instance ? 2 : 1;
         return l =>
         {
             var count = lua_gettop(l) - first + 1;
-            for (var pass = 0; pass < 2; pass++)
+            foreach (var o in ordered)
             {
-                for (var k = 0; k < ordered.Length; k++)
+                if (count < o.Required || count > o.Max)
                 {
-                    var o = ordered[k];
-                    if (count < o.Required || count > o.Max)
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    var checks = pass == 0 ? strict[k] : o.Checks;
-                    var match = true;
-                    for (var i = 0; i < count && i < checks.Length && match; i++)
-                    {
-                        match = checks[i](l, first + i);
-                    }
+                var match = true;
+                for (var i = 0; i < count && i < o.Checks.Length && match; i++)
+                {
+                    match = o.Checks[i](l, first + i);
+                }
 
-                    if (match)
-                    {
-                        return o.Thunk(l);
-                    }
+                if (match)
+                {
+                    return o.Thunk(l);
                 }
             }
 
             throw new LuaArgumentException($"no overload of {label} takes these {count} arguments");
         };
     }
-
-    private static bool IsIntegerCheck(Func<nint, int, bool> check) => check.Method.Name == nameof(LuaGeneratedCode.IsInteger) && check.Method.DeclaringType == typeof(LuaGeneratedCode);
 
     public static Func<nint, int> Getter(MemberInfo member, Type owner, bool index)
     {
@@ -240,7 +230,6 @@ internal static class LuaThunkBuilder
             _ when type == typeof(byte[]) => nameof(LuaMarshal.ToBytes),
             _ when type == typeof(ScriptFunction) => nameof(LuaMarshal.ToFunction),
             _ when type == typeof(ScriptTable) => nameof(LuaMarshal.ToTable),
-            _ when type == typeof(Type) => nameof(LuaMarshal.ToType),
             _ when type == typeof(object) => nameof(LuaMarshal.ToAny),
             _ => null,
         };
@@ -280,18 +269,12 @@ internal static class LuaThunkBuilder
             return static (_, _) => true;
         }
 
-        if (type == typeof(int) || type == typeof(long) || type == typeof(uint) || type == typeof(ulong) || type == typeof(short) ||
-            type == typeof(ushort) || type == typeof(byte) || type == typeof(sbyte))
-        {
-            return LuaGeneratedCode.IsInteger;
-        }
-
         if (type.IsPrimitive)
         {
             return static (l, i) => lua_type(l, i) == LUA_TNUMBER;
         }
 
-        if (type == typeof(string) || type == typeof(byte[]) || type == typeof(Type))
+        if (type == typeof(string) || type == typeof(byte[]))
         {
             return static (l, i) => lua_type(l, i) is LUA_TSTRING or LUA_TNIL;
         }
@@ -386,17 +369,6 @@ internal static class LuaThunkBuilder
             var list = typeof(IReadOnlyList<>).MakeGenericType(itemType);
             var pushList = typeof(LuaCollections).GetMethod(nameof(LuaCollections.PushList))!.MakeGenericMethod(itemType);
             return Expression.Call(pushList, L, Expression.Convert(value, list), Expression.Constant(pushItem));
-        }
-
-        if (LuaCollections.MapTypes(type) is [var keyType, var valueType])
-        {
-            var key = Expression.Parameter(keyType, "key");
-            var item = Expression.Parameter(valueType, "item");
-            var pushKey = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(nint), keyType), Push(key, false), L, key).Compile();
-            var pushValue = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(nint), valueType), Push(item, false), L, item).Compile();
-            var pairs = typeof(IEnumerable<>).MakeGenericType(typeof(KeyValuePair<,>).MakeGenericType(keyType, valueType));
-            var pushMap = typeof(LuaCollections).GetMethod(nameof(LuaCollections.PushMap))!.MakeGenericMethod(keyType, valueType);
-            return Expression.Call(pushMap, L, Expression.Convert(value, pairs), Expression.Constant(pushKey), Expression.Constant(pushValue));
         }
 
         return Expression.Call(Marshal(nameof(LuaMarshal.PushAny)), L, Expression.Convert(value, typeof(object)));

@@ -55,7 +55,7 @@ internal sealed unsafe class LuaValueShape
 
     public Action<nint, object> BoxedWriter { get; }
 
-    public string Expected { get; }
+    private string Expected { get; }
 
     public static LuaValueShape Create(Type type, string scriptName, string[] fieldNames)
     {
@@ -86,10 +86,7 @@ internal sealed unsafe class LuaValueShape
         return new LuaValueShape(type, scriptName, fields);
     }
 
-    /// <summary>
-    /// The number at one field of the table at <paramref name="idx"/>, by name (<c>{X = 1, Y = 2}</c>)
-    /// or else by position (<c>{1, 2}</c>); checks the slot is a table first.
-    /// </summary>
+    /// <summary>The number at one field of the table at <paramref name="idx"/>; checks the slot is a table first.</summary>
     public static double ReadField(nint L, int idx, LuaValueShape shape, int field)
     {
         if (lua_type(L, idx) != LUA_TTABLE)
@@ -102,13 +99,6 @@ internal sealed unsafe class LuaValueShape
         int ok;
         var value = lua_tonumberx(L, -1, &ok);
         lua_settop(L, -2);
-        if (ok == 0)
-        {
-            lua_rawgeti(L, idx, field + 1);
-            value = lua_tonumberx(L, -1, &ok);
-            lua_settop(L, -2);
-        }
-
         return ok != 0 ? value : throw new LuaArgumentException($"argument {idx}: {shape.Expected} expected, got a table without a number {shape.Fields[field].Name}");
     }
 
