@@ -440,7 +440,7 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
     {
         var read = type.IsValueType && type.TypeKind != TypeKind.Enum && !ValueCode.IsPrimitive(type)
             ? $"{Code}.Struct<{Name(type)}>.Read(L, 1)"
-            : type.IsReferenceType ? $"{Code}.ToSelf<{Name(type)}>(L)" : null;
+            : type.IsReferenceType ? $"{Code}.Self(L) as {Name(type)} ?? {Code}.NotSelf<{Name(type)}>(L)" : null;
         if (read is null)
         {
             return string.Empty;
@@ -500,6 +500,14 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
 
         var thunk = "G" + mCount;
         Thunk(thunk, body.Append("        ").Append(push).AppendLine(";").AppendLine("        return 1;").ToString());
+        if (!member.IsStatic && mType.IsReferenceType)
+        {
+            // The property path has the object already: the same read without looking it up again.
+            var direct = ValueCode.Push(type, $"(({Name(mType)})self).{Escape(member.Name)}", index, "L");
+            ObjectThunk("GO" + mCount, $"        {direct};\n        return 1;\n");
+            return thunk + ", ObjectGetter = GO" + mCount;
+        }
+
         return thunk;
     }
 
@@ -515,8 +523,17 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
         var thunk = "S" + mCount;
         Thunk(thunk, body.Append("        ").Append(owner).Append('.').Append(Escape(member.Name)).Append(" = ").Append(read.Expression).AppendLine(";")
             .AppendLine("        return 0;").ToString());
+        if (!member.IsStatic && mType.IsReferenceType)
+        {
+            ObjectThunk("SO" + mCount, $"        (({Name(mType)})self).{Escape(member.Name)} = {read.Expression};\n        return 0;\n");
+            return thunk + ", ObjectSetter = SO" + mCount;
+        }
+
         return thunk;
     }
+
+    private void ObjectThunk(string name, string body) =>
+        mThunks.AppendLine().Append("    private static int ").Append(name).AppendLine("(object self, nint L)").AppendLine("    {").Append(body).AppendLine("    }");
 
     private void Thunk(string name, string body) =>
         mThunks.AppendLine().Append("    private static int ").Append(name).AppendLine("(nint L)").AppendLine("    {").Append(body).AppendLine("    }");

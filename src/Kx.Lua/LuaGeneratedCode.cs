@@ -52,11 +52,25 @@ public static class LuaGeneratedCode
 
     public static long ToEnumValue(nint L, int idx, Type enumType) => LuaMarshal.ToEnumValue(L, idx, enumType);
 
+    /// <summary>The host object in slot 1, or null; the generated code casts it to the method's type.</summary>
+    public static object Self(nint L) => LuaState.FromPointer(L).TryGetObject(L, 1, out var obj) ? obj! : null!;
+
+    /// <summary>Throws the error of a slot 1 that is not the object a method is called on.</summary>
+    public static T NotSelf<T>(nint L) => lua_type(L, 1) is LUA_TNIL or LUA_TNONE
+        ? throw new LuaArgumentException($"argument 1: {LuaTypes.ScriptNameOf(typeof(T))} expected (call methods with ':'), got nil")
+        : throw LuaMarshal.BadArgument(L, 1, LuaTypes.ScriptNameOf(typeof(T)));
+
     /// <summary>The object a method is called on (slot 1).</summary>
     public static T ToSelf<T>(nint L)
     {
-        var self = LuaMarshal.ToObjectOf(L, 1, typeof(T));
-        return self is T t ? t : throw new LuaArgumentException($"argument 1: {LuaTypes.ScriptNameOf(typeof(T))} expected (call methods with ':'), got nil");
+        if (LuaState.FromPointer(L).TryGetObject(L, 1, out var obj) && obj is T self)
+        {
+            return self;
+        }
+
+        return lua_type(L, 1) is LUA_TNIL or LUA_TNONE
+            ? throw new LuaArgumentException($"argument 1: {LuaTypes.ScriptNameOf(typeof(T))} expected (call methods with ':'), got nil")
+            : throw LuaMarshal.BadArgument(L, 1, LuaTypes.ScriptNameOf(typeof(T)));
     }
 
     public static T ToObject<T>(nint L, int idx) => (T)LuaMarshal.ToObjectOf(L, idx, typeof(T))!;

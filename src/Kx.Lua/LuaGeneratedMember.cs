@@ -61,6 +61,11 @@ public sealed class LuaGeneratedMember
 
     public Func<nint, int>? Setter { get; init; }
 
+    /// <summary>The same for an object already in hand (the property path), value in slot 2 for the setter.</summary>
+    public Func<object, nint, int>? ObjectGetter { get; init; }
+
+    public Func<object, nint, int>? ObjectSetter { get; init; }
+
     /// <summary>An extension method's <c>this</c> type.</summary>
     public Type? ExtensionTarget { get; init; }
 }

@@ -5,7 +5,7 @@ internal static class LuaPrelude
 {
     public const string Source = """
         local cannotSet, missing = ...
-        local error, next, rawget, setmetatable = error, next, rawget, setmetatable
+        local error, next, setmetatable = error, next, setmetatable
         local H = {}
 
         -- A failed host call leaves one of these to be closed: closing it raises the message.
@@ -41,28 +41,6 @@ internal static class LuaPrelude
             if f == false then error(x, 0) end
             return x
           end
-        end
-
-        function H.meta(name, methods, getters, setters, gc, tostr, eq)
-          local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
-          if next(getters) == nil then
-            setmetatable(methods, { __index = function(_, k) return missing(name, k) end })
-            mt.__index = methods
-          else
-            mt.__index = function(self, k)
-              local m = rawget(methods, k)
-              if m ~= nil then return m end
-              local g = getters[k]
-              if g ~= nil then return g(self) end
-              return missing(name, k)
-            end
-          end
-          mt.__newindex = function(self, k, v)
-            local s = setters[k]
-            if s == nil then return cannotSet(name, k) end
-            s(self, v)
-          end
-          return mt
         end
 
         -- Tables standing for host structs: fields are plain keys, the rest comes from here.

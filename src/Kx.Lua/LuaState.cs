@@ -35,6 +35,7 @@ public sealed unsafe class LuaState : IDisposable
     private object?[] mObjects = new object?[64];
     private int mNextHandle = 1;
     private int[] mMetatableRefs = new int[16];
+    private LuaMemberIndex?[] mMemberIndexes = new LuaMemberIndex?[16];
     private int mHelpersRef;
     private int mListMetatableRef;
     private int mFailureRef;
@@ -345,6 +346,16 @@ public sealed unsafe class LuaState : IDisposable
         return obj is not null;
     }
 
+    /// <summary>
+    /// The object of slot 1 inside its own type's <c>__index</c>/<c>__newindex</c>: the slot is one
+    /// of this state's boxes (scripts cannot reach those functions to call them on anything else).
+    /// </summary>
+    internal object? ObjectOfBox(nint L)
+    {
+        var box = (long*)lua_touserdata(L, 1);
+        return box != null && box[0] == ObjectMagic && box[1] > 0 && box[1] < mNextHandle ? mObjects[box[1]] : null;
+    }
+
     internal void PushObject(nint L, object obj)
     {
         if (mHandles.TryGetValue(obj, out var existing))
@@ -433,18 +444,26 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, mMessageHandlerRef);
         if (info.Shape is null)
         {
-            PushHelper(L, "meta");
-            PushString(L, info.ScriptName);
+            lua_createtable(L, 0, 8);
+            SetField(L, "__name", info.ScriptName);
+            SetField(L, "__metatable", info.ScriptName);
+            SetClosure(L, "__gc", CollectThunk);
+            SetClosure(L, "__tostring", ToStringThunk);
+            SetClosure(L, "__eq", EqualsThunk);
+
+            // The names of properties and fields stay keys of this table, so their strings stay interned.
+            PushString(L, "__members");
+            lua_createtable(L, 0, info.InstanceGetters.Count);
+            MemberIndexes(info.Id) = LuaMemberIndex.Build(L, info);
+            lua_rawset(L, -3);
+
+            PushString(L, "__index");
             PushMemberTable(L, info.InstanceMethods);
-            PushMemberTable(L, info.InstanceGetters);
-            PushMemberTable(L, info.InstanceSetters);
-            LuaThunks.PushClosure(L, CollectThunk);
-            LuaThunks.PushClosure(L, ToStringThunk);
-            LuaThunks.PushClosure(L, EqualsThunk);
-            if (lua_pcallk(L, 7, 1, top + 1, 0, 0) != LUA_OK)
-            {
-                throw ReadError(L, top);
-            }
+            LuaMemberIndex.PushIndex(L, info.Id);
+            lua_rawset(L, -3);
+            PushString(L, "__newindex");
+            LuaMemberIndex.PushNewIndex(L, info.Id);
+            lua_rawset(L, -3);
         }
         else
         {
@@ -463,6 +482,33 @@ public sealed unsafe class LuaState : IDisposable
         mMetatableRefs[info.Id] = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_rotate(L, top + 1, -1);
         lua_settop(L, top + 1);
+    }
+
+    /// <summary>The property and field index of a type whose metatable this state has made.</summary>
+    internal LuaMemberIndex MemberIndexOf(int typeId) => mMemberIndexes[typeId]!;
+
+    private ref LuaMemberIndex? MemberIndexes(int typeId)
+    {
+        if (typeId >= mMemberIndexes.Length)
+        {
+            Array.Resize(ref mMemberIndexes, Math.Max(typeId + 1, mMemberIndexes.Length * 2));
+        }
+
+        return ref mMemberIndexes[typeId];
+    }
+
+    private static void SetField(nint L, string key, string value)
+    {
+        PushString(L, key);
+        PushString(L, value);
+        lua_rawset(L, -3);
+    }
+
+    private static void SetClosure(nint L, string key, int thunk)
+    {
+        PushString(L, key);
+        LuaThunks.PushClosure(L, thunk);
+        lua_rawset(L, -3);
     }
 
     /// <summary>A value type's C# operators and ToString as the metamethods of its tables.</summary>

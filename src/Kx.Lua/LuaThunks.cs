@@ -46,6 +46,8 @@ internal static unsafe class LuaThunks
 
     public static string NameOf(int id) => sEntries[id].Name;
 
+    public static Func<nint, int> ThunkOf(int id) => sEntries[id].Thunk;
+
     /// <summary>Pushes the C closure of a thunk.</summary>
     public static void PushClosure(nint L, int id)
     {

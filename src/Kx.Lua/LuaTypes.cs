@@ -470,6 +470,11 @@ public static class LuaTypes
                         (member.IsStatic ? info.StaticSetters : info.InstanceSetters).Add((name, LuaThunks.Add(member.Setter, label)));
                     }
 
+                    if (!member.IsStatic && (member.ObjectGetter is not null || member.ObjectSetter is not null) && !info.ObjectAccessors.ContainsKey(name))
+                    {
+                        info.ObjectAccessors[name] = (member.ObjectGetter, member.Setter is null ? null : member.ObjectSetter);
+                    }
+
                     break;
             }
         }

@@ -85,6 +85,9 @@ public sealed class LuaStateTests
     [InlineData("return Fixture.Service.Instance.Bump()", "argument 1: Fixture.Service expected (call methods with ':'), got nil")]
     [InlineData("return Fixture.Service.Leak()", "Unregistered is not visible to scripts")]
     [InlineData("return Fixture.Service.Describe(true)", "no overload of Fixture.Service.Describe takes these 1 arguments")]
+    [InlineData("Fixture.Service.Instance.Level = -1", "chunk\"]:1: Fixture.Service.Level: a level is never negative")]
+    [InlineData("Fixture.Service.Instance.Count = 'many'", "Fixture.Service.Count: argument 2: integer expected, got string")]
+    [InlineData("return coroutine.wrap(function() return Fixture.Service.Add({}, 1) end)()", "Fixture.Service.Add: argument 1: number expected, got table")]
     public void Bad_calls_from_scripts_raise_a_clear_error_that_pcall_returns(string chunk, string expected)
     {
         using var log = new LogCapture();
@@ -97,6 +100,21 @@ public sealed class LuaStateTests
         var unguarded = Assert.Throws<LuaScriptException>(() => lua.DoString(chunk));
         Assert.Contains(expected, unguarded.Message, StringComparison.Ordinal);
         Assert.Contains("stack traceback", unguarded.LuaStackTrace, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Properties_are_read_and_written_by_name_whatever_its_length()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local s = Fixture.Service.Instance
+            s.Level = 3
+            s.Level = s.Level + 1
+            s.NameLongerThanTheStringsThatLuaKeepsOneCopyOf = "set"
+            local long = "NameLongerThanTheStrings" .. "ThatLuaKeepsOneCopyOf"
+            return s.Level, s[long], s.Bump ~= nil, s.Bump == s.Bump
+            """);
+        Assert.Equal(new object?[] { 4L, "set", true, true }, r);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public enum FixtureColor
 public sealed class FixtureService
 {
     private ScriptFunction? mCallback;
+    private int mLevel;
 
     public static FixtureService Instance { get; } = new();
 
@@ -19,6 +20,16 @@ public sealed class FixtureService
     public const int MAX_COUNT = 5;
 
     public int Count { get; set; }
+
+    /// <summary>A setter that refuses a value, as host setters that validate do.</summary>
+    public int Level
+    {
+        get => mLevel;
+        set => mLevel = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a level is never negative");
+    }
+
+    /// <summary>A name longer than the strings Lua interns.</summary>
+    public string NameLongerThanTheStringsThatLuaKeepsOneCopyOf { get; set; } = "long";
 
     [LuaHidden]
     public string Secret => "hidden";

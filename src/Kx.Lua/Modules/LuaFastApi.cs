@@ -26,8 +26,6 @@ internal static unsafe partial class LuaFastApi
     [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] private static partial int fast_gc(nint L, int what, int data);
     [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
 
-    /// <summary>The bytes of a slot known to hold a string (a number would be converted, which allocates).</summary>
-    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringslot(nint L, int idx, nuint* len);
 
     [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial byte* paused_pushlstring(nint L, byte* s, nuint len);
     [LibraryImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static partial void paused_createtable(nint L, int narr, int nrec);

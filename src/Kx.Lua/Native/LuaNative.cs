@@ -76,6 +76,9 @@ internal static unsafe partial class LuaNative
     // May convert a number in place, which allocates.
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
 
+    // The same for a slot known to hold a string: nothing is converted, nothing allocated.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringslot(nint L, int idx, nuint* len);
+
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);

@@ -1,0 +1,178 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Kx.Engine.Diagnostics;
+using static Kx.Lua.Native.LuaNative;
+
+namespace Kx.Lua;
+
+/// <summary>
+/// The <c>__index</c> and <c>__newindex</c> of a registered type's objects, one C function each:
+/// a method is a raw lookup in the type's method table; a property or field is found by the
+/// address of the key's interned string (Lua keeps one copy of each short string, and the type's
+/// name table keeps these alive) and its thunk is called at once on the same stack.
+/// </summary>
+internal sealed unsafe class LuaMemberIndex
+{
+    /// <summary>Longer strings are not interned by Lua: they are looked up by their text.</summary>
+    private const int MaxShortString = 40;
+
+    private readonly Dictionary<nint, Accessors> mByAddress = [];
+    private readonly Dictionary<string, Accessors> mByName = new(StringComparer.Ordinal);
+
+    private LuaMemberIndex(LuaTypeInfo info) => Info = info;
+
+    public LuaTypeInfo Info { get; }
+
+    private sealed class Accessors(string label)
+    {
+        public readonly string Label = label;
+        public Func<nint, int>? Getter;
+        public Func<nint, int>? Setter;
+        public Func<object, nint, int>? ObjectGetter;
+        public Func<object, nint, int>? ObjectSetter;
+    }
+
+    /// <summary>
+    /// Builds the index of a type's properties and fields in this state. The name table on the
+    /// top of the stack gets each name as a key, which keeps the interned strings alive.
+    /// </summary>
+    public static LuaMemberIndex Build(nint L, LuaTypeInfo info)
+    {
+        var index = new LuaMemberIndex(info);
+        var names = lua_gettop(L);
+        foreach (var (name, thunk) in info.InstanceGetters)
+        {
+            var accessors = index.At(L, names, name);
+            accessors.Getter = LuaThunks.ThunkOf(thunk);
+            accessors.ObjectGetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? direct.Get : null;
+        }
+
+        foreach (var (name, thunk) in info.InstanceSetters)
+        {
+            var accessors = index.At(L, names, name);
+            accessors.Setter = LuaThunks.ThunkOf(thunk);
+            accessors.ObjectSetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? direct.Set : null;
+        }
+
+        return index;
+    }
+
+    private Accessors At(nint L, int names, string name)
+    {
+        if (mByName.TryGetValue(name, out var found))
+        {
+            return found;
+        }
+
+        var accessors = new Accessors($"{Info.ScriptName}.{name}");
+        mByName[name] = accessors;
+        LuaMarshal.PushString(L, name);
+        nuint len;
+        var p = lua_tolstring(L, -1, &len);
+        if (len <= MaxShortString)
+        {
+            mByAddress[(nint)p] = accessors;
+        }
+
+        lua_pushboolean(L, 1);
+        lua_rawset(L, names);
+        return accessors;
+    }
+
+    private Accessors? Find(nint L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TSTRING)
+        {
+            return null;
+        }
+
+        nuint len;
+        var p = lua_tostringslot(L, idx, &len);
+        if (mByAddress.TryGetValue((nint)p, out var accessors))
+        {
+            return accessors;
+        }
+
+        return len > MaxShortString && mByName.TryGetValue(Encoding.UTF8.GetString(p, (int)len), out accessors) ? accessors : null;
+    }
+
+    /// <summary>Pushes the type's <c>__index</c>: upvalues are the type's number and its method table (on the top of the stack, consumed).</summary>
+    public static void PushIndex(nint L, int typeId)
+    {
+        lua_pushlightuserdata(L, (void*)(nint)typeId);
+        lua_rotate(L, -2, 1);
+        lua_pushcclosure(L, &Index, 2);
+    }
+
+    public static void PushNewIndex(nint L, int typeId)
+    {
+        lua_pushlightuserdata(L, (void*)(nint)typeId);
+        lua_pushcclosure(L, &NewIndex, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Index(nint L)
+    {
+        var state = LuaState.FromPointer(L);
+        var index = state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
+        var accessors = index.mByName.Count == 0 ? null : index.Find(L, 2);
+        try
+        {
+            if (accessors is not null)
+            {
+                if (accessors.ObjectGetter is { } direct && state.ObjectOfBox(L) is { } self)
+                {
+                    return direct(self, L);
+                }
+
+                if (accessors.Getter is { } getter)
+                {
+                    return getter(L);
+                }
+            }
+
+            lua_pushvalue(L, 2);
+            if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
+            {
+                return 1;
+            }
+
+            lua_settop(L, 2);
+
+            Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName} has no member '{KeyText(L)}'", LuaMarshal.Traceback(L));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaThunks.Fail(L, accessors?.Label ?? index.Info.ScriptName, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndex(nint L)
+    {
+        var state = LuaState.FromPointer(L);
+        var index = state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
+        var accessors = index.Find(L, 2);
+        try
+        {
+            if (accessors?.Setter is { } setter)
+            {
+                // The setter reads its value from slot 2, as when it is called with (self, value).
+                lua_rotate(L, 2, -1);
+                lua_settop(L, -2);
+                return accessors.ObjectSetter is { } direct && state.ObjectOfBox(L) is { } self ? direct(self, L) : setter(L);
+            }
+
+            Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName}.{KeyText(L)} cannot be set from scripts", LuaMarshal.Traceback(L));
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaThunks.Fail(L, accessors?.Label ?? index.Info.ScriptName, e);
+        }
+    }
+
+    private static string KeyText(nint L) => lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2)! : LuaMarshal.TypeName(lua_type(L, 2));
+}
