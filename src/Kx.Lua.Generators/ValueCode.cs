@@ -167,8 +167,25 @@ internal static class ValueCode
             return pushItem is null ? null : $"{Code}.PushList<{BindingWriter.Name(item)}>({l}, {value}, static ({inner}, item) => {pushItem})";
         }
 
+        if (MapTypes(type) is { } map)
+        {
+            var keys = l + "k";
+            var values = l + "v";
+            var pushKey = Push(map.Key, "key", false, keys);
+            var pushValue = Push(map.Value, "item", false, values);
+            return pushKey is null || pushValue is null
+                ? null
+                : $"{Code}.PushMap<{BindingWriter.Name(map.Key)}, {BindingWriter.Name(map.Value)}>({l}, {value}, static ({keys}, key) => {pushKey}, static ({values}, item) => {pushValue})";
+        }
+
         return $"{Code}.PushAny({l}, {value})";
     }
+
+    private static (ITypeSymbol Key, ITypeSymbol Value)? MapTypes(ITypeSymbol type) =>
+        type is INamedTypeSymbol { IsGenericType: true } named &&
+        named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>" or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"
+            ? (named.TypeArguments[0], named.TypeArguments[1])
+            : null;
 
     /// <summary>A parameter's default value as C#, or null when it has none that can be written.</summary>
     public static string? Default(IParameterSymbol p)

@@ -91,6 +91,9 @@ public static class LuaGeneratedCode
 
     public static void PushList<T>(nint L, IReadOnlyList<T> list, Action<nint, T> push) => LuaCollections.PushList(L, list, push);
 
+    public static void PushMap<TKey, TValue>(nint L, IReadOnlyDictionary<TKey, TValue> map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue) =>
+        LuaCollections.PushMap(L, map, pushKey, pushValue);
+
     public static bool AnyValue(nint L, int idx) => true;
 
     public static bool IsNumber(nint L, int idx) => lua_type(L, idx) == LUA_TNUMBER;

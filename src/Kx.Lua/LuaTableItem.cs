@@ -315,7 +315,7 @@ internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
         }
         catch (LuaArgumentException)
         {
-            fault = "is a table without the numbers of a " + shape.ScriptName;
+            fault = "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
             return false;
         }
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kx.Lua.Tests;
 
 /// <summary>Host methods taking and giving lists and maps.</summary>
@@ -25,5 +27,34 @@ public static class FixtureLists
         return text.Length > 0;
     }
 
+    public static string Points(Vector2[] points) => string.Join(";", points.Select(p => $"{p.X},{p.Y}"));
+
+    public static Vector2 LastPoint(List<Vector3> points) => new(points[^1].X, points[^1].Z);
+
+    public static Dictionary<string, int> Counts(string text) => text.Split(' ').GroupBy(w => w).ToDictionary(g => g.Key, g => g.Count());
+
+    public static IReadOnlyDictionary<int, List<string>> Grouped() => new Dictionary<int, List<string>> { [1] = ["a"], [2] = ["b", "c"] };
+
+    public static string TypeName(Type type) => type.FullName!;
+
+    public static string Alpha(float alpha) => "float " + alpha.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Alpha(int alpha) => "int " + alpha.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Declared as the base, made as either type.</summary>
+    public static FixtureShape MakeShape(bool circle) => circle ? new FixtureCircle() : new FixtureShape();
+
     public static List<List<int>> Rows(int count) => [.. Enumerable.Range(0, count).Select(r => Enumerable.Range(r, 2).ToList())];
+}
+
+[LuaCallable(Name = "Fixture.Shape")]
+public class FixtureShape
+{
+    public string Kind => GetType().Name;
+}
+
+[LuaCallable(Name = "Fixture.Circle")]
+public sealed class FixtureCircle : FixtureShape
+{
+    public double Radius => 2;
 }

@@ -7,6 +7,34 @@ public sealed class LuaCollectionTests
         LuaTypes.Register(typeof(FixtureLists));
         LuaTypes.Register<FixtureItem>();
         LuaTypes.Register<FixtureService>();
+        LuaTypes.Register<FixtureShape>();
+        LuaTypes.Register<FixtureCircle>();
+    }
+
+    [Fact]
+    public void Scripts_pass_and_get_the_shapes_they_write()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local L = Fixture.Lists
+            local counts = L.Counts("a b a")
+            local grouped = L.Grouped()
+            local last = L.LastPoint({ { 1, 2, 3 }, { X = 4, Y = 5, Z = 6 } })
+            local circle, plain = L.MakeShape(true), L.MakeShape(false)
+            return L.Points({ { X = 1, Y = 2 }, { 3, 4 }, { 7, 8, X = 5, Y = 6 } }), L.Points({}),
+                   last.X, last.Y,
+                   counts.a, counts.b, grouped[2][2], #grouped[1],
+                   L.TypeName("Fixture.Item"), L.TypeName("FixtureItem"),
+                   L.Alpha(255), L.Alpha(0.5), L.Alpha(1.0),
+                   circle.Kind, circle.Radius, plain.Kind
+            """);
+        Assert.Equal<object?>(
+            ["1,2;3,4;5,6", "", 4.0, 6.0,
+             2L, 1L, "c", 1L,
+             typeof(FixtureItem).FullName, typeof(FixtureItem).FullName,
+             "int 255", "float 0.5", "float 1",
+             nameof(FixtureCircle), 2.0, nameof(FixtureShape)],
+            r);
     }
 
     [Fact]
@@ -52,6 +80,10 @@ public sealed class LuaCollectionTests
     [InlineData("Fixture.Lists.Flags({ on = 1 })", "argument 1: map of string to boolean expected, item [\"on\"] is 1")]
     [InlineData("Fixture.Lists.NamesOf({ Fixture.Service.Instance })", "argument 1: list of Fixture.Item expected, item [1] is a Fixture.Service")]
     [InlineData("Fixture.Lists.Mean({ 1, {} })", "argument 1: list of number expected, item [2] is a table")]
+    [InlineData("Fixture.Lists.Points({ { X = 1 } })", "argument 1: list of Kx.Engine.Maths.Vector2 expected, item [1] is a table without the numbers X, Y")]
+    [InlineData("Fixture.Lists.Points({ 5 })", "argument 1: list of Kx.Engine.Maths.Vector2 expected, item [1] is 5")]
+    [InlineData("Fixture.Lists.TypeName('Nope')", "Fixture.Lists.TypeName: argument 1: no registered type is named 'Nope'")]
+    [InlineData("Fixture.Lists.TypeName(5)", "argument 1: type name expected, got number")]
     public void A_wrong_key_or_item_raises_the_argument_and_where_it_is(string call, string expected)
     {
         using var lua = new LuaState();

@@ -197,14 +197,16 @@ public sealed class ScalarOperationTests : IDisposable
     [InlineData("1.0", 1f)]
     public void Image_alpha_from_scripts_takes_whole_numbers_as_bytes_and_fractions_as_they_are(string alpha, float expected)
     {
-        UtilScriptTypes.Register();
-        Kx.Lua.LuaTypes.Register<Engine.UI.Image>();
+        HostScriptTypes.Register();
         var image = new SceneObject("img", typeof(RectTransform)).AddComponent<Engine.UI.Image>();
-        image.Color = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         using var lua = new Kx.Lua.LuaState();
         lua.SetGlobal("image", image);
-        lua.DoString("Kx.ImageExtension.SetAlpha(image, " + alpha + ")");
-        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, expected), image.Color);
+        foreach (var call in new[] { "Kx.ImageExtension.SetAlpha(image, " + alpha + ")", "image:SetAlpha(" + alpha + ")" })
+        {
+            image.Color = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+            lua.DoString(call);
+            Assert.Equal(new Color(0.1f, 0.2f, 0.3f, expected), image.Color);
+        }
 
         image.SetAlpha(128);
         Assert.Equal(128f / 255f, image.Color.A);
