@@ -346,18 +346,7 @@ public sealed class ZipUtilTests : IDisposable
     {
         var d = MakeSourceTree();
         var archive = Path.Combine(mRoot, "plain.zip");
-        var info = new ProcessStartInfo("zip") { WorkingDirectory = Path.GetDirectoryName(d)!, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-q", "-r", "-D", archive, "d" })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using (var process = Process.Start(info)!)
-        {
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
+        RunZip(Path.GetDirectoryName(d)!, "-q", "-r", "-D", archive, "d");
 
         var output = Path.Combine(mRoot, "out");
         Assert.True(ZipUtil.UnzipFile(archive, output, null, null));
