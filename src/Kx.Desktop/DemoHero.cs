@@ -28,9 +28,6 @@ public static class DemoHero
 
         var hero = CharacterDresser.Dress(skeleton, parts[0], parts[1], parts[2], t[0], t[1], t[2], t[3], t[4], t[5], t[6], t[7], t[8]);
         hero.SceneObject.Name = "Hero";
-
-        // Drawn from the first frame on.
-        hero.FinishCompressing();
         return hero;
     }
 

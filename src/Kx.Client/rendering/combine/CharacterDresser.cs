@@ -12,10 +12,7 @@ namespace Kx;
 /// Dresses a character from its loaded content: the skeleton model with an animator whose states
 /// (one per skeleton clip) follow the bool parameters of their names, "Idle" first, the three part
 /// models with their own clips, and the merge of <see cref="FBXCombine"/>. The part images are
-/// block compressed here, since content ships them as plain images and atlases copy blocks; that
-/// takes a good part of a second, so it runs on worker threads and the merge is made at once with
-/// blank parts of the same sizes (so every failure shows now), its renderer hidden until a later
-/// frame puts the compressed parts into the atlases (<see cref="FBXCombine.IsCompressing"/>).
+/// block compressed here, since content ships them as plain images and atlases copy blocks.
 /// </summary>
 [LuaCallable]
 public static class CharacterDresser
@@ -44,18 +41,8 @@ public static class CharacterDresser
             _ = images[i] ?? throw new ArgumentNullException("texture" + i, "a character texture is missing");
         }
 
-        // Checked before any object is made, so an unusable image leaves nothing behind.
-        var blanks = new Texture2D[images.Length];
-        for (var i = 0; i < images.Length; i++)
-        {
-            var image = images[i];
-            if (image.Width % 4 != 0 || image.Height % 4 != 0)
-            {
-                throw new ArgumentException($"image '{image.Name}' is {image.Width}x{image.Height}; DXT5 encoding takes sides a multiple of 4");
-            }
-
-            blanks[i] = new Texture2D(image.Width, image.Height, TextureFormat.DXT5) { Name = image.Name };
-        }
+        // Encoded before any object is made, so an unusable image leaves nothing behind.
+        var textures = images.Select(BlockCompression.ToDxt5).ToArray();
 
         var hero = skeleton.Instantiate();
         hero.AddComponent<Animator>().RuntimeAnimatorController = Controller(skeleton);
@@ -71,8 +58,8 @@ public static class CharacterDresser
             }
         }
 
-        combine.CombineObject(parts[0], parts[1], parts[2], blanks[0], blanks[1], blanks[2], blanks[3], blanks[4],
-            blanks[5], blanks[6], blanks[7], blanks[8]);
+        combine.CombineObject(parts[0], parts[1], parts[2], textures[0], textures[1], textures[2], textures[3], textures[4],
+            textures[5], textures[6], textures[7], textures[8]);
         foreach (var part in parts)
         {
             part.SetActive(false);
@@ -93,16 +80,7 @@ public static class CharacterDresser
             throw new InvalidDataException($"character {skeleton.Name}: its parts could not be combined (see the error before)");
         }
 
-        combine.ShowWhenCompressed(Task.Run(() => Compress(images)));
         return combine;
-    }
-
-    // One worker per image: the nine together take about as long as the largest alone.
-    private static Texture2D[] Compress(TextureData[] images)
-    {
-        var textures = new Texture2D[images.Length];
-        Parallel.For(0, images.Length, i => textures[i] = BlockCompression.ToDxt5(images[i]));
-        return textures;
     }
 
     private static AnimatorController Controller(ModelAsset skeleton)

@@ -20,8 +20,6 @@ public class FBXCombine : SkinnedModelBehaviour<FBXCombine>
     private SkinnedMeshRenderer?[]? mSkinnedMeshRendererArray;
     private FBXData?[]? mFBXDataArray;
     private Texture2D?[]? mTexture2DArray;
-    private Task<Texture2D[]>? mCompressing;
-    private bool mLarge;
 
     public SceneObject?[] m_ObjectArray => mObjectArray ??= new SceneObject?[m_PartCount];
 
@@ -30,12 +28,6 @@ public class FBXCombine : SkinnedModelBehaviour<FBXCombine>
     public FBXData?[] m_FBXDataArray => mFBXDataArray ??= new FBXData?[m_PartCount];
 
     public Texture2D?[] m_Texture2DArray => mTexture2DArray ??= new Texture2D?[m_PartCount * 3];
-
-    /// <summary>
-    /// True from <see cref="CharacterDresser.Dress"/> until the first frame after its part images
-    /// are compressed, which puts them into the atlases and shows the renderer.
-    /// </summary>
-    public bool IsCompressing => mCompressing != null;
 
     /// <summary>Combines for the world: main, dark and local-colour textures of parts 0, 1 and 2 in that order.</summary>
     public void CombineObject(SceneObject object0, SceneObject object1, SceneObject object2,
@@ -50,37 +42,6 @@ public class FBXCombine : SkinnedModelBehaviour<FBXCombine>
         Combine(true, [object0, object1, object2], [texture0, texture1, texture2, texture3, texture4, texture5, texture6, texture7, texture8]);
 
     public void DestroyObjectSkinnedMeshRenderer() => FBXCombineManager.DestroyObjectSkinnedMeshRenderer(SceneObject);
-
-    /// <summary>
-    /// Waits for the part images being compressed and puts them into the atlases now, for a caller
-    /// that must draw the character on its first frame (the render demo, tests).
-    /// </summary>
-    public void FinishCompressing()
-    {
-        if (mCompressing is { } compressing)
-        {
-            ((IAsyncResult)compressing).AsyncWaitHandle.WaitOne();
-            TakeCompressedParts();
-        }
-    }
-
-    /// <summary>Hides the merged renderer until the compressed parts arrive (see <see cref="IsCompressing"/>).</summary>
-    internal void ShowWhenCompressed(Task<Texture2D[]> compressing)
-    {
-        mCompressing = compressing;
-        if (GetComponent<SkinnedMeshRenderer>() is { } renderer)
-        {
-            renderer.Enabled = false;
-        }
-    }
-
-    protected override void Update()
-    {
-        if (mCompressing is { IsCompleted: true })
-        {
-            TakeCompressedParts();
-        }
-    }
 
     /// <summary>Installs an override controller playing the parts' clips (later parts win for the same name).</summary>
     public void UpdateOverrideAnimationClip()
@@ -113,31 +74,8 @@ public class FBXCombine : SkinnedModelBehaviour<FBXCombine>
 
     protected override Renderer? LookUpRenderer() => GetComponent<Renderer>();
 
-    private void TakeCompressedParts()
-    {
-        var compressing = mCompressing!;
-        mCompressing = null;
-        if (!compressing.IsCompletedSuccessfully)
-        {
-            Kx.Engine.Diagnostics.Log.Error($"character {SceneObject.Name}: its part images could not be compressed: {compressing.Exception?.GetBaseException().Message}");
-            return;
-        }
-
-        var textures = compressing.Result;
-        if (GetComponent<SkinnedMeshRenderer>() is not { } renderer
-            || !FBXCombineManager.ReplaceAtlases(renderer, textures, mLarge ? FBXCombineManager.TextureType.Tex2048X2048 : FBXCombineManager.TextureType.Tex1024X1024))
-        {
-            return;
-        }
-
-        textures.CopyTo(m_Texture2DArray, 0);
-        renderer.Enabled = true;
-    }
-
     private void Combine(bool ui, SceneObject[] objects, Texture2D[] textures)
     {
-        // A new merge replaces whatever an earlier dressing still had to put in.
-        mCompressing = null;
         for (var i = 0; i < m_PartCount; i++)
         {
             m_ObjectArray[i] = objects[i];
@@ -148,7 +86,7 @@ public class FBXCombine : SkinnedModelBehaviour<FBXCombine>
         textures.CopyTo(m_Texture2DArray, 0);
         var manager = FBXCombineManager.Instance;
         var meshes = m_SkinnedMeshRendererArray;
-        var large = mLarge = textures[0] != null && textures[0].Width == 1024;
+        var large = textures[0] != null && textures[0].Width == 1024;
         if (ui)
         {
             if (large)

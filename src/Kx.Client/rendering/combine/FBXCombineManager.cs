@@ -181,37 +181,6 @@ public class FBXCombineManager : SingletonMono<FBXCombineManager>
         EngineObject.Destroy(renderer);
     }
 
-    /// <summary>
-    /// Packs new part textures into fresh atlases of a merged renderer's material, destroying the
-    /// atlases they replace; false (logged, the old atlases kept) when they do not fit.
-    /// </summary>
-    internal static bool ReplaceAtlases(SkinnedMeshRenderer renderer, Texture2D?[] texture2Ds, TextureType texType)
-    {
-        if (renderer.SharedMaterial is not { } material)
-        {
-            return false;
-        }
-
-        var atlases = BuildAtlases(texture2Ds, texType);
-        if (Array.Exists(atlases, a => a is null))
-        {
-            foreach (var atlas in atlases)
-            {
-                atlas?.Destroy();
-            }
-
-            return false;
-        }
-
-        for (var a = 0; a < sAtlasProperties.Length; a++)
-        {
-            material.GetTexture(sAtlasProperties[a])?.Destroy();
-            material.SetTexture(sAtlasProperties[a], atlases[a]);
-        }
-
-        return true;
-    }
-
     protected override void Init() => MeshSortingLayer = SortingLayer.NameToID("World");
 
     /// <summary>Every transform of the skeleton by name, inactive ones included; the first of a name wins.</summary>
