@@ -89,7 +89,7 @@ public static class CharacterDresser
 
         hero.AddComponent<CompressedAtlases>().Start(
             Task.Run(() => Array.ConvertAll(images, BlockCompression.EncodeDxt5)),
-            Array.ConvertAll(images, i => (i.Name, i.Width, i.Height)));
+            Array.ConvertAll(images, i => (i.Name, i.Width, i.Height)), material);
         return combine;
     }
 

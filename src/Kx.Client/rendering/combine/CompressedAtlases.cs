@@ -8,20 +8,23 @@ namespace Kx;
 /// On a dressed character while its part images are block compressed on a worker: the first
 /// frame after the worker is done puts atlases of the compressed parts in place of the plain
 /// ones the character was dressed with, then removes itself. A failed encoding is logged and
-/// the plain atlases stay.
+/// the plain atlases stay; a character merged again meanwhile keeps its new merge.
 /// </summary>
 internal sealed class CompressedAtlases : Behaviour
 {
     private Task<byte[][]>? mEncoding;
     private (string Name, int Width, int Height)[] mImages = [];
+    private Material? mMaterial;
 
     /// <summary>Whether the compressed atlases are not in place yet.</summary>
     public bool Pending => mEncoding != null;
 
-    public void Start(Task<byte[][]> encoding, (string Name, int Width, int Height)[] images)
+    /// <summary>Waits for <paramref name="encoding"/> of <paramref name="images"/>, to replace the plain atlases of <paramref name="material"/>.</summary>
+    public void Start(Task<byte[][]> encoding, (string Name, int Width, int Height)[] images, Material material)
     {
         mEncoding = encoding;
         mImages = images;
+        mMaterial = material;
     }
 
     protected override void Update()
@@ -32,7 +35,11 @@ internal sealed class CompressedAtlases : Behaviour
         }
 
         mEncoding = null;
-        if (encoding.IsCompletedSuccessfully)
+        if (GetComponent<SkinnedMeshRenderer>()?.SharedMaterial != mMaterial)
+        {
+            // Merged again (or undone) since: those atlases are not the ones to replace.
+        }
+        else if (encoding.IsCompletedSuccessfully)
         {
             Swap(encoding.Result);
         }
