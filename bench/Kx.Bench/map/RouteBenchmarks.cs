@@ -37,7 +37,7 @@ public class RouteBenchmarks
             mEnds[i] = new Location(mQueries[i].Em, mQueries[i].En);
         }
 
-        // Warm: node tables sized, stop tables built, the jump caches filled once.
+        // Warm: node tables sized, the jump caches filled once.
         Run(mAStar);
         Run(mJps);
         Run(mCachedJps);

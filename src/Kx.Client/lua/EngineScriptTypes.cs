@@ -103,12 +103,24 @@ public static class EngineScriptTypes
             nameof(Camera.Orthographic), nameof(Camera.OrthographicSize), nameof(Camera.FieldOfView), nameof(Camera.NearClipPlane),
             nameof(Camera.FarClipPlane), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
             nameof(Camera.WorldToScreenPoint)).Register();
-        LuaTypes.Expose<Material>().Members(nameof(Material.SetFloat)).Register();
+        LuaTypes.Expose<Material>().Members("New", nameof(Material.SetFloat), nameof(Material.MainTexture), nameof(Material.RenderQueue)).Register();
         LuaTypes.Expose<Renderer>().Members(
             nameof(Renderer.SortingLayerID), nameof(Renderer.SortingOrder), nameof(Renderer.CastShadows), nameof(Renderer.IsVisible),
             nameof(Renderer.SharedMaterial)).Register();
         LuaTypes.Expose<SpriteRenderer>().Members(
             nameof(SpriteRenderer.Sprite), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.FlipX), nameof(SpriteRenderer.FlipY)).Register();
+        LuaTypes.Register<ParticleSimulationSpace>();
+        LuaTypes.Register<ParticleSystemStopBehavior>();
+        LuaTypes.Expose(typeof(ParticleShaders)).Members(
+            nameof(ParticleShaders.AdditiveName), nameof(ParticleShaders.AlphaBlendedName)).Register();
+        LuaTypes.Expose<ParticleSystem>().Members(
+            nameof(ParticleSystem.Play), nameof(ParticleSystem.Stop), nameof(ParticleSystem.Clear), nameof(ParticleSystem.IsPlaying),
+            nameof(ParticleSystem.IsStopped), nameof(ParticleSystem.ParticleCount), nameof(ParticleSystem.Time), nameof(ParticleSystem.Looping),
+            nameof(ParticleSystem.PlayOnAwake), nameof(ParticleSystem.Duration), nameof(ParticleSystem.StartLifetime), nameof(ParticleSystem.StartDelay),
+            nameof(ParticleSystem.RateOverTime), nameof(ParticleSystem.MaxParticles), nameof(ParticleSystem.StartSpeed), nameof(ParticleSystem.StartSize),
+            nameof(ParticleSystem.StartColor), nameof(ParticleSystem.GravityModifier), nameof(ParticleSystem.ShapeAngle), nameof(ParticleSystem.ShapeRadius),
+            nameof(ParticleSystem.SimulationSpace), nameof(ParticleSystem.TextureSheetTilesX), nameof(ParticleSystem.TextureSheetTilesY),
+            nameof(ParticleSystem.TextureSheetCycles), nameof(ParticleSystem.ColorOverLifetime), nameof(ParticleSystem.SizeOverLifetime)).Register();
         LuaTypes.Register<GradientMode>();
         LuaTypes.Expose<Gradient>().Members("New", nameof(Gradient.Mode), nameof(Gradient.Evaluate))
             .Extensions(typeof(GradientScriptMethods)).Register();

@@ -27,16 +27,33 @@ public static class BlockCompression
     /// <summary>A DXT5 texture of a decoded content image (rows from the top) whose sides are multiples of 4, rows bottom first as textures keep them.</summary>
     public static Texture2D ToDxt5(TextureData source)
     {
+        var blocks = EncodeDxt5(source);
+        var result = new Texture2D(source.Width, source.Height, TextureFormat.DXT5) { Name = source.Name };
+        result.LoadRawTextureData(blocks);
+        return result;
+    }
+
+    /// <summary>
+    /// The DXT5 blocks of a decoded content image, as <see cref="ToDxt5(TextureData)"/> makes
+    /// them. Touches no engine object, so it may run on a worker thread.
+    /// </summary>
+    public static byte[] EncodeDxt5(TextureData source)
+    {
+        CheckEncodable(source);
+        var blocks = new byte[source.Width * source.Height];
+        Encode(source.Pixels, source.Width, source.Height, topRowFirst: true, blocks);
+        return blocks;
+    }
+
+    /// <summary>Throws unless <paramref name="source"/> can be encoded: sides a multiple of 4.</summary>
+    public static void CheckEncodable(TextureData source)
+    {
         ArgumentNullException.ThrowIfNull(source);
         if (source.Width % 4 != 0 || source.Height % 4 != 0)
         {
             throw new ArgumentException(
                 $"image '{source.Name}' is {source.Width}x{source.Height}; DXT5 encoding takes sides a multiple of 4");
         }
-
-        var result = new Texture2D(source.Width, source.Height, TextureFormat.DXT5) { Name = source.Name };
-        Encode(source.Pixels, source.Width, source.Height, topRowFirst: true, result.GetRawTextureData());
-        return result;
     }
 
     private static void Encode(byte[] pixels, int width, int height, bool topRowFirst, byte[] output)

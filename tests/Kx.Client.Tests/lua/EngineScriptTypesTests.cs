@@ -38,6 +38,32 @@ public sealed class EngineScriptTypesTests : UiFixture
     }
 
     [Fact]
+    public void A_script_sets_up_a_particle_effect_that_the_camera_draws_through_its_material()
+    {
+        mLua.DoString("""
+            local SceneObject, Rendering = Kx.Engine.Scene.SceneObject, Kx.Engine.Rendering
+            SceneObject.New("Camera"):AddComponent("Camera")
+            local sparks = SceneObject.New("Sparks"):AddComponent("ParticleSystem")
+            sparks.SharedMaterial = Rendering.Material.New(Rendering.Shader.Find(Rendering.ParticleShaders.AdditiveName))
+            sparks.RateOverTime = 120
+            sparks.StartSize = 4
+            sparks.StartColor = Kx.Engine.Maths.Color.New(1, 0.8, 0.2, 1)
+            sparks.SimulationSpace = Rendering.ParticleSimulationSpace.World
+            local glow = Kx.Engine.Animation.Gradient.New()
+            glow:SetBlend(Kx.Engine.Maths.Color.White, Kx.Engine.Maths.Color.Red)
+            sparks.ColorOverLifetime = glow
+            """);
+        Engine.TickFrames(10);
+        Device.ClearCalls();
+        Engine.Tick();
+
+        var count = (long)mLua.DoString("return Kx.Engine.Scene.SceneObject.Find('Sparks'):GetComponent('ParticleSystem').ParticleCount")[0]!;
+        Assert.True(count > 0);
+        var draw = Assert.Single(Device.Calls, c => c.Kind == RenderCallKind.DrawQuads && c.Shader == ParticleShaders.AdditiveName);
+        Assert.Equal($"quads {count} of UI white", draw.Text);
+    }
+
+    [Fact]
     public void A_script_builds_a_screen_moves_it_writes_a_text_and_hears_its_button()
     {
         mLua.DoString("""

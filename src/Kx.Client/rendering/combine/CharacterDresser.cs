@@ -11,8 +11,10 @@ namespace Kx;
 /// <summary>
 /// Dresses a character from its loaded content: the skeleton model with an animator whose states
 /// (one per skeleton clip) follow the bool parameters of their names, "Idle" first, the three part
-/// models with their own clips, and the merge of <see cref="FBXCombine"/>. The part images are
-/// block compressed here, since content ships them as plain images and atlases copy blocks.
+/// models with their own clips, and the merge of <see cref="FBXCombine"/>. Content ships the part
+/// images plain and atlases are kept block compressed; compressing nine images takes most of a
+/// second, so the character is dressed at once with plain atlases and a worker compresses the
+/// parts, whose atlases replace the plain ones in a later frame (<see cref="CompressedAtlases"/>).
 /// </summary>
 [LuaCallable]
 public static class CharacterDresser
@@ -41,8 +43,13 @@ public static class CharacterDresser
             _ = images[i] ?? throw new ArgumentNullException("texture" + i, "a character texture is missing");
         }
 
-        // Encoded before any object is made, so an unusable image leaves nothing behind.
-        var textures = images.Select(BlockCompression.ToDxt5).ToArray();
+        // Checked before any object is made, so an unusable image leaves nothing behind.
+        foreach (var image in images)
+        {
+            BlockCompression.CheckEncodable(image);
+        }
+
+        var textures = images.Select(Texture2D.FromData).ToArray();
 
         var hero = skeleton.Instantiate();
         hero.AddComponent<Animator>().RuntimeAnimatorController = Controller(skeleton);
@@ -80,6 +87,9 @@ public static class CharacterDresser
             throw new InvalidDataException($"character {skeleton.Name}: its parts could not be combined (see the error before)");
         }
 
+        hero.AddComponent<CompressedAtlases>().Start(
+            Task.Run(() => Array.ConvertAll(images, BlockCompression.EncodeDxt5)),
+            Array.ConvertAll(images, i => (i.Name, i.Width, i.Height)), material);
         return combine;
     }
 

@@ -152,6 +152,41 @@ public class FBXCombineManager : SingletonMono<FBXCombineManager>
         }
     }
 
+    /// <summary>
+    /// Rebuilds a merge's atlases from other copies of its part textures (the same sizes, in
+    /// the order of the merge) and puts them in place of the ones its material has, which are
+    /// destroyed. False, with an error logged and the old atlases kept, when there is no merge
+    /// or the new atlases could not be built.
+    /// </summary>
+    internal static bool ReplaceAtlases(SceneObject skeleton, Texture2D[] textures)
+    {
+        if (skeleton.GetComponent<SkinnedMeshRenderer>()?.SharedMaterial is not { } material)
+        {
+            Log.Error($"CombineBones: {skeleton.Name} has no merge whose atlases could be replaced");
+            return false;
+        }
+
+        var large = textures.Length > 0 && textures[0] != null && textures[0].Width == 1024;
+        var atlases = BuildAtlases(textures, large ? TextureType.Tex2048X2048 : TextureType.Tex1024X1024);
+        if (atlases.Any(a => a == null))
+        {
+            foreach (var atlas in atlases)
+            {
+                atlas?.Destroy();
+            }
+
+            return false;
+        }
+
+        for (var a = 0; a < sAtlasProperties.Length; a++)
+        {
+            material.GetTexture(sAtlasProperties[a])?.Destroy();
+            material.SetTexture(sAtlasProperties[a], atlases[a]);
+        }
+
+        return true;
+    }
+
     /// <summary>Removes a merge: its atlases, material, mesh and renderer.</summary>
     public static void DestroyObjectSkinnedMeshRenderer(SceneObject skeleton)
     {

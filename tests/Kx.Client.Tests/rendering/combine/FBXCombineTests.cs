@@ -145,6 +145,22 @@ public class FBXCombineTests : IDisposable
         Assert.Throws<ArgumentException>(() => Texture2DCombine.Pack(512, Filled(512, 512, 1), Filled(512, 512, 1), Filled(1024, 256, 1)));
     }
 
+    [Fact]
+    public void Plain_parts_pack_their_pixels_into_the_places_of_their_blocks_and_mixed_formats_are_refused()
+    {
+        Texture2D Filled(int w, int h, byte value, TextureFormat format = TextureFormat.RGBA32)
+        {
+            var t = new Texture2D(w, h, format);
+            Array.Fill(t.GetRawTextureData(), value);
+            return t;
+        }
+
+        var buffer = Texture2DCombine.Pack(512, Filled(128, 128, 1), Filled(128, 128, 2), Filled(256, 128, 3));
+        byte At(int x, int y) => buffer[((y * 512) + x) * 4];
+        Assert.Equal([3, 3, 1, 1, 2, 2], new[] { At(0, 0), At(255, 127), At(0, 128), At(127, 255), At(128, 128), At(255, 255) }.Select(b => (int)b));
+        Assert.Throws<ArgumentException>(() => Texture2DCombine.Pack(512, Filled(128, 128, 1), Filled(128, 128, 2, TextureFormat.DXT5), Filled(256, 128, 3)));
+    }
+
     [Theory]
     [InlineData(1024)]
     [InlineData(512)]

@@ -308,14 +308,37 @@ local function shake(seconds)
     end)
 end
 
--- The skill's warning ring at the target, filling over the cast time; the alarm component times
--- it from the cast.
+-- Sparks thrown up from a warning ring, glowing out as they fall back; the world camera draws
+-- them over the ground. Left where they were thrown, so they stay put while the map moves.
+local function sparks(parent, size)
+    local Rendering = Kx.Engine.Rendering
+    local obj = engine.New("Sparks")
+    obj.Transform:SetParent(parent, false)
+    local ps = obj:AddComponent("ParticleSystem")
+    ps.SharedMaterial = Rendering.Material.New(Rendering.Shader.Find(Rendering.ParticleShaders.AdditiveName))
+    ps.SortingOrder = 5
+    ps.SimulationSpace = Rendering.ParticleSimulationSpace.World
+    ps.StartLifetime = 0.9
+    ps.RateOverTime = 45
+    ps.StartSpeed = size * 1.2
+    ps.StartSize = size * 0.08
+    ps.ShapeAngle = 40
+    ps.ShapeRadius = size * 0.3
+    ps.GravityModifier = size * 0.12
+    local glow = Kx.Engine.Animation.Gradient.New()
+    glow:SetBlend(Color.New(1, 0.85, 0.4), Color.New(0.25, 0.02, 0))
+    ps.ColorOverLifetime = glow
+end
+
+-- The skill's warning ring at the target, filling over the cast time, throwing sparks; the alarm
+-- component times both from the cast.
 local function skillAlarm(monster, seconds)
     local obj, rect, img = onMap("SkillAlarm", sprites.alarm, cell * 7)
     place(rect, monster.pos.x, monster.pos.y)
     img.Type = Kx.Engine.UI.ImageType.Filled
     img.FillMethod = Kx.Engine.UI.FillMethod.Radial360
     img.FillAmount = 0
+    sparks(rect, cell * 7)
     local alarm = obj:AddComponent("SkillAlarmMono")
     alarm:ModifyDuration(seconds)
     Tasks.spawn("alarm", function()
