@@ -36,6 +36,16 @@ internal sealed class ClientProcess : IDisposable
 
     public int ExitCode => mProcess.ExitCode;
 
+    /// <summary>The most resident memory the process has had so far, in bytes (Linux "VmHWM").</summary>
+    public long PeakResidentBytes
+    {
+        get
+        {
+            var line = File.ReadLines($"/proc/{mProcess.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
     public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
