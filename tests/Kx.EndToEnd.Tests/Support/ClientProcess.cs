@@ -46,7 +46,14 @@ internal sealed class ClientProcess : IDisposable
         }
     }
 
-    public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra)
+    public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra) =>
+        Launch(["--headless", "--auto-dismiss-alerts", "--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", contentServer ?? server, .. extra]);
+
+    /// <summary>kx-client in a window (the display must exist: Xvfb under the test script), alerts waiting for a click.</summary>
+    public static ClientProcess StartInWindow(string packageFolder, string dataFolder, string server, params string[] extra) =>
+        Launch(["--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", server, .. extra]);
+
+    private static ClientProcess Launch(string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -55,12 +62,8 @@ internal sealed class ClientProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ClientAssembly());
-        foreach (var arg in new[] { "--headless", "--no-logo", "--auto-dismiss-alerts", "--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", contentServer ?? server })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        foreach (var arg in extra)
+        info.ArgumentList.Add("--no-logo");
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }
