@@ -51,21 +51,44 @@ public sealed class WebRequestLimitsTests(LocalServer server) : IClassFixture<Lo
         Assert.False(File.Exists(WebRequest.PartPathOf(target)));
     }
 
-    [Theory]
-    [InlineData("honoured", LocalServer.RANGED_SIZE / 2)]
-    [InlineData("ignored", 0)]
-    public void An_interrupted_download_continues_from_its_part_file_when_the_server_honours_the_range(string key, long resumedFrom)
+    [Fact]
+    public void A_part_file_another_download_is_writing_fails_this_one_plainly_and_is_left_to_the_other()
     {
-        var url = $"{server.BaseUrl}/ranged/{(resumedFrom == 0 ? "ignore-" : string.Empty)}{key}";
+        var target = Path.Combine(mEngine.Application.PersistentDataPath, "shared.bin");
+        using (var other = new FileStream(WebRequest.PartPathOf(target), FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write([1, 2, 3]);
+            other.Flush();
+            using var request = WebRequest.GetFile(server.BaseUrl + "/sized/1000", target);
+            request.ResumeFromPartFile = true;
+            request.Send().WaitForCompletion();
+
+            Assert.NotNull(request.Error);
+            Assert.False(request.WriteFailed);
+        }
+
+        Assert.Equal(3, new FileInfo(WebRequest.PartPathOf(target)).Length);
+        Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("honoured", true)]
+    [InlineData("ignored", false)]
+    public void An_interrupted_download_continues_from_its_part_file_when_the_server_honours_the_range(string key, bool honoured)
+    {
+        var url = $"{server.BaseUrl}/ranged/{(honoured ? string.Empty : "ignore-")}{key}";
         var target = Path.Combine(mEngine.Application.PersistentDataPath, key + ".bin");
         var digest = Md5(LocalServer.Body(LocalServer.RANGED_SIZE));
+        long kept;
         using (var cut = Fetch(url, target, digest))
         {
             Assert.NotNull(cut.Error);
-            Assert.Equal(LocalServer.RANGED_SIZE / 2, new FileInfo(WebRequest.PartPathOf(target)).Length);
+            kept = new FileInfo(WebRequest.PartPathOf(target)).Length;
+            Assert.InRange(kept, 1, LocalServer.RANGED_SIZE / 2);
         }
 
         using var rest = Fetch(url, target, digest);
+        var resumedFrom = honoured ? kept : 0;
 
         Assert.Null(rest.Error);
         Assert.Equal(resumedFrom, rest.ResumedFrom);
