@@ -88,6 +88,7 @@ public static class Program
 
         Kx.Setting.DEMO = options.Demo;
         Kx.Setting.SCREEN = options.Screen;
+        Kx.Setting.AUTO_DISMISS_ALERTS = options.AutoDismissAlerts;
         if (options.StallTimeout is { } stallTimeout)
         {
             Kx.AssetBundles.ResourceWebRequester.StallTimeoutSeconds = stallTimeout;

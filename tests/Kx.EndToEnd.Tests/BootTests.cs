@@ -37,6 +37,11 @@ public sealed class BootTests : IClassFixture<BootContent>, IAsyncLifetime
             await client.WaitFor("GameLaunch game stage complete");
             await client.WaitFor(V2_READY);
 
+            // The game stage asked through the starter scripts' dialog, answered headless like the native alerts.
+            var dialog = client.Lines.FindIndex(l => l.Contains("update dialog: 更新提示 / 本次更新需要消耗", StringComparison.Ordinal));
+            var answered = client.Lines.FindIndex(l => l.Contains("update dialog answered: [更新]", StringComparison.Ordinal));
+            Assert.InRange(dialog, 0, answered - 1);
+
             var expected = mContent.Changed.Where(e => e.DownloadClass == DownloadType.BeforeGame).Select(e => e.Name).Order(StringComparer.Ordinal).ToList();
             Assert.Contains("luastarter.assetpkg", expected);
             Assert.Contains("luagame.assetpkg", expected);

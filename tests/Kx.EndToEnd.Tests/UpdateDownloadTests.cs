@@ -71,6 +71,9 @@ public sealed class UpdateDownloadTests : IClassFixture<UpdateContent>
 
         await resumed.WaitFor("Main loaded, content 2", timeout: LongWait);
         Assert.Contains(resumed.Lines, l => l.Contains($"Resumed {Big.Name} from byte {kept}", StringComparison.Ordinal));
+
+        // Every other changed bundle was verified before the kill and is not fetched again.
+        Assert.Equal([Big.Name], BundleDownloads(resumed));
         Assert.Equal(half + (Big.Size - kept), server.BytesSentOf(BigFile));
         Assert.False(File.Exists(part));
         AssertVerified(data);
@@ -100,6 +103,7 @@ public sealed class UpdateDownloadTests : IClassFixture<UpdateContent>
         using var resumed = ClientProcess.Start(mContent.Package, data, server.Addresses[0], nginx.BaseUrl);
 
         await resumed.WaitFor("Main loaded, content 2", timeout: LongWait);
+        Assert.Equal([Big.Name], BundleDownloads(resumed));
         var answers = nginx.AccessLog().Where(l => l.Contains(BigFile, StringComparison.Ordinal)).ToList();
         Assert.Contains($"/Android/Game/{BigFile} 206 {Big.Size - kept} bytes={kept}-", answers);
         AssertVerified(data);
@@ -188,6 +192,16 @@ public sealed class UpdateDownloadTests : IClassFixture<UpdateContent>
         using var stream = File.OpenRead(file);
         Assert.Equal(Big.Digest, Convert.ToHexStringLower(MD5.HashData(stream)));
         Assert.Equal(Big.Digest, PersistentList(data)[Big.Name]);
+    }
+
+    private static List<string> BundleDownloads(ClientProcess client)
+    {
+        const string DOWNLOAD = "DownloadAssetFileAsync filePath:";
+        return client.Lines
+            .Where(l => l.Contains(DOWNLOAD, StringComparison.Ordinal) && l.Contains("isABFile:True", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(DOWNLOAD, StringComparison.Ordinal) + DOWNLOAD.Length)..].Split(' ')[0])
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
     }
 
     private static Dictionary<string, string> PersistentList(string data)

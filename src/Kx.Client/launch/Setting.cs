@@ -31,4 +31,7 @@ public static class Setting
 
     /// <summary>The name of a game screen the scripts open when they start, or null.</summary>
     public static string? SCREEN { get; set; }
+
+    /// <summary>Alerts close themselves as soon as they are shown (headless and test runs); the scripts' dialogs follow it.</summary>
+    public static bool AUTO_DISMISS_ALERTS { get; set; }
 }

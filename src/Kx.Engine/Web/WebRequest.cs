@@ -491,6 +491,12 @@ public sealed class WebRequest : RoutineOperation, IDisposable
                 // Unbuffered: the body arrives in buffer-sized pieces already, and a part file then holds all that was received.
                 sink = new FileStream(part, offset > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0, true);
             }
+            catch (IOException e) when (IsSharingViolation(e))
+            {
+                // Another transfer is writing this part file: a plain failure, tried again later.
+                keepPart = true;
+                throw new IOException("The part file is being written by another download", e);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 mWriteFailed = true;
@@ -728,6 +734,10 @@ public sealed class WebRequest : RoutineOperation, IDisposable
         TryDelete(part);
         TryDelete(ValidatorPathOf(part));
     }
+
+    // The lock another writer holds: Windows' sharing violation, or the lock call's EWOULDBLOCK elsewhere.
+    private static bool IsSharingViolation(IOException e) =>
+        e.HResult == unchecked((int)0x80070020) || (OperatingSystem.IsLinux() && e.HResult == 11) || (OperatingSystem.IsMacOS() && e.HResult == 35);
 
     /// <summary>The part file beside a download's target.</summary>
     public static string PartPathOf(string filePath) => filePath + ".part";

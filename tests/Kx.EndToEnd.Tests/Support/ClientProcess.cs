@@ -36,7 +36,24 @@ internal sealed class ClientProcess : IDisposable
 
     public int ExitCode => mProcess.ExitCode;
 
-    public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra)
+    /// <summary>The most resident memory the process has had so far, in bytes (Linux "VmHWM").</summary>
+    public long PeakResidentBytes
+    {
+        get
+        {
+            var line = File.ReadLines($"/proc/{mProcess.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
+    public static ClientProcess Start(string packageFolder, string dataFolder, string server, string? contentServer = null, params string[] extra) =>
+        Launch(["--headless", "--auto-dismiss-alerts", "--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", contentServer ?? server, .. extra]);
+
+    /// <summary>kx-client in a window (the display must exist: Xvfb under the test script), alerts waiting for a click.</summary>
+    public static ClientProcess StartInWindow(string packageFolder, string dataFolder, string server, params string[] extra) =>
+        Launch(["--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", server, .. extra]);
+
+    private static ClientProcess Launch(string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -45,12 +62,8 @@ internal sealed class ClientProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(ClientAssembly());
-        foreach (var arg in new[] { "--headless", "--no-logo", "--auto-dismiss-alerts", "--package", packageFolder, "--data", dataFolder, "--version-server", server, "--content-server", contentServer ?? server })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        foreach (var arg in extra)
+        info.ArgumentList.Add("--no-logo");
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }

@@ -91,6 +91,9 @@ public sealed class LocalServer : IAsyncLifetime
                 context.Response.ContentLength = RANGED_SIZE;
                 await context.Response.Body.WriteAsync(Body(RANGED_SIZE).AsMemory(0, RANGED_SIZE / 2));
                 await context.Response.Body.FlushAsync();
+
+                // A reset throws away what the client has not read yet: let the half arrive first.
+                await Task.Delay(300);
                 context.Abort();
                 return;
             }

@@ -51,6 +51,26 @@ public sealed class WebRequestLimitsTests(LocalServer server) : IClassFixture<Lo
         Assert.False(File.Exists(WebRequest.PartPathOf(target)));
     }
 
+    [Fact]
+    public void A_part_file_another_download_is_writing_fails_this_one_plainly_and_is_left_to_the_other()
+    {
+        var target = Path.Combine(mEngine.Application.PersistentDataPath, "shared.bin");
+        using (var other = new FileStream(WebRequest.PartPathOf(target), FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write([1, 2, 3]);
+            other.Flush();
+            using var request = WebRequest.GetFile(server.BaseUrl + "/sized/1000", target);
+            request.ResumeFromPartFile = true;
+            request.Send().WaitForCompletion();
+
+            Assert.NotNull(request.Error);
+            Assert.False(request.WriteFailed);
+        }
+
+        Assert.Equal(3, new FileInfo(WebRequest.PartPathOf(target)).Length);
+        Assert.False(File.Exists(target));
+    }
+
     [Theory]
     [InlineData("honoured", true)]
     [InlineData("ignored", false)]
@@ -62,7 +82,6 @@ public sealed class WebRequestLimitsTests(LocalServer server) : IClassFixture<Lo
         long kept;
         using (var cut = Fetch(url, target, digest))
         {
-            // The server drops the connection after half; bytes still in flight may be lost with it.
             Assert.NotNull(cut.Error);
             kept = new FileInfo(WebRequest.PartPathOf(target)).Length;
             Assert.InRange(kept, 1, LocalServer.RANGED_SIZE / 2);
