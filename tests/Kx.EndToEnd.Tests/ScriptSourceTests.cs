@@ -49,6 +49,15 @@ public sealed class ScriptSourceTests : IClassFixture<BootContent>, IAsyncLifeti
         var text = (string)dap.Request("source", new JsonObject { ["sourceReference"] = reference })["body"]!["content"]!;
         Assert.Equal(tasks[resumeLine - 1], text.Split('\n')[resumeLine - 1].TrimEnd('\r'));
 
+        using (var second = new TcpClient())
+        {
+            // One editor at a time: a second one is closed at once.
+            await second.ConnectAsync(IPAddress.Loopback, port);
+            var stream = second.GetStream();
+            stream.ReadTimeout = 10_000;
+            Assert.Equal(0, stream.Read(new byte[16]));
+        }
+
         Assert.True((bool)dap.Request("disconnect")["success"]!);
     }
 
