@@ -147,6 +147,19 @@ test('an editor debugs the running game scripts', async (t) => {
   const dc = await connect();
   const updateLine = lineOf(MAIN, '    Session.update()');
 
+  await t.test('the profile request samples the running scripts into a speedscope file', async () => {
+    const file = path.join(os.tmpdir(), `kx-profile-${process.pid}.speedscope.json`);
+    await dc.customRequest('profile', { action: 'start', path: file });
+    await new Promise((r) => setTimeout(r, 1500));
+    const stopped = await dc.customRequest('profile', { action: 'stop' });
+    assert.equal(stopped.body.path, file);
+    const profile = JSON.parse(fs.readFileSync(file, 'utf8'));
+    assert.equal(profile.profiles[0].type, 'sampled');
+    assert.ok(profile.shared.frames.some((f) => f.file === 'Main.lua'), 'the frame function of Main.lua was sampled');
+    assert.ok(fs.readFileSync(stopped.body.csv, 'utf8').startsWith('frame,time_ms,script_ms,host_call_ms,lua_memory_kb\n'));
+    await assert.rejects(dc.customRequest('profile', { action: 'stop' }), /not running/);
+  });
+
   await t.test('a breakpoint in a game script stops there with its stack, locals and upvalues', async () => {
     let set;
     const { frames } = await stoppedAt(dc, 'breakpoint', async () => {

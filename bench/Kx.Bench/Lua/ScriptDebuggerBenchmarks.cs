@@ -7,7 +7,8 @@ namespace Kx.Bench.Lua;
 /// <summary>
 /// What the script debugger costs the scripts: the Lua-to-Lua loop and host-to-script calls of
 /// the binding benchmarks with no debugger, with one attached on its port and no breakpoints,
-/// and with one breakpoint in a loaded chunk the measured code never runs.
+/// with one breakpoint in a loaded chunk the measured code never runs, and with the profiler
+/// sampling at its default rate (scripts running all the time: its worst case).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptDebuggerBenchmarks
@@ -19,15 +20,17 @@ public class ScriptDebuggerBenchmarks
     private Kx.Debug.DapConnection? mPort;
     private ScriptFunction mLuaLoop = null!;
     private ScriptFunction mUpdate = null!;
+    private ScriptProfiler? mProfiler;
 
     public enum Attached
     {
         None,
         NoBreakpoints,
         BreakpointElsewhere,
+        Profiling,
     }
 
-    [Params(Attached.None, Attached.NoBreakpoints, Attached.BreakpointElsewhere)]
+    [Params(Attached.None, Attached.NoBreakpoints, Attached.BreakpointElsewhere, Attached.Profiling)]
     public Attached Debugger { get; set; }
 
     [GlobalSetup]
@@ -46,7 +49,12 @@ public class ScriptDebuggerBenchmarks
         mLua.DoString("function Elsewhere(x)\n  return x * 2\nend", "@game/Elsewhere.lua");
         mLuaLoop = mLua.GetFunction("LuaLoop")!;
         mUpdate = mLua.GetFunction("Update")!;
-        if (Debugger != Attached.None)
+        if (Debugger == Attached.Profiling)
+        {
+            mProfiler = new ScriptProfiler();
+            mProfiler.Start(mLua);
+        }
+        else if (Debugger != Attached.None)
         {
             mPort = new Kx.Debug.DapConnection(0);
             mDebugger = new LuaDebugger(mLua, (_, _) => { }, _ => { }) { StopOnErrors = true };
@@ -61,6 +69,7 @@ public class ScriptDebuggerBenchmarks
     [GlobalCleanup]
     public void CleanUp()
     {
+        mProfiler?.Stop();
         mDebugger?.Dispose();
         mPort?.Dispose();
         mLua.Dispose();

@@ -406,6 +406,7 @@ public sealed class ScriptDebugServer : IDisposable
         if (error is not null)
         {
             message["message"] = error;
+            body = new JsonObject { ["error"] = new JsonObject { ["id"] = 1, ["format"] = error.Replace("{", "(", StringComparison.Ordinal).Replace("}", ")", StringComparison.Ordinal) } };
         }
 
         if (body is not null)

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text.Json;
+using Kx.Lua.Debug;
+
+namespace Kx.Lua.Tests.Debug;
+
+/// <summary>The debugger inside one state, driven by a script's own loop: which hits stop, what a stop sees.</summary>
+public class LuaDebuggerTests
+{
+    private const string Work = "@t/work.lua";
+
+    [Theory]
+    [InlineData(null, null, new[] { 1, 2, 3, 4, 5, 6 })]
+    [InlineData("3", null, new[] { 3 })]
+    [InlineData("== 3", null, new[] { 3 })]
+    [InlineData(">= 5", null, new[] { 5, 6 })]
+    [InlineData("> 4", null, new[] { 5, 6 })]
+    [InlineData("% 2", null, new[] { 2, 4, 6 })]
+    [InlineData(null, "i % 3 == 0", new[] { 3, 6 })]
+    [InlineData("2", "i > 2", new[] { 4 })]
+    [InlineData(null, "no_such_global.field", new[] { 1, 2, 3, 4, 5, 6 })]
+    public void A_breakpoint_stops_where_its_condition_holds_and_its_hit_count_says(string? hitCondition, string? condition, int[] expected)
+    {
+        using var lua = new LuaState();
+        lua.DoString("function work(i)\n  local doubled = i * 2\n  return doubled\nend", Work);
+        var stops = new List<int>();
+        using var debugger = new LuaDebugger(lua, (d, stop) => stops.Add(Result(d.Evaluate(1, "i"))), _ => { });
+        debugger.SetBreakpoints(Work, [new ScriptBreakpoint(2, condition, hitCondition)]);
+
+        lua.DoString("for i = 1, 6 do work(i) end");
+
+        Assert.Equal(expected, stops);
+    }
+
+    [Fact]
+    public void A_log_point_writes_its_message_and_does_not_stop()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function work(i)\n  local doubled = i * 2\n  return doubled\nend", Work);
+        var output = new List<string>();
+        var stopped = false;
+        using var debugger = new LuaDebugger(lua, (_, _) => stopped = true, output.Add);
+        debugger.SetBreakpoints(Work, [new ScriptBreakpoint(3, logMessage: "work({i}) = {doubled}, {missing.x}")]);
+
+        lua.DoString("for i = 1, 2 do work(i) end");
+
+        Assert.False(stopped);
+        Assert.StartsWith("work(1) = 2, {", output[0], StringComparison.Ordinal);
+        Assert.StartsWith("work(2) = 4, {", output[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_error_stops_where_it_is_raised_and_then_reaches_the_host_as_before()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function explode(n)\n  local left = n - 1\n  error('boom at ' .. left)\nend", Work);
+        ScriptStop? seen = null;
+        string? frames = null;
+        void OnStopped(LuaDebugger d, ScriptStop stop)
+        {
+            seen = stop;
+            frames = d.StackTrace(0, 0);
+        }
+
+        using var debugger = new LuaDebugger(lua, OnStopped, _ => { }) { StopOnErrors = true };
+
+        var error = Assert.Throws<LuaScriptException>(() => lua.DoString("explode(3)"));
+
+        Assert.Equal("exception", seen!.Reason);
+        Assert.Contains("boom at 2", seen.Text, StringComparison.Ordinal);
+        Assert.Contains("boom at 2", error.Message, StringComparison.Ordinal);
+        using var trace = JsonDocument.Parse(frames!);
+        var top = trace.RootElement.GetProperty("stackFrames")[0];
+        Assert.Equal(("explode", 3, Work), (top.GetProperty("name").GetString(), top.GetProperty("line").GetInt32(), top.GetProperty("chunk").GetString()));
+    }
+
+    [Fact]
+    public void Stepping_into_a_wrapped_coroutine_and_out_again_follows_the_resume()
+    {
+        using var lua = new LuaState();
+        lua.DoString("""
+            local co = coroutine.wrap(function()
+              local inside = 1
+              coroutine.yield()
+            end)
+            function run()
+              co()
+              local after = 2
+            end
+            """, Work);
+        var lines = new List<int>();
+        var steps = new Queue<StepKind>([StepKind.In, StepKind.Out, StepKind.Continue]);
+        void OnStopped(LuaDebugger d, ScriptStop stop)
+        {
+            using var trace = JsonDocument.Parse(d.StackTrace(0, 1));
+            lines.Add(trace.RootElement.GetProperty("stackFrames")[0].GetProperty("line").GetInt32());
+            d.Resume(steps.Dequeue());
+        }
+
+        using var debugger = new LuaDebugger(lua, OnStopped, _ => { });
+        debugger.SetBreakpoints(Work, [new ScriptBreakpoint(6)]);
+
+        lua.DoString("run()");
+
+        Assert.Equal([6, 2, 7], lines);
+    }
+
+    private static int Result(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return int.Parse(document.RootElement.GetProperty("result").GetString()!, CultureInfo.InvariantCulture);
+    }
+}
