@@ -328,7 +328,7 @@ internal sealed unsafe class SqliteDatabase
         }
 
         var statement = new SqliteStatement(db, stmt, temporary: true);
-        LuaThunks.PushClosure(L, SqliteStatement.IteratorThunk(shape));
+        LuaState.FromPointer(L).PushFunction(L, SqliteStatement.IteratorThunk(shape));
         SqliteUserdata.Push(L, statement, SqliteUserdata.Kind.Statement);
         return 2;
     }

@@ -260,7 +260,7 @@ internal sealed unsafe class SqliteStatement
     private static int Loop(nint L, string method, int iterator)
     {
         Self(L, method);
-        LuaThunks.PushClosure(L, iterator);
+        LuaState.FromPointer(L).PushFunction(L, iterator);
         lua_pushvalue(L, 1);
         return 2;
     }
