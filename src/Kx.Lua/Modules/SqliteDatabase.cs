@@ -19,6 +19,7 @@ internal sealed unsafe class SqliteDatabase
     private static readonly delegate_trace OnTrace = (user, sql) => ((SqliteDatabase)user).Trace(sql);
 
     private readonly HashSet<SqliteStatement> mStatements = [];
+    private readonly HashSet<SqliteBackup> mBackups = [];
     private sqlite3? mDb;
     private Hook mUpdateHook;
     private Hook mCommitHook;
@@ -85,7 +86,7 @@ internal sealed unsafe class SqliteDatabase
 
     internal static SqliteDatabase Self(nint L, string method, bool open = true)
     {
-        var db = SqliteUserdata.Check<SqliteDatabase>(L, 1, SqliteUserdata.Kind.Database, method);
+        var db = ModuleUserdata.Check<SqliteDatabase>(L, 1, ModuleUserdata.Kind.Database, method);
         if (open && db.mDb is null)
         {
             throw ModuleArgs.Error(1, method, "attempt to use closed sqlite database");
@@ -128,6 +129,10 @@ internal sealed unsafe class SqliteDatabase
 
     internal void Untrack(SqliteStatement statement) => mStatements.Remove(statement);
 
+    internal void Track(SqliteBackup backup) => mBackups.Add(backup);
+
+    internal void Untrack(SqliteBackup backup) => mBackups.Remove(backup);
+
     /// <summary>Raises the error a callback left, once SQLite has returned.</summary>
     internal void RaisePending()
     {
@@ -149,6 +154,12 @@ internal sealed unsafe class SqliteDatabase
         foreach (var statement in mStatements.ToArray())
         {
             statement.FinalizeStatement();
+        }
+
+        // SQLite frees a backup's target even while the backup runs: finish it first.
+        foreach (var backup in mBackups.ToArray())
+        {
+            backup.Finish();
         }
 
         var rc = raw.sqlite3_close_v2(mDb);
@@ -223,7 +234,7 @@ internal sealed unsafe class SqliteDatabase
             return 2;
         }
 
-        SqliteUserdata.Push(L, new SqliteStatement(db, stmt, temporary: false), SqliteUserdata.Kind.Statement);
+        ModuleUserdata.Push(L, new SqliteStatement(db, stmt, temporary: false), ModuleUserdata.Kind.Statement);
         LuaMarshal.PushString(L, tail ?? string.Empty);
         return 2;
     }
@@ -329,7 +340,7 @@ internal sealed unsafe class SqliteDatabase
 
         var statement = new SqliteStatement(db, stmt, temporary: true);
         LuaState.FromPointer(L).PushFunction(L, SqliteStatement.IteratorThunk(shape));
-        SqliteUserdata.Push(L, statement, SqliteUserdata.Kind.Statement);
+        ModuleUserdata.Push(L, statement, ModuleUserdata.Kind.Statement);
         return 2;
     }
 

@@ -65,7 +65,7 @@ internal sealed unsafe class SqliteFunction
         if (data != 0)
         {
             function.mContext = new SqliteContext(function);
-            SqliteUserdata.Push(L, function.mContext, SqliteUserdata.Kind.Context);
+            ModuleUserdata.Push(L, function.mContext, ModuleUserdata.Kind.Context);
             function.mContextRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
@@ -110,7 +110,7 @@ internal sealed unsafe class SqliteFunction
 
     private static SqliteContext Ctx(nint L, string method)
     {
-        var ctx = SqliteUserdata.Check<SqliteContext>(L, 1, SqliteUserdata.Kind.Context, method);
+        var ctx = ModuleUserdata.Check<SqliteContext>(L, 1, ModuleUserdata.Kind.Context, method);
         return ctx.Current is null ? throw ModuleArgs.Error(1, method, "context used outside its function") : ctx;
     }
 

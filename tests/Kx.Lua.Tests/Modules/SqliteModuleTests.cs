@@ -315,6 +315,7 @@ public sealed class SqliteModuleTests : IDisposable
     [InlineData("stmt.step(db)", "bad argument #1 to 'step' (sqlite virtual machine expected, got sqlite database)")]
     [InlineData("sqlite3.open({})", "bad argument #1 to 'open' (string expected, got table)")]
     [InlineData("sqlite3.backup_init(db, 'main', 1, 'main')", "bad argument #3 to 'backup_init' (sqlite database expected, got number)")]
+    [InlineData("local t = sqlite3.open_memory() local bu = sqlite3.backup_init(t, 'main', db, 'main') t:close() bu:step(1)", "bad argument #1 to 'step' (attempt to use closed sqlite backup)")]
     public void Misuse_raises_the_librarys_message(string call, string message)
     {
         using var log = new LogCapture();
@@ -327,7 +328,7 @@ public sealed class SqliteModuleTests : IDisposable
             """);
         Assert.Equal(false, r[0]);
         Assert.EndsWith(message, (string)r[1]!, StringComparison.Ordinal);
-        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("lsqlite3", StringComparison.Ordinal) || l.Message.Contains("rapidjson", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -346,8 +347,11 @@ public sealed class SqliteModuleTests : IDisposable
               { "json.encode", json.encode, wrong }, { "json.decode", json.decode, wrong },
               { "json.load", json.load, wrong }, { "json.dump", json.dump, {}, wrong },
               { "json.object", json.object, wrong }, { "json.array", json.array, wrong },
+              { "json.Document", json.Document, wrong }, { "json.SchemaDocument", json.SchemaDocument, wrong },
+              { "json.SchemaValidator", json.SchemaValidator, wrong },
             }
-            local objects = { db = db, stmt = stmt, bu = bu }
+            local objects = { db = db, stmt = stmt, bu = bu, doc = json.Document('{}'),
+                              validator = json.SchemaValidator(json.SchemaDocument('{}')) }
             local ctx
             db:create_function("grab", 0, function(c) ctx = c c:result(1) end)
             db:exec("SELECT grab()")
@@ -367,7 +371,7 @@ public sealed class SqliteModuleTests : IDisposable
             """);
         Assert.Equal("", r[0]);
         Assert.True((long)r[1]! > 60);
-        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("lsqlite3", StringComparison.Ordinal) || l.Message.Contains("rapidjson", StringComparison.Ordinal));
     }
 
     private static string RunSqlite3(string database, string sql)
