@@ -23,6 +23,8 @@ internal sealed class SqliteBackup(sqlite3_backup backup, SqliteDatabase target,
     private static SqliteBackup Self(nint L, string method)
     {
         var backup = ModuleUserdata.Check<SqliteBackup>(L, 1, ModuleUserdata.Kind.Backup, method);
+        backup.mTarget.CallerL = L;
+        backup.mSource.CallerL = L;
         return backup.mBackup is null || !backup.mTarget.IsOpen || !backup.mSource.IsOpen
             ? throw ModuleArgs.Error(1, method, "attempt to use closed sqlite backup")
             : backup;

@@ -151,6 +151,8 @@ internal sealed unsafe class SqliteDatabase
             return raw.SQLITE_OK;
         }
 
+        // Closing may roll back and so call the rollback hook: on the stack closing it now.
+        CallerL = L;
         foreach (var statement in mStatements.ToArray())
         {
             statement.FinalizeStatement();

@@ -222,6 +222,30 @@ public sealed class SqliteModuleTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_run_on_the_stack_of_the_current_caller_after_a_coroutine_is_gone()
+    {
+        var r = mLua.DoString("""
+            local db = sqlite3.open_memory()
+            local seen = {}
+            db:update_hook(function(u, op) seen[#seen + 1] = u .. op end, "u")
+            local co = coroutine.wrap(function()
+              db:exec("CREATE TABLE t (x); INSERT INTO t VALUES (1)")
+              coroutine.yield()
+            end)
+            co()
+            co = nil
+            collectgarbage() collectgarbage()
+            db:exec("INSERT INTO t VALUES (2)")
+            local stmt = db:prepare("INSERT INTO t VALUES (3)")
+            stmt:step()
+            db:exec("BEGIN; INSERT INTO t VALUES (4)")
+            db:close()
+            return table.concat(seen, ",")
+            """);
+        Assert.Equal("u18,u18,u18,u18", r[0]);
+    }
+
+    [Fact]
     public void A_backup_is_a_file_the_sqlite3_program_opens()
     {
         var r = mLua.DoString("""
