@@ -41,6 +41,7 @@ internal sealed unsafe class JsonDecoder
     private readonly int[] mObjectSizes = new int[MaxPredictedDepth];
     private readonly int[] mArraySizes = new int[MaxPredictedDepth];
     private readonly JsonKeyCache mKeys = new();
+    private readonly GcDebt mGcDebt = new();
 
     private const int MaxPredictedDepth = 32;
 
@@ -147,7 +148,7 @@ internal sealed unsafe class JsonDecoder
                 decoder.mDepth = 0;
                 decoder.mStart = decoder.mCur = p;
                 decoder.mEnd = p + json.Length;
-                using (new GcPause(L))
+                using (new GcPause(L, decoder.mGcDebt, decoder.mKeys.StateId))
                 {
                     decoder.ParseDocument();
                 }
