@@ -86,7 +86,8 @@ internal static unsafe class JsonDocuments
         }
         else if (type == LUA_TTABLE)
         {
-            Store(L, document, Copy(L, 1));
+            Copy(L, 1);
+            Store(L, document);
         }
 
         ModuleUserdata.Push(L, document, ModuleUserdata.Kind.Document);
@@ -102,7 +103,7 @@ internal static unsafe class JsonDocuments
             return 2;
         }
 
-        Store(L, document, true);
+        Store(L, document);
         lua_pushboolean(L, 1);
         return 1;
     }
@@ -125,21 +126,20 @@ internal static unsafe class JsonDocuments
     }
 
     // Replaces the document's value with the value on top of the stack (popped).
-    private static void Store(nint L, Document document, bool fromTop)
+    private static void Store(nint L, Document document)
     {
-        _ = fromTop;
         luaL_unref(L, LUA_REGISTRYINDEX, document.Value);
         document.Value = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Pushes a deep copy of a slot's value (tables through JSON, so they keep the markers).</summary>
-    private static bool Copy(nint L, int slot)
+    private static void Copy(nint L, int slot)
     {
         slot = lua_absindex(L, slot);
         if (lua_type(L, slot) != LUA_TTABLE)
         {
             lua_pushvalue(L, slot);
-            return true;
+            return;
         }
 
         var encoder = JsonEncoder.Rent(L, 0, "Document");
@@ -155,8 +155,6 @@ internal static unsafe class JsonDocuments
         {
             encoder.Return();
         }
-
-        return true;
     }
 
     private static List<string> Tokens(string pointer, string method)
@@ -240,7 +238,7 @@ internal static unsafe class JsonDocuments
         var value = lua_gettop(L);
         if (tokens.Count == 0)
         {
-            Store(L, document, true);
+            Store(L, document);
             return 0;
         }
 
@@ -250,7 +248,7 @@ internal static unsafe class JsonDocuments
             lua_settop(L, value);
             NewContainer(L, IsIndex(tokens[0], out _) || tokens[0] == "-");
             lua_pushvalue(L, -1);
-            Store(L, document, true);
+            Store(L, document);
         }
 
         for (var i = 0; i < tokens.Count; i++)

@@ -576,7 +576,7 @@ internal sealed unsafe class SqliteDatabase
         var name = SqliteArgs.String(L, 2, "create_function");
         var nargs = SqliteArgs.Int(L, 3, "create_function");
         SqliteArgs.Function(L, 4, "create_function");
-        var function = SqliteFunction.Create(db, L, name, scalar: 4, step: 0, final: 0, data: 5);
+        var function = SqliteFunction.Create(db, L, scalar: 4, step: 0, final: 0, data: 5);
         var rc = raw.sqlite3_create_function(db.Db, name, nargs, raw.SQLITE_UTF8, function, SqliteFunction.OnScalar);
         return db.Registered(L, function, rc);
     }
@@ -589,7 +589,7 @@ internal sealed unsafe class SqliteDatabase
         var nargs = SqliteArgs.Int(L, 3, "create_aggregate");
         SqliteArgs.Function(L, 4, "create_aggregate");
         SqliteArgs.Function(L, 5, "create_aggregate");
-        var function = SqliteFunction.Create(db, L, name, scalar: 0, step: 4, final: 5, data: 6);
+        var function = SqliteFunction.Create(db, L, scalar: 0, step: 4, final: 5, data: 6);
         var rc = raw.sqlite3_create_function(db.Db, name, nargs, raw.SQLITE_UTF8, function, SqliteFunction.OnStep, SqliteFunction.OnFinal);
         return db.Registered(L, function, rc);
     }
@@ -600,7 +600,7 @@ internal sealed unsafe class SqliteDatabase
         var db = Self(L, "create_collation");
         var name = SqliteArgs.String(L, 2, "create_collation");
         var set = SqliteArgs.OptFunction(L, 3, "create_collation");
-        var function = set ? SqliteFunction.Create(db, L, name, scalar: 3, step: 0, final: 0, data: 0) : null;
+        var function = set ? SqliteFunction.Create(db, L, scalar: 3, step: 0, final: 0, data: 0) : null;
         var rc = raw.sqlite3__create_collation_utf8(db.Db, name, function, set ? SqliteFunction.OnCollate : null);
         if (function is null)
         {

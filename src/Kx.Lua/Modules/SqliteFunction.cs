@@ -52,9 +52,8 @@ internal sealed unsafe class SqliteFunction
     private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 context:" + name, raises: true));
 
     /// <summary>Anchors the Lua functions at the given stack slots (0: none).</summary>
-    public static SqliteFunction Create(SqliteDatabase db, nint L, string name, int scalar, int step, int final, int data)
+    public static SqliteFunction Create(SqliteDatabase db, nint L, int scalar, int step, int final, int data)
     {
-        _ = name;
         var function = new SqliteFunction(db)
         {
             mScalar = Ref(L, scalar),
