@@ -1,7 +1,7 @@
 // Drives kx-client's script debugger with the editors' own debug client, against the sample
 // content run in simulate mode, and checks every message the client receives against the
 // protocol's JSON schema. Needs KX_CLIENT (the client's dll) and KX_CONTENT (the content project);
-// DAP_SCHEMA may name the schema (default: ../../../shared/data/dap/debugAdapterProtocol.json).
+// DAP_SCHEMA may name the schema (default: dap/debugAdapterProtocol.json beside this file).
 const { test, before, after } = require('node:test');
 const assert = require('node:assert/strict');
 const cp = require('node:child_process');
@@ -14,7 +14,7 @@ const Ajv = require('ajv-draft-04');
 
 const CLIENT = process.env.KX_CLIENT;
 const CONTENT = process.env.KX_CONTENT;
-const SCHEMA = process.env.DAP_SCHEMA || path.resolve(__dirname, '../../../shared/data/dap/debugAdapterProtocol.json');
+const SCHEMA = process.env.DAP_SCHEMA || path.resolve(__dirname, 'dap', 'debugAdapterProtocol.json');
 const MAIN = path.join(CONTENT, 'Assets/Game/ScriptLua/Main.lua');
 const TASKS = path.join(CONTENT, 'Assets/Game/ScriptLua/game/Tasks.lua');
 

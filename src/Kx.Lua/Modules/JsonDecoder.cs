@@ -41,6 +41,7 @@ internal sealed unsafe class JsonDecoder
     private readonly int[] mObjectSizes = new int[MaxPredictedDepth];
     private readonly int[] mArraySizes = new int[MaxPredictedDepth];
     private readonly JsonKeyCache mKeys = new();
+    private readonly GcDebt mGcDebt = new();
 
     private const int MaxPredictedDepth = 32;
 
@@ -97,6 +98,24 @@ internal sealed unsafe class JsonDecoder
     /// </summary>
     public static int Push(nint L, ReadOnlySpan<byte> json)
     {
+        var top = lua_gettop(L);
+        if (TryPush(L, json, out var code, out var offset))
+        {
+            return 1;
+        }
+
+        lua_settop(L, top);
+        lua_pushnil(L);
+        LuaMarshal.PushString(L, $"{Message(code)} ({offset})");
+        return 2;
+    }
+
+    /// <summary>Pushes the decoded value, or nothing and the error with its byte offset.</summary>
+    public static bool TryPush(nint L, ReadOnlySpan<byte> json, out Error code, out long offset)
+    {
+        code = default;
+        offset = 0;
+
         if (json is [0xEF, 0xBB, 0xBF, ..])
         {
             json = json[3..];
@@ -129,7 +148,7 @@ internal sealed unsafe class JsonDecoder
                 decoder.mDepth = 0;
                 decoder.mStart = decoder.mCur = p;
                 decoder.mEnd = p + json.Length;
-                using (new GcPause(L))
+                using (new GcPause(L, decoder.mGcDebt, decoder.mKeys.StateId))
                 {
                     decoder.ParseDocument();
                 }
@@ -137,14 +156,14 @@ internal sealed unsafe class JsonDecoder
 
             lua_rotate(L, top + 1, 1);
             lua_settop(L, top + 1);
-            return 1;
+            return true;
         }
         catch (ParseException e)
         {
             lua_settop(L, top);
-            lua_pushnil(L);
-            LuaMarshal.PushString(L, $"{Message(e.Code)} ({e.Offset})");
-            return 2;
+            code = e.Code;
+            offset = e.Offset;
+            return false;
         }
         finally
         {

@@ -70,7 +70,7 @@ internal sealed unsafe class JsonEncoder
         mSortKeys = false;
         mEmptyAsArray = false;
         mMaxDepth = DefaultMaxDepth;
-        switch (lua_type(L, optionSlot))
+        switch (optionSlot <= 0 ? LUA_TNONE : lua_type(L, optionSlot))
         {
             case LUA_TNONE or LUA_TNIL:
                 break;

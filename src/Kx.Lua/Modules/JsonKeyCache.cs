@@ -28,6 +28,9 @@ internal sealed unsafe class JsonKeyCache
         public int Index;
     }
 
+    /// <summary>The id of the state's key table: stands for the state.</summary>
+    public long StateId => mTableId;
+
     /// <summary>Pushes the state's key table (one slot) and makes this cache follow it.</summary>
     public void Attach(nint L)
     {

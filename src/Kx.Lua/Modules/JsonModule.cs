@@ -25,9 +25,10 @@ internal sealed unsafe class JsonModule : LuaModule
     private static readonly int DumpThunk = LuaThunks.Add(Dump, "rapidjson.dump", raises: true);
     private static readonly int ObjectThunk = LuaThunks.Add(l => MarkTable(l, "object"), "rapidjson.object", raises: true);
     private static readonly int ArrayThunk = LuaThunks.Add(l => MarkTable(l, "array"), "rapidjson.array", raises: true);
+    private static readonly int CollectThunk = LuaThunks.Add(Collect, "rapidjson __gc", raises: true);
 
     private const string Glue = """
-        local M, raising, encode, decode, load, dump, object, array = ...
+        local M, raising, encode, decode, load, dump, object, array, Document, SchemaDocument, SchemaValidator = ...
         local getmetatable, type = getmetatable, type
         M._NAME = 'rapidjson'
         M._VERSION = '0.7.1'
@@ -37,6 +38,9 @@ internal sealed unsafe class JsonModule : LuaModule
         M.dump = raising(dump)
         M.object = raising(object)
         M.array = raising(array)
+        M.Document = raising(Document)
+        M.SchemaDocument = raising(SchemaDocument)
+        M.SchemaValidator = raising(SchemaValidator)
         local function jsontype(t)
           local mt = type(t) == 'table' and getmetatable(t)
           return type(mt) == 'table' and mt.__jsontype or nil
@@ -61,7 +65,13 @@ internal sealed unsafe class JsonModule : LuaModule
     {
         EnsureSharedMeta(L, ObjectMetaName, "object"u8);
         EnsureSharedMeta(L, ArrayMetaName, "array"u8);
-        OpenWithGlue(L, Glue, "rapidjson", EncodeThunk, DecodeThunk, LoadThunk, DumpThunk, ObjectThunk, ArrayThunk);
+        var state = LuaState.FromPointer(L);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Document, JsonDocuments.DocumentMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.SchemaDocument, JsonDocuments.SchemaMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.SchemaValidator, JsonDocuments.ValidatorMethods, CollectThunk);
+        OpenWithGlue(
+            L, Glue, "rapidjson", EncodeThunk, DecodeThunk, LoadThunk, DumpThunk, ObjectThunk, ArrayThunk,
+            JsonDocuments.DocumentThunk, JsonDocuments.SchemaDocumentThunk, JsonDocuments.SchemaValidatorThunk);
         PushNull(L);
         fixed (byte* k = "null\0"u8)
         {
@@ -212,6 +222,16 @@ internal sealed unsafe class JsonModule : LuaModule
 
         var preamble = encoding.GetPreamble().Length;
         return Encoding.UTF8.GetBytes(encoding.GetString(bytes, preamble, bytes.Length - preamble));
+    }
+
+    private static int Collect(nint L)
+    {
+        if (ModuleUserdata.Release(L, 1) is JsonDocuments.Document document)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, document.Value);
+        }
+
+        return 0;
     }
 
     // rapidjson.object(t) / array(t): a table with a metatable of its own keeps it and gets the field.

@@ -34,6 +34,18 @@ internal static unsafe partial class LuaFastApi
     [LibraryImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static partial int paused_setmetatable(nint L, int idx);
 
     /// <summary>
+    /// Collector work a state's bulk builds still owe. It is handed over in larger steps: each
+    /// collector step also does a fixed extra amount, which small builds would otherwise pay each time.
+    /// </summary>
+    internal sealed class GcDebt
+    {
+        public const int StepKb = 64;
+
+        public int PendingKb;
+        public long StateId;
+    }
+
+    /// <summary>
     /// Stops the collector for a bulk build and restarts it if it was running, then lets it do the
     /// work the build's allocations would have asked for, so a loop of builds does not grow the heap.
     /// </summary>
@@ -42,10 +54,14 @@ internal static unsafe partial class LuaFastApi
         private readonly nint mL;
         private readonly bool mWasRunning;
         private readonly int mStartKb;
+        private readonly GcDebt mDebt;
+        private readonly long mStateId;
 
-        public GcPause(nint L)
+        public GcPause(nint L, GcDebt debt, long stateId)
         {
             mL = L;
+            mDebt = debt;
+            mStateId = stateId;
             mWasRunning = fast_gc(L, LUA_GCISRUNNING, 0) != 0;
             if (mWasRunning)
             {
@@ -62,10 +78,18 @@ internal static unsafe partial class LuaFastApi
             }
 
             fast_gc(mL, LUA_GCRESTART, 0);
-            var grownKb = fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb;
-            if (grownKb > 0)
+            if (mDebt.StateId != mStateId)
             {
-                lua_gc(mL, LUA_GCSTEP, grownKb);
+                mDebt.StateId = mStateId;
+                mDebt.PendingKb = 0;
+            }
+
+            mDebt.PendingKb += Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
+            if (mDebt.PendingKb >= GcDebt.StepKb)
+            {
+                var kb = mDebt.PendingKb;
+                mDebt.PendingKb = 0;
+                lua_gc(mL, LUA_GCSTEP, kb);
             }
         }
     }

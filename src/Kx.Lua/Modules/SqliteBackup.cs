@@ -15,14 +15,16 @@ internal sealed class SqliteBackup(sqlite3_backup backup, SqliteDatabase target,
         M("step", l => SqliteDatabase.Push(l, Self(l, "step").Step(l))),
         M("remaining", l => SqliteDatabase.Push(l, raw.sqlite3_backup_remaining(Self(l, "remaining").mBackup!))),
         M("pagecount", l => SqliteDatabase.Push(l, raw.sqlite3_backup_pagecount(Self(l, "pagecount").mBackup!))),
-        M("finish", l => SqliteDatabase.Push(l, SqliteUserdata.Check<SqliteBackup>(l, 1, SqliteUserdata.Kind.Backup, "finish").Finish())),
+        M("finish", l => SqliteDatabase.Push(l, ModuleUserdata.Check<SqliteBackup>(l, 1, ModuleUserdata.Kind.Backup, "finish").Finish())),
     ];
 
     private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 backup:" + name, raises: true));
 
     private static SqliteBackup Self(nint L, string method)
     {
-        var backup = SqliteUserdata.Check<SqliteBackup>(L, 1, SqliteUserdata.Kind.Backup, method);
+        var backup = ModuleUserdata.Check<SqliteBackup>(L, 1, ModuleUserdata.Kind.Backup, method);
+        backup.mTarget.CallerL = L;
+        backup.mSource.CallerL = L;
         return backup.mBackup is null || !backup.mTarget.IsOpen || !backup.mSource.IsOpen
             ? throw ModuleArgs.Error(1, method, "attempt to use closed sqlite backup")
             : backup;
@@ -44,15 +46,17 @@ internal sealed class SqliteBackup(sqlite3_backup backup, SqliteDatabase target,
         var rc = raw.sqlite3_backup_finish(mBackup);
         mBackup.Dispose();
         mBackup = null;
+        mTarget.Untrack(this);
+        mSource.Untrack(this);
         return rc;
     }
 
     /// <summary>sqlite3.backup_init: the backup object, or nil when SQLite refuses.</summary>
     internal static int Init(nint L)
     {
-        var target = SqliteUserdata.Check<SqliteDatabase>(L, 1, SqliteUserdata.Kind.Database, "backup_init");
+        var target = ModuleUserdata.Check<SqliteDatabase>(L, 1, ModuleUserdata.Kind.Database, "backup_init");
         var targetName = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2)! : throw ModuleArgs.TypeError(L, 2, "backup_init", "string");
-        var source = SqliteUserdata.Check<SqliteDatabase>(L, 3, SqliteUserdata.Kind.Database, "backup_init");
+        var source = ModuleUserdata.Check<SqliteDatabase>(L, 3, ModuleUserdata.Kind.Database, "backup_init");
         var sourceName = lua_type(L, 4) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 4)! : throw ModuleArgs.TypeError(L, 4, "backup_init", "string");
         if (!target.IsOpen || !source.IsOpen)
         {
@@ -67,7 +71,10 @@ internal sealed class SqliteBackup(sqlite3_backup backup, SqliteDatabase target,
             return 1;
         }
 
-        SqliteUserdata.Push(L, new SqliteBackup(backup, target, source), SqliteUserdata.Kind.Backup);
+        var result = new SqliteBackup(backup, target, source);
+        target.Track(result);
+        source.Track(result);
+        ModuleUserdata.Push(L, result, ModuleUserdata.Kind.Backup);
         return 1;
     }
 }

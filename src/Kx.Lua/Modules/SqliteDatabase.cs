@@ -19,6 +19,7 @@ internal sealed unsafe class SqliteDatabase
     private static readonly delegate_trace OnTrace = (user, sql) => ((SqliteDatabase)user).Trace(sql);
 
     private readonly HashSet<SqliteStatement> mStatements = [];
+    private readonly HashSet<SqliteBackup> mBackups = [];
     private sqlite3? mDb;
     private Hook mUpdateHook;
     private Hook mCommitHook;
@@ -85,7 +86,7 @@ internal sealed unsafe class SqliteDatabase
 
     internal static SqliteDatabase Self(nint L, string method, bool open = true)
     {
-        var db = SqliteUserdata.Check<SqliteDatabase>(L, 1, SqliteUserdata.Kind.Database, method);
+        var db = ModuleUserdata.Check<SqliteDatabase>(L, 1, ModuleUserdata.Kind.Database, method);
         if (open && db.mDb is null)
         {
             throw ModuleArgs.Error(1, method, "attempt to use closed sqlite database");
@@ -128,6 +129,10 @@ internal sealed unsafe class SqliteDatabase
 
     internal void Untrack(SqliteStatement statement) => mStatements.Remove(statement);
 
+    internal void Track(SqliteBackup backup) => mBackups.Add(backup);
+
+    internal void Untrack(SqliteBackup backup) => mBackups.Remove(backup);
+
     /// <summary>Raises the error a callback left, once SQLite has returned.</summary>
     internal void RaisePending()
     {
@@ -146,9 +151,17 @@ internal sealed unsafe class SqliteDatabase
             return raw.SQLITE_OK;
         }
 
+        // Closing may roll back and so call the rollback hook: on the stack closing it now.
+        CallerL = L;
         foreach (var statement in mStatements.ToArray())
         {
             statement.FinalizeStatement();
+        }
+
+        // SQLite frees a backup's target even while the backup runs: finish it first.
+        foreach (var backup in mBackups.ToArray())
+        {
+            backup.Finish();
         }
 
         var rc = raw.sqlite3_close_v2(mDb);
@@ -223,7 +236,7 @@ internal sealed unsafe class SqliteDatabase
             return 2;
         }
 
-        SqliteUserdata.Push(L, new SqliteStatement(db, stmt, temporary: false), SqliteUserdata.Kind.Statement);
+        ModuleUserdata.Push(L, new SqliteStatement(db, stmt, temporary: false), ModuleUserdata.Kind.Statement);
         LuaMarshal.PushString(L, tail ?? string.Empty);
         return 2;
     }
@@ -328,8 +341,8 @@ internal sealed unsafe class SqliteDatabase
         }
 
         var statement = new SqliteStatement(db, stmt, temporary: true);
-        LuaThunks.PushClosure(L, SqliteStatement.IteratorThunk(shape));
-        SqliteUserdata.Push(L, statement, SqliteUserdata.Kind.Statement);
+        LuaState.PushFunction(L, SqliteStatement.IteratorThunk(shape));
+        ModuleUserdata.Push(L, statement, ModuleUserdata.Kind.Statement);
         return 2;
     }
 
@@ -563,7 +576,7 @@ internal sealed unsafe class SqliteDatabase
         var name = SqliteArgs.String(L, 2, "create_function");
         var nargs = SqliteArgs.Int(L, 3, "create_function");
         SqliteArgs.Function(L, 4, "create_function");
-        var function = SqliteFunction.Create(db, L, name, scalar: 4, step: 0, final: 0, data: 5);
+        var function = SqliteFunction.Create(db, L, scalar: 4, step: 0, final: 0, data: 5);
         var rc = raw.sqlite3_create_function(db.Db, name, nargs, raw.SQLITE_UTF8, function, SqliteFunction.OnScalar);
         return db.Registered(L, function, rc);
     }
@@ -576,7 +589,7 @@ internal sealed unsafe class SqliteDatabase
         var nargs = SqliteArgs.Int(L, 3, "create_aggregate");
         SqliteArgs.Function(L, 4, "create_aggregate");
         SqliteArgs.Function(L, 5, "create_aggregate");
-        var function = SqliteFunction.Create(db, L, name, scalar: 0, step: 4, final: 5, data: 6);
+        var function = SqliteFunction.Create(db, L, scalar: 0, step: 4, final: 5, data: 6);
         var rc = raw.sqlite3_create_function(db.Db, name, nargs, raw.SQLITE_UTF8, function, SqliteFunction.OnStep, SqliteFunction.OnFinal);
         return db.Registered(L, function, rc);
     }
@@ -587,7 +600,7 @@ internal sealed unsafe class SqliteDatabase
         var db = Self(L, "create_collation");
         var name = SqliteArgs.String(L, 2, "create_collation");
         var set = SqliteArgs.OptFunction(L, 3, "create_collation");
-        var function = set ? SqliteFunction.Create(db, L, name, scalar: 3, step: 0, final: 0, data: 0) : null;
+        var function = set ? SqliteFunction.Create(db, L, scalar: 3, step: 0, final: 0, data: 0) : null;
         var rc = raw.sqlite3__create_collation_utf8(db.Db, name, function, set ? SqliteFunction.OnCollate : null);
         if (function is null)
         {

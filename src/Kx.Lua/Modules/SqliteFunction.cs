@@ -52,9 +52,8 @@ internal sealed unsafe class SqliteFunction
     private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 context:" + name, raises: true));
 
     /// <summary>Anchors the Lua functions at the given stack slots (0: none).</summary>
-    public static SqliteFunction Create(SqliteDatabase db, nint L, string name, int scalar, int step, int final, int data)
+    public static SqliteFunction Create(SqliteDatabase db, nint L, int scalar, int step, int final, int data)
     {
-        _ = name;
         var function = new SqliteFunction(db)
         {
             mScalar = Ref(L, scalar),
@@ -65,7 +64,7 @@ internal sealed unsafe class SqliteFunction
         if (data != 0)
         {
             function.mContext = new SqliteContext(function);
-            SqliteUserdata.Push(L, function.mContext, SqliteUserdata.Kind.Context);
+            ModuleUserdata.Push(L, function.mContext, ModuleUserdata.Kind.Context);
             function.mContextRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
@@ -110,7 +109,7 @@ internal sealed unsafe class SqliteFunction
 
     private static SqliteContext Ctx(nint L, string method)
     {
-        var ctx = SqliteUserdata.Check<SqliteContext>(L, 1, SqliteUserdata.Kind.Context, method);
+        var ctx = ModuleUserdata.Check<SqliteContext>(L, 1, ModuleUserdata.Kind.Context, method);
         return ctx.Current is null ? throw ModuleArgs.Error(1, method, "context used outside its function") : ctx;
     }
 

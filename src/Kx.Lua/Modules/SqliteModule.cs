@@ -12,7 +12,6 @@ namespace Kx.Lua.Modules;
 internal sealed unsafe class SqliteModule : LuaModule
 {
     private static readonly int CollectThunk = LuaThunks.Add(Collect, "lsqlite3 __gc", raises: true);
-    private static readonly int ToStringThunk = LuaThunks.Add(ToText, "lsqlite3 __tostring", raises: true);
 
     private static readonly (string Name, int Thunk)[] Functions =
     [
@@ -60,50 +59,18 @@ internal sealed unsafe class SqliteModule : LuaModule
     internal override void Open(nint L)
     {
         var state = LuaState.FromPointer(L);
-        MakeMeta(L, state, SqliteUserdata.Kind.Database, SqliteDatabase.Methods);
-        MakeMeta(L, state, SqliteUserdata.Kind.Statement, SqliteStatement.Methods);
-        MakeMeta(L, state, SqliteUserdata.Kind.Context, SqliteFunction.ContextMethods);
-        MakeMeta(L, state, SqliteUserdata.Kind.Backup, SqliteBackup.Methods);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Database, SqliteDatabase.Methods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Statement, SqliteStatement.Methods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Context, SqliteFunction.ContextMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Backup, SqliteBackup.Methods, CollectThunk);
 
         lua_createtable(L, 0, Functions.Length + Constants.Length);
-        SetFunctions(L, state, Functions);
+        ModuleUserdata.SetFunctions(L, state, Functions);
         foreach (var (name, value) in Constants)
         {
             lua_pushinteger(L, value);
-            SetField(L, name);
+            ModuleUserdata.SetField(L, name);
         }
-    }
-
-    private static void MakeMeta(nint L, LuaState state, SqliteUserdata.Kind kind, (string Name, int Thunk)[] methods)
-    {
-        lua_createtable(L, 0, 4);
-        lua_createtable(L, 0, methods.Length);
-        SetFunctions(L, state, methods);
-        SetField(L, "__index");
-        LuaState.PushFunction(L, CollectThunk);
-        SetField(L, "__gc");
-        LuaState.PushFunction(L, ToStringThunk);
-        SetField(L, "__tostring");
-        fixed (byte* name = SqliteUserdata.MetaName(kind))
-        {
-            lua_setfield(L, LUA_REGISTRYINDEX, name);
-        }
-    }
-
-    private static void SetFunctions(nint L, LuaState state, (string Name, int Thunk)[] functions)
-    {
-        foreach (var (name, thunk) in functions)
-        {
-            LuaState.PushFunction(L, thunk);
-            SetField(L, name);
-        }
-    }
-
-    private static void SetField(nint L, string name)
-    {
-        LuaMarshal.PushString(L, name);
-        lua_rotate(L, -2, 1);
-        lua_rawset(L, -3);
     }
 
     // sqlite3.open(filename[, flags]): the database, or nil, the error code and the message.
@@ -135,13 +102,13 @@ internal sealed unsafe class SqliteModule : LuaModule
             return 3;
         }
 
-        SqliteUserdata.Push(L, new SqliteDatabase(db), SqliteUserdata.Kind.Database);
+        ModuleUserdata.Push(L, new SqliteDatabase(db), ModuleUserdata.Kind.Database);
         return 1;
     }
 
     private static int Collect(nint L)
     {
-        switch (SqliteUserdata.Release(L, 1))
+        switch (ModuleUserdata.Release(L, 1))
         {
             case SqliteDatabase db:
                 db.CloseDatabase(L);
@@ -155,22 +122,5 @@ internal sealed unsafe class SqliteModule : LuaModule
         }
 
         return 0;
-    }
-
-    private static int ToText(nint L)
-    {
-        foreach (var kind in new[] { SqliteUserdata.Kind.Database, SqliteUserdata.Kind.Statement, SqliteUserdata.Kind.Context, SqliteUserdata.Kind.Backup })
-        {
-            var target = SqliteUserdata.TryGet(L, 1, kind);
-            if (target is not null)
-            {
-                var closed = target is SqliteDatabase { IsOpen: false } ? " (closed)" : string.Empty;
-                LuaMarshal.PushString(L, $"{SqliteUserdata.Describe(kind)} ({(nint)lua_topointer(L, 1):x}){closed}");
-                return 1;
-            }
-        }
-
-        LuaMarshal.PushString(L, "sqlite object");
-        return 1;
     }
 }

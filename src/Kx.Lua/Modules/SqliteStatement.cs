@@ -17,6 +17,7 @@ internal sealed unsafe class SqliteStatement
     private readonly SqliteDatabase mDatabase;
     private sqlite3_stmt? mStmt;
     private readonly int mColumns;
+    private readonly int mParameters;
 
     public SqliteStatement(SqliteDatabase database, sqlite3_stmt stmt, bool temporary)
     {
@@ -24,6 +25,7 @@ internal sealed unsafe class SqliteStatement
         mStmt = stmt;
         Temporary = temporary;
         mColumns = raw.sqlite3_column_count(stmt);
+        mParameters = raw.sqlite3_bind_parameter_count(stmt);
         database.Track(this);
     }
 
@@ -39,13 +41,13 @@ internal sealed unsafe class SqliteStatement
 
     public static readonly (string Name, int Thunk)[] Methods =
     [
-        M("isopen", l => SqliteDatabase.Push(l, SqliteUserdata.Check<SqliteStatement>(l, 1, SqliteUserdata.Kind.Statement, "isopen").mStmt is not null)),
+        M("isopen", l => SqliteDatabase.Push(l, ModuleUserdata.Check<SqliteStatement>(l, 1, ModuleUserdata.Kind.Statement, "isopen").mStmt is not null)),
         M("step", Step),
         M("reset", l => SqliteDatabase.Push(l, raw.sqlite3_reset(Self(l, "reset").Stmt))),
-        M("finalize", l => SqliteDatabase.Push(l, SqliteUserdata.Check<SqliteStatement>(l, 1, SqliteUserdata.Kind.Statement, "finalize").FinalizeStatement())),
+        M("finalize", l => SqliteDatabase.Push(l, ModuleUserdata.Check<SqliteStatement>(l, 1, ModuleUserdata.Kind.Statement, "finalize").FinalizeStatement())),
         M("columns", l => SqliteDatabase.Push(l, Self(l, "columns").mColumns)),
         M("last_insert_rowid", l => SqliteDatabase.Push(l, raw.sqlite3_last_insert_rowid(Self(l, "last_insert_rowid").mDatabase.Db))),
-        M("bind_parameter_count", l => SqliteDatabase.Push(l, raw.sqlite3_bind_parameter_count(Self(l, "bind_parameter_count").Stmt))),
+        M("bind_parameter_count", l => SqliteDatabase.Push(l, Self(l, "bind_parameter_count").mParameters)),
         M("bind_parameter_name", BindParameterName),
         M("bind", Bind),
         M("bind_blob", BindBlob),
@@ -80,7 +82,7 @@ internal sealed unsafe class SqliteStatement
 
     private static SqliteStatement Self(nint L, string method)
     {
-        var statement = SqliteUserdata.Check<SqliteStatement>(L, 1, SqliteUserdata.Kind.Statement, method);
+        var statement = ModuleUserdata.Check<SqliteStatement>(L, 1, ModuleUserdata.Kind.Statement, method);
         if (statement.mStmt is null)
         {
             throw ModuleArgs.Error(1, method, "attempt to use closed vm");
@@ -148,8 +150,7 @@ internal sealed unsafe class SqliteStatement
 
     private int CheckParameter(nint L, long n)
     {
-        var count = raw.sqlite3_bind_parameter_count(Stmt);
-        return n >= 1 && n <= count ? (int)n : throw new LuaRaiseException($"bind index out of range [1..{count}]");
+        return n >= 1 && n <= mParameters ? (int)n : throw new LuaRaiseException($"bind index out of range [1..{mParameters}]");
     }
 
     private static int Bind(nint L)
@@ -173,7 +174,7 @@ internal sealed unsafe class SqliteStatement
     {
         var statement = Self(L, "bind_values");
         var given = lua_gettop(L) - 1;
-        var count = raw.sqlite3_bind_parameter_count(statement.Stmt);
+        var count = statement.mParameters;
         if (given != count)
         {
             throw new LuaRaiseException($"incorrect number of parameters to bind ({given} given, {count} to bind)");
@@ -200,8 +201,7 @@ internal sealed unsafe class SqliteStatement
             throw SqliteArgs.Bad(2, "bind_names", "table expected, got " + LuaMarshal.TypeName(lua_type(L, 2)));
         }
 
-        var count = raw.sqlite3_bind_parameter_count(statement.Stmt);
-        for (var i = 1; i <= count; i++)
+        for (var i = 1; i <= statement.mParameters; i++)
         {
             var name = raw.sqlite3_bind_parameter_name(statement.Stmt, i);
             ReadOnlySpan<byte> text;
@@ -260,7 +260,7 @@ internal sealed unsafe class SqliteStatement
     private static int Loop(nint L, string method, int iterator)
     {
         Self(L, method);
-        LuaThunks.PushClosure(L, iterator);
+        LuaState.PushFunction(L, iterator);
         lua_pushvalue(L, 1);
         return 2;
     }
@@ -268,7 +268,7 @@ internal sealed unsafe class SqliteStatement
     /// <summary>The generic-for step: the next row, or nothing when done.</summary>
     private static int Iterate(nint L, Shape shape)
     {
-        if (SqliteUserdata.TryGet(L, 1, SqliteUserdata.Kind.Statement) is not SqliteStatement statement || statement.mStmt is null)
+        if (ModuleUserdata.TryGet(L, 1, ModuleUserdata.Kind.Statement) is not SqliteStatement statement || statement.mStmt is null)
         {
             return 0;
         }

@@ -12,20 +12,8 @@ internal static class NodeTest
 {
     public static string Folder => Path.Combine(ScratchProject.RepositoryRoot(), "tests", "debug-adapter");
 
-    /// <summary>The debug protocol's schema in the shared folder beside the repository (or above it).</summary>
-    public static string DapSchema()
-    {
-        for (var dir = new DirectoryInfo(ScratchProject.RepositoryRoot()); dir is not null; dir = dir.Parent)
-        {
-            var schema = Path.Combine(dir.FullName, "shared", "data", "dap", "debugAdapterProtocol.json");
-            if (File.Exists(schema))
-            {
-                return schema;
-            }
-        }
-
-        throw new FileNotFoundException("the debug protocol schema (shared/data/dap/debugAdapterProtocol.json) is not beside the repository");
-    }
+    /// <summary>The debug protocol's published schema, kept with the node tests (its licence beside it).</summary>
+    public static string DapSchema() => Path.Combine(Folder, "dap", "debugAdapterProtocol.json");
 
     /// <summary>Runs node with the arguments; returns its exit code and everything it printed.</summary>
     public static async Task<(int Code, string Output)> Run(TimeSpan timeout, params string[] args)

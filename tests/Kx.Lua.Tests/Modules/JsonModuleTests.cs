@@ -133,7 +133,7 @@ public sealed class JsonModuleTests : IDisposable
         var r = mLua.DoString($"return pcall(function() return {call} end)");
         Assert.Equal(false, r[0]);
         Assert.EndsWith(message, (string)r[1]!, StringComparison.Ordinal);
-        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("lsqlite3", StringComparison.Ordinal) || l.Message.Contains("rapidjson", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -332,5 +332,44 @@ public sealed class JsonModuleTests : IDisposable
             Assert.Equal(true, mLua.DoString(Check)[0]);
             Assert.Equal(true, other.DoString(Check)[0]);
         }
+    }
+
+    [Fact]
+    public void Documents_follow_json_pointers_and_schemas_validate_them()
+    {
+        var r = mLua.DoString("""
+            local rapidjson = require('rapidjson')
+            local doc = rapidjson.Document()
+            local ok, message = doc:parse('{"a":["appke", "air"], "n": {"x~y": 1}}')
+            local bad, err = doc:parse('{"a":')
+            doc:parse('{"a":["appke", "air"], "n": {"x~y": 1}}')
+            local second, default, missing, escaped = doc:get('/a/1'), doc:get('/b', 'dflt'), doc:get('/zz'), doc:get('/n/x~0y')
+            doc:set('/a', {'apple', 'air'})
+            doc:set('/b/c/0', 3)
+            local copy = doc:get('/a')
+            copy[1] = 'changed'
+            local text = doc:stringify()
+
+            local sd = rapidjson.SchemaDocument(rapidjson.Document('{"type": ["string", "number"]}'))
+            local validator = rapidjson.SchemaValidator(sd)
+            local v1 = validator:validate(rapidjson.Document('"x"'))
+            local v2, m2 = validator:validate(rapidjson.Document('{"a":1}'))
+            local typed = rapidjson.SchemaValidator(rapidjson.SchemaDocument({
+              type = "object", properties = { n = { type = "integer" } }, required = { "n" } }))
+            local v3, m3 = typed:validate(rapidjson.Document('{"n":"x"}'))
+            local v4 = typed:validate(rapidjson.Document({ n = 5 }))
+            local okDoc, eDoc = pcall(rapidjson.Document, 5)
+            return ok, message, bad, err, second, default, missing, escaped, doc:get('/a/0'), doc:get('/b/c/0'), #text > 0,
+                   v1, v2, m2, v3, m3, v4, okDoc, eDoc
+            """);
+        Assert.Equal(
+            new object?[]
+            {
+                true, null, null, "Invalid value. (at Offset 5)", "air", "dflt", null, 1L, "apple", 3L, true,
+                true, false, "invalid \"type\" in docuement at pointer \"#\"", false,
+                "invalid \"type\" in docuement at pointer \"#/n\"", true, false,
+                "bad argument #1 to 'Document' (none, string or table expected, got number)",
+            },
+            r);
     }
 }

@@ -9,6 +9,7 @@ namespace Kx.Bench.Lua.Json;
 public sealed class CjsonProcess : IDisposable
 {
     private const string Script = """
+        collectgarbage(arg[2])
         local cjson = require('cjson')
         local f = assert(io.open(arg[1], 'rb'))
         local text = f:read('a')
@@ -34,7 +35,9 @@ public sealed class CjsonProcess : IDisposable
     private readonly Process mProcess;
     private readonly string mScriptPath;
 
-    public CjsonProcess(string documentPath)
+    /// <param name="documentPath">The JSON file.</param>
+    /// <param name="gcMode">"incremental" or "generational", for collectgarbage.</param>
+    public CjsonProcess(string documentPath, string gcMode)
     {
         mScriptPath = Path.Combine(Path.GetTempPath(), $"kx-cjson-{Environment.ProcessId}-{Guid.NewGuid():N}.lua");
         File.WriteAllText(mScriptPath, Script);
@@ -46,6 +49,7 @@ public sealed class CjsonProcess : IDisposable
         };
         start.ArgumentList.Add(mScriptPath);
         start.ArgumentList.Add(documentPath);
+        start.ArgumentList.Add(gcMode);
         mProcess = Process.Start(start) ?? throw new InvalidOperationException("lua5.4 did not start");
     }
 

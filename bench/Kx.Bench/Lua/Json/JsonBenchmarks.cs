@@ -8,7 +8,9 @@ namespace Kx.Bench.Lua.Json;
 /// "rapidjson" encode and decode of a 1 KB object, a 100 KB array of records and a 1 MB document,
 /// each looped inside Lua, against lua5.4 with lua-cjson looping the same way in its own process,
 /// and against System.Text.Json's source-generated code for the same documents as typed objects.
-/// Every side's output is checked against the document before anything is timed.
+/// Every side's output is checked against the document before anything is timed. Both Lua sides
+/// run the same collector mode: the host's states run incremental, Debian's lua5.4 interpreter
+/// starts in generational mode.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonBenchmarks
@@ -22,6 +24,9 @@ public class JsonBenchmarks
 
     [Params("small", "records", "large")]
     public string Document { get; set; } = "small";
+
+    [Params("incremental", "generational")]
+    public string Gc { get; set; } = "incremental";
 
     /// <summary>Operations per timed call, so each call runs a few milliseconds on every side.</summary>
     public int Loops => Document switch
@@ -40,7 +45,9 @@ public class JsonBenchmarks
         mLua = new LuaState();
         mLua.RegisterModule("rapidjson", LuaModules.RapidJson);
         mLua.SetGlobal("text", text);
+        mLua.SetGlobal("gc", Gc);
         mLua.DoString("""
+            collectgarbage(gc)
             local rapidjson = require('rapidjson')
             local encode, decode = rapidjson.encode, rapidjson.decode
             value = decode(text)
@@ -50,7 +57,7 @@ public class JsonBenchmarks
             """);
         mEncodeLoop = mLua.GetFunction("EncodeLoop")!;
         mDecodeLoop = mLua.GetFunction("DecodeLoop")!;
-        mCjson = new CjsonProcess(path);
+        mCjson = new CjsonProcess(path, Gc);
         mTyped = Document switch
         {
             "small" => JsonSerializer.Deserialize(mUtf8, BenchJsonContext.Default.Profile)!,

@@ -4,11 +4,12 @@ using static Kx.Lua.Native.LuaNative;
 namespace Kx.Lua.Modules;
 
 /// <summary>
-/// The Lua values of "lsqlite3" objects: a small userdata holding a handle to the host object and
-/// its kind, with the kind's metatable from the registry. Collecting the userdata frees the handle
-/// and closes the object.
+/// The Lua values of the objects of modules that follow C libraries ("lsqlite3" databases and
+/// statements, "rapidjson" documents): a small userdata holding a handle to the host object and
+/// its kind, with the kind's metatable from the registry under the library's name. Collecting the
+/// userdata frees the handle.
 /// </summary>
-internal static unsafe class SqliteUserdata
+internal static unsafe class ModuleUserdata
 {
     internal enum Kind
     {
@@ -16,6 +17,9 @@ internal static unsafe class SqliteUserdata
         Statement = 0x51_4C_56_4D,
         Context = 0x51_4C_43_58,
         Backup = 0x51_4C_42_55,
+        Document = 0x4A_53_44_43,
+        SchemaDocument = 0x4A_53_53_44,
+        SchemaValidator = 0x4A_53_53_56,
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -30,7 +34,10 @@ internal static unsafe class SqliteUserdata
         Kind.Database => ":sqlite3\0"u8,
         Kind.Statement => ":sqlite3:vm\0"u8,
         Kind.Context => ":sqlite3:ctx\0"u8,
-        _ => ":sqlite3:bu\0"u8,
+        Kind.Backup => ":sqlite3:bu\0"u8,
+        Kind.Document => "rapidjson.Document\0"u8,
+        Kind.SchemaDocument => "rapidjson.SchemaDocument\0"u8,
+        _ => "rapidjson.SchemaValidator\0"u8,
     };
 
     internal static string Describe(Kind kind) => kind switch
@@ -38,7 +45,10 @@ internal static unsafe class SqliteUserdata
         Kind.Database => "sqlite database",
         Kind.Statement => "sqlite virtual machine",
         Kind.Context => "sqlite function context",
-        _ => "sqlite backup",
+        Kind.Backup => "sqlite backup",
+        Kind.Document => "rapidjson.Document",
+        Kind.SchemaDocument => "rapidjson.SchemaDocument",
+        _ => "rapidjson.SchemaValidator",
     };
 
     public static void Push(nint L, object target, Kind kind)
@@ -103,5 +113,55 @@ internal static unsafe class SqliteUserdata
         }
 
         return LuaMarshal.TypeName(lua_type(L, idx));
+    }
+
+    private static readonly int ToStringThunk = LuaThunks.Add(ToText, "module object __tostring", raises: true);
+
+    /// <summary>Makes a kind's metatable in the registry: methods, __gc and __tostring.</summary>
+    public static void MakeMeta(nint L, LuaState state, Kind kind, (string Name, int Thunk)[] methods, int collectThunk)
+    {
+        lua_createtable(L, 0, 4);
+        lua_createtable(L, 0, methods.Length);
+        SetFunctions(L, state, methods);
+        SetField(L, "__index");
+        LuaState.PushFunction(L, collectThunk);
+        SetField(L, "__gc");
+        LuaState.PushFunction(L, ToStringThunk);
+        SetField(L, "__tostring");
+        fixed (byte* name = MetaName(kind))
+        {
+            lua_setfield(L, LUA_REGISTRYINDEX, name);
+        }
+    }
+
+    public static void SetFunctions(nint L, LuaState state, (string Name, int Thunk)[] functions)
+    {
+        foreach (var (name, thunk) in functions)
+        {
+            LuaState.PushFunction(L, thunk);
+            SetField(L, name);
+        }
+    }
+
+    /// <summary>t[name] = top, for the table just below the top.</summary>
+    public static void SetField(nint L, string name)
+    {
+        LuaMarshal.PushString(L, name);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, -3);
+    }
+
+    private static int ToText(nint L)
+    {
+        if (lua_type(L, 1) == LUA_TUSERDATA && lua_rawlen(L, 1) == (nuint)sizeof(Box))
+        {
+            var box = (Box*)lua_touserdata(L, 1);
+            var closed = box->Handle == 0 || (GCHandle.FromIntPtr(box->Handle).Target is Modules.SqliteDatabase { IsOpen: false }) ? " (closed)" : string.Empty;
+            LuaMarshal.PushString(L, $"{Describe(box->Kind)} ({(nint)lua_topointer(L, 1):x}){closed}");
+            return 1;
+        }
+
+        LuaMarshal.PushString(L, "module object");
+        return 1;
     }
 }
