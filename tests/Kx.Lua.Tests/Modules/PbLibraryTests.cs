@@ -196,6 +196,10 @@ public sealed class PbLibraryTests : IDisposable
         { "local s = require('pb.slice').new('\\1\\2'); return table.concat({ s:unpack('v+v*v', 0, 1) }, ' ') .. ' ' .. tostring(s:unpack('vv'))", "1 2 1 2" },
         // pb.buffer formats for every scalar type, read back with pb.slice
         { "local b = require('pb.buffer').new(); b:pack('iujIJUxyXYfFbsc', -1, 7, -2, -3, -4, 5, 6, -7, 8, -9, 0.5, 0.25, true, 'hi', 'raw'); local s = require('pb.slice').new(b); local t = table.pack(s:unpack('iujIJUxyXYfFbsc', 3)); for i = 1, t.n do t[i] = tostring(t[i]) end; return table.concat(t, ' ')", "-1 7 -2 -3 -4 5 6 -7 8 -9 0.5 0.25 true hi raw" },
+        // nesting: deep chains go through, past 100 levels they raise, and recursive defaults end
+        { "protoc:load('syntax = \"proto3\"; message Node { Node next = 1; int32 v = 2; }'); local head = { v = 0 } local n = head for i = 1, 90 do n.next = { v = i } n = n.next end local back, count = pb.decode('Node', pb.encode('Node', head)), 0 while back.next do back = back.next count = count + 1 end return count .. ' ' .. back.v", "90 90" },
+        { "protoc:load('syntax = \"proto3\"; message Node { Node next = 1; }'); local head = {} local n = head for i = 1, 150 do n.next = {} n = n.next end local ok, err = pcall(pb.encode, 'Node', head) return tostring(ok) .. ' ' .. err:match('message too many levels')", "false message too many levels" },
+        { "protoc:load('syntax = \"proto3\"; message Node { Node next = 1; }'); pb.option 'decode_default_message'; local t, count = pb.decode('Node', ''), 0 while t.next do t = t.next count = count + 1 end return tostring(count > 90 and count <= 101)", "true" },
         // pb.io writes and reads back binary files
         { "local io_ = require 'pb.io'; local name = os.tmpname(); assert(io_.dump(name, '\\0\\1', require('pb.buffer').new('\\2'))); local data = io_.read(name); os.remove(name); local none, err = io_.read(name); return pb.tohex(data) .. ' ' .. tostring(none) .. ' ' .. tostring(err ~= nil)", "00 01 02 nil true" },
     };
