@@ -136,7 +136,7 @@ internal sealed unsafe class PbDecoder
     /// <summary>Pushes a new table for a message of the type and says which defaults it gets once read.</summary>
     private Fill PushTable(PbType type, int depth)
     {
-        lua_createtable(L, 0, type.Fields.Length);
+        lua_createtable(L, 0, type.TableSize);
         switch (Mode(type))
         {
             case PbDefaultMode.Copy:
