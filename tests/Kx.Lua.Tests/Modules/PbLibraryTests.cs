@@ -77,7 +77,7 @@ public sealed class PbLibraryTests : IDisposable
 
             -- list all types that loaded into pb
             for name, basename, type in pb.types() do
-              if name:find("Item") then print(name, basename, type) end
+              print(name, basename, type)
             end
             print(pb.field("MyType", "the_first_field"))
 
@@ -86,7 +86,7 @@ public sealed class PbLibraryTests : IDisposable
               print(name, number, type)
             end
             """,
-            "\n.kx.test.Item\tItem\tmessage\n.kx.test.Item.Quality\tQuality\tenum\n"
+            "~\n.kx.test.Item\tItem\tmessage\n.kx.test.Item.Quality\tQuality\tenum\n"
         },
         {
             """
@@ -141,6 +141,13 @@ public sealed class PbLibraryTests : IDisposable
     public void Readme_examples_run_unchanged(string script, string printed)
     {
         mPb.Lua.DoString(script);
+        if (printed.StartsWith('~'))
+        {
+            Assert.StartsWith("\n", mPb.Printed);
+            Assert.Contains(printed[2..], mPb.Printed);
+            return;
+        }
+
         if (printed.Contains("{...}", StringComparison.Ordinal))
         {
             Assert.Contains("defaulted_bool = true, defaulted_int = 777, defaulted_num = 0.125, defaulted_str = \"foo\"", mPb.Printed);
@@ -165,7 +172,7 @@ public sealed class PbLibraryTests : IDisposable
         { "pb.option 'use_default_metatable'; local i = pb.decode('kx.test.Item', '\\8\\1'); return i.count .. i.label .. tostring(rawget(i, 'count')) .. tostring(getmetatable(i) == pb.defaults('kx.test.Item'))", "1noneniltrue" },
         { "pb.option 'no_default_values'; local h = pb.decode('kx.test.Hero', ''); return tostring(h.id) .. tostring(h.skills)", "nilnil" },
         { "pb.option 'enum_as_value'; return pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { job = 'MAGE' })).job", "2" },
-        { "pb.option 'encode_default_values'; return pb.tohex(pb.encode('kx.test.Item.Quality' == 1 and '' or 'kx.test.Hero', { id = 0, name = '' }))", "08 00 12 00" },
+        { "pb.option 'encode_default_values'; return pb.tohex(pb.encode('kx.test.Hero', { id = 0, name = '' }))", "08 00 12 00" },
         { "pb.option 'encode_order'; pb.option 'no_encode_order'; pb.option 'enable_enchooks'; pb.option 'disable_enchooks'; pb.option 'disable_hooks'; pb.option 'no_decode_default_array'; pb.option 'no_decode_default_message'; pb.option 'auto_default_values'; pb.option 'no_encode_default_values'; pb.option 'enum_as_name'; pb.option 'int64_as_number'; return 'ok'", "ok" },
         // hooks: decode hooks after a message is read, encode hooks before it is written
         { "pb.option 'enable_hooks'; pb.hook('kx.test.Hero.Stats', function(t) t.total = t.strength + t.luck end); return pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { stats = { strength = 4, luck = 3 } })).stats.total", "7" },
