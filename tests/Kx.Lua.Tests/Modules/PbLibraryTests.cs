@@ -178,6 +178,9 @@ public sealed class PbLibraryTests : IDisposable
         { "pb.option 'enable_hooks'; pb.hook('kx.test.Hero.Stats', function(t) t.total = t.strength + t.luck end); return pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { stats = { strength = 4, luck = 3 } })).stats.total", "7" },
         { "pb.option 'enable_enchooks'; pb.encode_hook('kx.test.Job', function(v) return v == 'BOSS' and 'ROGUE' or v end); local old = pb.encode_hook('kx.test.Job'); return pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { job = 'BOSS' })).job .. type(old)", "ROGUEfunction" },
         { "pb.option 'enable_hooks'; pb.hook('kx.test.Item', function() error('refused') end); local ok, err = pcall(pb.decode, 'kx.test.Item', '\\8\\1'); return tostring(ok) .. ' ' .. tostring(err):match('refused')", "false refused" },
+        // hooks may encode and decode themselves while the outer call is under way
+        { "pb.option 'enable_enchooks'; pb.encode_hook('kx.test.Hero.Stats', function(t) t.luck = #pb.encode('kx.test.Item', { id = 300 }) return t end); return pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { name = 'n', stats = { strength = 1 }, skills = { 5 } })).stats.luck", "3" },
+        { "pb.option 'enable_hooks'; pb.hook('kx.test.Hero.Stats', function(t) t.item = pb.decode('kx.test.Item', '\\8\\7').id end); local h = pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { stats = { strength = 1 }, name = 'after' })); return h.stats.item .. h.name", "7after" },
         // pack / unpack: the fields of a message, flat, in field-number order
         { "local s = pb.pack('kx.test.Item', 7, 2, 'x'); local id, count, label, tags = pb.unpack('kx.test.Item', s); return pb.tohex(s) .. ' ' .. id .. count .. label .. type(tags)", "08 07 10 02 1A 01 78 72xnil" },
         { "return select('#', pb.unpack(pb.pack('kx.test.Item', 1), 'kx.test.Item'))", "7" },
