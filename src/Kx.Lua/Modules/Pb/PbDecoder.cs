@@ -67,7 +67,7 @@ internal sealed unsafe class PbDecoder
         mSlots.Clear();
         mLastList = null;
         var fields = type.Fields;
-        if (lua_checkstack(l, fields.Length + 8) == 0)
+        if (lua_checkstack(l, fields.Length + (8 * 8) + 8) == 0)
         {
             throw new LuaRaiseException("not enough stack space for fields");
         }
@@ -136,7 +136,7 @@ internal sealed unsafe class PbDecoder
     /// <summary>Pushes a new table for a message of the type and says which defaults it gets once read.</summary>
     private Fill PushTable(PbType type, int depth)
     {
-        lua_createtable(L, 0, type.Fields.Length);
+        lua_createtable(L, 0, type.TableSize);
         switch (Mode(type))
         {
             case PbDefaultMode.Copy:
@@ -170,7 +170,8 @@ internal sealed unsafe class PbDecoder
 
     private void Message(PbType type, ref PbReader r, int table, int depth, Fill fill)
     {
-        if (depth > MaxDepth || lua_checkstack(L, 12) == 0)
+        // A level holds at most eight slots at once; room for the next eight levels is asked for in one go.
+        if (depth > MaxDepth || ((depth & 7) == 0 && lua_checkstack(L, 8 * 8 + 8) == 0))
         {
             throw new LuaRaiseException("message too many levels");
         }
@@ -586,7 +587,7 @@ internal sealed unsafe class PbDecoder
             }
 
             var wanted = f.Kind == PbKind.Message
-                ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth
+                ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth && lua_checkstack(L, 8) != 0
                 : (fill & Fill.Scalars) != 0;
             if (!wanted)
             {

@@ -23,6 +23,9 @@ internal sealed class PbType
     /// <summary>Fields in field-number order, the order they are written in.</summary>
     public PbField[] Fields { get; private set; } = [];
 
+    /// <summary>Keys a decoded table of this type can hold: its fields and the names of its oneofs.</summary>
+    public int TableSize { get; private set; }
+
     public Dictionary<string, PbField> FieldsByName { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<int, PbField> FieldsByNumber { get; } = [];
@@ -65,6 +68,7 @@ internal sealed class PbType
             max = Math.Max(max, f.Number);
         }
 
+        TableSize = Fields.Length + Fields.Where(f => f.OneofName is not null).Select(f => f.OneofName).Distinct().Count();
         mDense = new PbField?[Math.Min(max, 255) + 1];
         foreach (var f in Fields)
         {
