@@ -43,6 +43,7 @@ public sealed partial class AssetBundleGameUpdater
             var request = AssetBundleManager.Instance.DownloadAssetFileAsync(type, name + ContentSignature.SIGNATURE_SUFFIX, false, true, true);
             if (request is not null)
             {
+                request.maxBytes = ContentSignature.MAX_SIGNATURE_BYTES;
                 yield return request;
                 error = request.error;
                 signature = error is null ? request.text : null;

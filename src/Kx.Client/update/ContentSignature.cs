@@ -13,6 +13,9 @@ public static class ContentSignature
     public const string PUBLIC_KEY_FILE = "content_signing_key.pub";
     public const string SIGNATURE_SUFFIX = ".sig";
 
+    /// <summary>A signature is a base64 line of about a hundred characters; anything far longer is not one.</summary>
+    public const long MAX_SIGNATURE_BYTES = 4096;
+
     public static string Sign(ReadOnlySpan<byte> list, ECDsa privateKey)
     {
         ArgumentNullException.ThrowIfNull(privateKey);
