@@ -140,6 +140,61 @@ public sealed class UpdateDownloadTests : IClassFixture<UpdateContent>
     }
 
     [Fact]
+    public async Task A_disk_that_fills_up_during_the_update_gets_back_what_the_update_wrote_before_the_client_quits()
+    {
+        await using var server = await DevServer.StartAsync(mContent.ServerFolder("2"), [0]);
+        server.Faults.DropFiles = [BigFile];
+        server.Faults.DropAfterBytes = Big.Size / 2;
+        server.Faults.HoldAtDrop = true;
+        var mount = mContent.NewFolder("filling-volume");
+        Run("mount", "-t", "tmpfs", "-o", "size=160m", "tmpfs", mount);
+        try
+        {
+            var folder = Path.Combine(mount, "AssetBundles");
+            var part = Path.Combine(folder, BigFile + ".part");
+            using var client = ClientProcess.Start(mContent.Package, mount, server.Addresses[0]);
+            var watch = Stopwatch.StartNew();
+            while (!(File.Exists(part) && new FileInfo(part).Length >= Big.Size / 4))
+            {
+                Assert.True(watch.Elapsed < LongWait && !client.HasExited, "the part file never grew:\n" + client.Tail());
+                await Task.Delay(20);
+            }
+
+            // Something else takes the rest of the volume; the transfer then breaks off and its retry meets the full disk.
+            using (var filler = File.Create(Path.Combine(mount, "filler")))
+            {
+                // Written out until nothing fits: a sparse file would take no room on tmpfs.
+                var chunk = new byte[64 * 1024];
+                try
+                {
+                    while (true)
+                    {
+                        filler.Write(chunk);
+                        filler.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+
+            server.Faults.Clear();
+            await client.WaitFor("The disk is full: removed the ");
+            await client.WaitFor("alert shown: 异常 / " + StorageFullReport.MESSAGE);
+            Assert.Equal(0, await client.WaitForExit());
+
+            var written = mContent.Changed("1", "2").Where(e => e.Group == GroupType.Game && e.DownloadClass == DownloadType.BeforeGame && e.Name != Big.Name).ToList();
+            Assert.NotEmpty(written);
+            Assert.All(written, e => Assert.False(File.Exists(Path.Combine(folder, BuildUtil.GetAssetbundleNameRemapper(e.Name, e.Digest))), e.Name));
+            Assert.Empty(Directory.GetFiles(folder, "*.part"));
+        }
+        finally
+        {
+            Run("umount", mount);
+        }
+    }
+
+    [Fact]
     public async Task After_versions_1_2_and_3_the_files_version_3_replaced_are_gone_and_version_3_runs()
     {
         var data = mContent.NewFolder("data");
