@@ -138,6 +138,11 @@ before(async () => {
   await waitForOutput('Main loaded');
 });
 
+// The client goes with this process, however it ends.
+const endGame = () => { if (game && game.exitCode === null) game.kill('SIGKILL'); };
+process.on('exit', endGame);
+for (const signal of ['SIGTERM', 'SIGINT']) process.on(signal, () => { endGame(); process.exit(1); });
+
 after(() => {
   if (process.env.KX_DEBUG_OUTPUT) console.log(gameOutput.join(''));
   if (game && game.exitCode === null) game.kill();
