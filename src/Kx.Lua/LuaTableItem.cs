@@ -154,22 +154,37 @@ internal sealed class LuaStringItem : LuaTableItem<string>
     }
 }
 
+/// <summary>An item read with the state's key table already pushed (a list pushes it once for all items).</summary>
+internal interface ILuaKeyedItem<T>
+{
+    bool TryRead(nint L, int idx, int keys, out T value, out string fault);
+}
+
 /// <summary>A struct scripts hold as a table ({X = 1, Y = 2} or {1, 2}).</summary>
-internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
+internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>, ILuaKeyedItem<T>
     where T : struct
 {
-    private readonly Func<nint, int, T> mReader = (Func<nint, int, T>)shape.Reader;
+    private readonly Func<LuaValueShape.Numbers, T> mFromNumbers = (Func<LuaValueShape.Numbers, T>)shape.FromNumbers;
 
     public override string Expected => shape.ScriptName;
 
     public override bool TryRead(nint L, int idx, out T value, out string fault)
+    {
+        var keys = LuaState.FromPointer(L).PushKeys(L);
+        var ok = TryRead(L, idx, keys, out value, out fault);
+        lua_settop(L, keys - 1);
+        return ok;
+    }
+
+    /// <summary>The same with the state's key table at <paramref name="keys"/> (a list pushes it once for all items).</summary>
+    public bool TryRead(nint L, int idx, int keys, out T value, out string fault)
     {
         fault = string.Empty;
         if (lua_type(L, idx) == LUA_TTABLE)
         {
             try
             {
-                value = mReader(L, idx);
+                value = mFromNumbers(LuaValueShape.ReadAllWithKeys(L, idx, shape, keys));
                 return true;
             }
             catch (LuaArgumentException)
@@ -208,6 +223,8 @@ internal sealed class LuaHandleItem<T> : LuaTableItem<T>
 /// <summary>A Lua sequence (keys 1 to #t; other keys are not read).</summary>
 internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T>>
 {
+    public LuaTableItem<T> Item => item;
+
     public override string Expected => "list of " + item.Expected;
 
     public override bool TryRead(nint L, int idx, out List<T> value, out string fault)
@@ -248,9 +265,41 @@ internal sealed class LuaArrayItem<T>(LuaListItem<T> list) : LuaTableItem<T[]>
 
     public override bool TryRead(nint L, int idx, out T[] value, out string fault)
     {
-        var ok = list.TryRead(L, idx, out var items, out fault);
-        value = ok ? [.. items] : null!;
-        return ok;
+        value = null!;
+        if (lua_type(L, idx) != LUA_TTABLE)
+        {
+            return list.TryRead(L, idx, out _, out fault);
+        }
+
+        var items = new T[(int)lua_rawlen(L, idx)];
+        var shapes = list.Item as ILuaKeyedItem<T>;
+        var keys = shapes is null ? 0 : LuaState.FromPointer(L).PushKeys(L);
+        for (var i = 0; i < items.Length; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            var top = lua_gettop(L);
+            var ok = shapes is not null ? shapes.TryRead(L, top, keys, out items[i], out fault) : list.Item.TryRead(L, top, out items[i], out fault);
+            lua_settop(L, top - 1);
+            if (!ok)
+            {
+                fault = Inside((i + 1).ToString(CultureInfo.InvariantCulture), fault);
+                if (shapes is not null)
+                {
+                    lua_settop(L, keys - 1);
+                }
+
+                return false;
+            }
+        }
+
+        if (shapes is not null)
+        {
+            lua_settop(L, keys - 1);
+        }
+
+        value = items;
+        fault = string.Empty;
+        return true;
     }
 }
 
