@@ -26,36 +26,6 @@ internal static class LuaCollections
             : null;
     }
 
-    /// <summary>The key and value types of a map pushed as a table, or null.</summary>
-    public static Type[]? MapTypes(Type type)
-    {
-        if (!type.IsGenericType)
-        {
-            return null;
-        }
-
-        var definition = type.GetGenericTypeDefinition();
-        return definition == typeof(Dictionary<,>) || definition == typeof(IReadOnlyDictionary<,>) ? type.GetGenericArguments() : null;
-    }
-
-    /// <summary>Pushes a map as a new table (nil for null), a copy as lists are; keys and values by their pushers.</summary>
-    public static void PushMap<TKey, TValue>(nint L, IReadOnlyDictionary<TKey, TValue>? map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue)
-    {
-        if (map is null)
-        {
-            lua_pushnil(L);
-            return;
-        }
-
-        lua_createtable(L, 0, map.Count);
-        foreach (var (key, value) in map)
-        {
-            pushKey(L, key);
-            pushValue(L, value);
-            lua_rawset(L, -3);
-        }
-    }
-
     /// <summary>
     /// The reader of a parameter type scripts pass as a table, or null when the type is no
     /// collection (or holds items scripts cannot make); its <c>ReadArgument</c> result converts to the type.
@@ -85,6 +55,30 @@ internal static class LuaCollections
         }
 
         return type.IsArray ? ItemFor(type) : null;
+    }
+
+    /// <summary>The key and value types of a map pushed as a table (a copy), or null.</summary>
+    public static Type[]? MapTypes(Type type) =>
+        type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>))
+            ? type.GetGenericArguments()
+            : null;
+
+    /// <summary>Pushes a map as a new table (nil for null), keys and values by their pushers.</summary>
+    public static void PushMap<TKey, TValue>(nint L, IEnumerable<KeyValuePair<TKey, TValue>>? map, Action<nint, TKey> pushKey, Action<nint, TValue> pushValue)
+    {
+        if (map is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
+        lua_createtable(L, 0, map is IReadOnlyCollection<KeyValuePair<TKey, TValue>> sized ? sized.Count : 0);
+        foreach (var (key, value) in map)
+        {
+            pushKey(L, key);
+            pushValue(L, value);
+            lua_rawset(L, -3);
+        }
     }
 
     /// <summary>Pushes a list as a new sequence table (nil for null), each item by <paramref name="push"/>.</summary>
@@ -126,6 +120,11 @@ internal static class LuaCollections
             return Make(typeof(LuaNumberItem<>), [type]);
         }
 
+        if (LuaTypes.ShapeOf(type) is { } shape)
+        {
+            return Make(typeof(LuaShapeItem<>), [type], shape);
+        }
+
         if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))
         {
             return Make(typeof(LuaIntegerItem<>), [type]);
@@ -136,14 +135,9 @@ internal static class LuaCollections
             return Make(typeof(LuaEnumItem<>), [type]);
         }
 
-        if (type.IsValueType && LuaTypes.ShapeOf(type) is { } shape)
+        if (type.IsArray && type != typeof(byte[]) && type.GetArrayRank() == 1 && ItemFor(typeof(List<>).MakeGenericType(type.GetElementType()!)) is { } list)
         {
-            return Make(typeof(LuaShapeItem<>), [type], shape);
-        }
-
-        if (type.IsArray && type != typeof(byte[]) && type.GetArrayRank() == 1 && ItemFor(type.GetElementType()!) is { } arrayItem)
-        {
-            return Make(typeof(LuaArrayItem<>), [type.GetElementType()!], arrayItem);
+            return Make(typeof(LuaArrayItem<>), [type.GetElementType()!], list);
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))

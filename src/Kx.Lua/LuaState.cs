@@ -39,6 +39,7 @@ public sealed unsafe class LuaState : IDisposable
     private int mHelpersRef;
     private int mListMetatableRef;
     private int mFailureRef;
+    private int mKeysRef;
     private int mObjectCacheRef;
     private int mMessageHandlerRef;
     private int mReleasedCount;
@@ -344,6 +345,38 @@ public sealed unsafe class LuaState : IDisposable
 
         obj = mObjects[box[1]];
         return obj is not null;
+    }
+
+    /// <summary>
+    /// Pushes a key string the binding uses often (a script value's field name), kept in this
+    /// state by number: the calls that fetch it neither allocate nor leave the GC's cooperative mode.
+    /// </summary>
+    internal void PushKey(nint L, int id, byte* key, int length)
+    {
+        var keys = PushKeys(L);
+        if (lua_rawgeti(L, keys, id) != LUA_TSTRING)
+        {
+            lua_settop(L, -2);
+            AddKey(L, keys, id, key, length);
+        }
+
+        lua_rotate(L, -2, 1);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>Pushes the key table and gives its slot.</summary>
+    internal int PushKeys(nint L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mKeysRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>Stores a key the table at <paramref name="keys"/> lacks, and pushes it.</summary>
+    internal static void AddKey(nint L, int keys, int id, byte* key, int length)
+    {
+        lua_pushlstring(L, key, (nuint)length);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, keys, id);
     }
 
     /// <summary>
@@ -701,6 +734,8 @@ public sealed unsafe class LuaState : IDisposable
         mFailureRef = luaL_ref(L, LUA_REGISTRYINDEX);
         PushHelper(L, "list");
         mListMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_createtable(L, 16, 0);
+        mKeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
 
         // Scripts come from content bundles only: no files from disk, no native libraries.

@@ -154,6 +154,51 @@ internal sealed class LuaStringItem : LuaTableItem<string>
     }
 }
 
+/// <summary>An item read with the state's key table already pushed (a list pushes it once for all items).</summary>
+internal interface ILuaKeyedItem<T>
+{
+    bool TryRead(nint L, int idx, int keys, out T value, out string fault);
+}
+
+/// <summary>A struct scripts hold as a table ({X = 1, Y = 2} or {1, 2}).</summary>
+internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>, ILuaKeyedItem<T>
+    where T : struct
+{
+    private readonly Func<LuaValueShape.Numbers, T> mFromNumbers = (Func<LuaValueShape.Numbers, T>)shape.FromNumbers;
+
+    public override string Expected => shape.ScriptName;
+
+    public override bool TryRead(nint L, int idx, out T value, out string fault)
+    {
+        var keys = LuaState.FromPointer(L).PushKeys(L);
+        var ok = TryRead(L, idx, keys, out value, out fault);
+        lua_settop(L, keys - 1);
+        return ok;
+    }
+
+    /// <summary>The same with the state's key table at <paramref name="keys"/> (a list pushes it once for all items).</summary>
+    public bool TryRead(nint L, int idx, int keys, out T value, out string fault)
+    {
+        fault = string.Empty;
+        if (lua_type(L, idx) == LUA_TTABLE)
+        {
+            try
+            {
+                value = mFromNumbers(LuaValueShape.ReadAllWithKeys(L, idx, shape, keys));
+                return true;
+            }
+            catch (LuaArgumentException)
+            {
+                fault = "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
+            }
+        }
+
+        value = default;
+        fault = fault.Length > 0 ? fault : Is(L, idx);
+        return false;
+    }
+}
+
 /// <summary>A registered host object; its script name is looked up when a fault needs it.</summary>
 internal sealed class LuaHandleItem<T> : LuaTableItem<T>
     where T : class
@@ -178,6 +223,8 @@ internal sealed class LuaHandleItem<T> : LuaTableItem<T>
 /// <summary>A Lua sequence (keys 1 to #t; other keys are not read).</summary>
 internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T>>
 {
+    public LuaTableItem<T> Item => item;
+
     public override string Expected => "list of " + item.Expected;
 
     public override bool TryRead(nint L, int idx, out List<T> value, out string fault)
@@ -212,35 +259,45 @@ internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T
     }
 }
 
-internal sealed class LuaArrayItem<T>(LuaTableItem<T> item) : LuaTableItem<T[]>
+internal sealed class LuaArrayItem<T>(LuaListItem<T> list) : LuaTableItem<T[]>
 {
-    public override string Expected => "list of " + item.Expected;
+    public override string Expected => list.Expected;
 
-    // Read straight into the array: no list in between.
     public override bool TryRead(nint L, int idx, out T[] value, out string fault)
     {
         value = null!;
         if (lua_type(L, idx) != LUA_TTABLE)
         {
-            fault = Is(L, idx);
-            return false;
+            return list.TryRead(L, idx, out _, out fault);
         }
 
-        var array = new T[(int)lua_rawlen(L, idx)];
-        for (var i = 0; i < array.Length; i++)
+        var items = new T[(int)lua_rawlen(L, idx)];
+        var shapes = list.Item as ILuaKeyedItem<T>;
+        var keys = shapes is null ? 0 : LuaState.FromPointer(L).PushKeys(L);
+        for (var i = 0; i < items.Length; i++)
         {
             lua_rawgeti(L, idx, i + 1);
             var top = lua_gettop(L);
-            var ok = item.TryRead(L, top, out array[i], out fault);
+            var ok = shapes is not null ? shapes.TryRead(L, top, keys, out items[i], out fault) : list.Item.TryRead(L, top, out items[i], out fault);
             lua_settop(L, top - 1);
             if (!ok)
             {
                 fault = Inside((i + 1).ToString(CultureInfo.InvariantCulture), fault);
+                if (shapes is not null)
+                {
+                    lua_settop(L, keys - 1);
+                }
+
                 return false;
             }
         }
 
-        value = array;
+        if (shapes is not null)
+        {
+            lua_settop(L, keys - 1);
+        }
+
+        value = items;
         fault = string.Empty;
         return true;
     }
@@ -290,37 +347,6 @@ internal sealed class LuaMapItem<TKey, TValue>(LuaTableItem<TKey> key, LuaTableI
     }
 }
 
-/// <summary>A struct that crosses as a table of numbers (a vector, a colour), read by its shape.</summary>
-internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>
-    where T : struct
-{
-    private readonly Func<nint, int, T> mRead = (Func<nint, int, T>)shape.Reader;
-
-    public override string Expected => shape.ScriptName;
-
-    public override bool TryRead(nint L, int idx, out T value, out string fault)
-    {
-        value = default;
-        if (lua_type(L, idx) != LUA_TTABLE)
-        {
-            fault = Is(L, idx);
-            return false;
-        }
-
-        try
-        {
-            value = mRead(L, idx);
-            fault = string.Empty;
-            return true;
-        }
-        catch (LuaArgumentException)
-        {
-            fault = "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
-            return false;
-        }
-    }
-}
-
 /// <summary>An enum value, given as its number or its name.</summary>
 internal sealed class LuaEnumItem<T> : LuaTableItem<T>
     where T : struct, Enum
@@ -356,3 +382,4 @@ internal sealed class LuaEnumItem<T> : LuaTableItem<T>
         return false;
     }
 }
+

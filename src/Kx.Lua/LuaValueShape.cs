@@ -13,8 +13,10 @@ namespace Kx.Lua;
 /// </summary>
 internal sealed unsafe class LuaValueShape
 {
+    private static int sNextKeyId;
+
     private readonly byte*[] mKeys;
-    private readonly byte*[] mLowerKeys;
+    private readonly int[] mKeyIds;
     private readonly int[] mKeyLengths;
 
     private LuaValueShape(Type type, string scriptName, MemberInfo[] fields)
@@ -23,16 +25,21 @@ internal sealed unsafe class LuaValueShape
         ScriptName = scriptName;
         Fields = fields;
         mKeys = new byte*[fields.Length];
-        mLowerKeys = new byte*[fields.Length];
+        mKeyIds = new int[fields.Length];
         mKeyLengths = new int[fields.Length];
         for (var i = 0; i < fields.Length; i++)
         {
-            mKeys[i] = NativeKey(fields[i].Name, out mKeyLengths[i]);
-            mLowerKeys[i] = NativeKey(fields[i].Name.ToLowerInvariant(), out _);
+            var bytes = Encoding.UTF8.GetBytes(fields[i].Name);
+            mKeys[i] = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
+            bytes.CopyTo(new Span<byte>(mKeys[i], bytes.Length));
+            mKeys[i][bytes.Length] = 0;
+            mKeyLengths[i] = bytes.Length;
+            mKeyIds[i] = Interlocked.Increment(ref sNextKeyId);
         }
 
         Expected = $"{scriptName} (a table with numbers {string.Join(", ", fields.Select(f => f.Name))})";
         Reader = BuildReader();
+        FromNumbers = BuildFromNumbers();
         Writer = BuildWriter();
         BoxedWriter = BuildBoxedWriter();
     }
@@ -49,15 +56,23 @@ internal sealed unsafe class LuaValueShape
     /// <summary>A typed <c>Func&lt;nint, int, T&gt;</c> reading a slot.</summary>
     public Delegate Reader { get; }
 
+    /// <summary>A typed <c>Func&lt;Numbers, T&gt;</c> making the value from its numbers.</summary>
+    public Delegate FromNumbers { get; }
+
     /// <summary>A typed <c>Action&lt;nint, T&gt;</c> pushing a value.</summary>
     public Delegate Writer { get; }
 
     public Action<nint, object> BoxedWriter { get; }
 
-    private string Expected { get; }
+    public string Expected { get; }
 
     public static LuaValueShape Create(Type type, string scriptName, string[] fieldNames)
     {
+        if (fieldNames.Length is 0 or > 4)
+        {
+            throw new ArgumentException($"{type.Name}: a script value has one to four numbers", nameof(fieldNames));
+        }
+
         if (!type.IsValueType || type.IsPrimitive || type.IsEnum)
         {
             throw new ArgumentException($"{type.Name} is not a struct", nameof(type));
@@ -85,38 +100,69 @@ internal sealed unsafe class LuaValueShape
         return new LuaValueShape(type, scriptName, fields);
     }
 
-    /// <summary>The number at one field of the table at <paramref name="idx"/>; checks the slot is a table first.</summary>
-    public static double ReadField(nint L, int idx, LuaValueShape shape, int field)
+    /// <summary>Up to four numbers read from one table.</summary>
+    public struct Numbers
+    {
+        public double N0;
+        public double N1;
+        public double N2;
+        public double N3;
+    }
+
+    /// <summary>
+    /// Every field of the table at <paramref name="idx"/> (absolute) at once, by name or else by
+    /// position: the slot is checked and the state's key table fetched once for all of them.
+    /// </summary>
+    public static Numbers ReadAll(nint L, int idx, LuaValueShape shape)
     {
         if (lua_type(L, idx) != LUA_TTABLE)
         {
             throw LuaMarshal.BadArgument(L, idx, shape.Expected);
         }
 
-        // Scripts write {X=1, Y=2}, {x=1, y=2} or {1, 2}: the field's name, its lower-case name, its place.
-        lua_pushlstring(L, shape.mKeys[field], (nuint)shape.mKeyLengths[field]);
-        if (lua_rawget(L, idx) == LUA_TNIL)
+        var keys = LuaState.FromPointer(L).PushKeys(L);
+        var numbers = ReadAllWithKeys(L, idx, shape, keys);
+        lua_settop(L, keys - 1);
+        return numbers;
+    }
+
+    /// <summary>The same for a slot known to hold a table, with the state's key table at <paramref name="keys"/>.</summary>
+    public static Numbers ReadAllWithKeys(nint L, int idx, LuaValueShape shape, int keys)
+    {
+        var numbers = default(Numbers);
+        var values = (double*)&numbers;
+        for (var field = 0; field < shape.Fields.Length; field++)
         {
-            lua_settop(L, -2);
-            lua_pushlstring(L, shape.mLowerKeys[field], (nuint)shape.mKeyLengths[field]);
-            if (lua_rawget(L, idx) == LUA_TNIL)
+            if (lua_rawgeti(L, keys, shape.mKeyIds[field]) != LUA_TSTRING)
             {
                 lua_settop(L, -2);
+                LuaState.AddKey(L, keys, shape.mKeyIds[field], shape.mKeys[field], shape.mKeyLengths[field]);
+            }
+
+            lua_rawget(L, idx);
+            int ok;
+            values[field] = lua_tonumberx(L, -1, &ok);
+            lua_settop(L, -2);
+            if (ok == 0)
+            {
                 lua_rawgeti(L, idx, field + 1);
+                values[field] = lua_tonumberx(L, -1, &ok);
+                lua_settop(L, -2);
+                if (ok == 0)
+                {
+                    throw new LuaArgumentException($"argument {idx}: {shape.Expected} expected, got a table without a number {shape.Fields[field].Name}");
+                }
             }
         }
 
-        int ok;
-        var value = lua_tonumberx(L, -1, &ok);
-        lua_settop(L, -2);
-        return ok != 0 ? value : throw new LuaArgumentException($"argument {idx}: {shape.Expected} expected, got a table without a number {shape.Fields[field].Name}");
+        return numbers;
     }
 
     public static void BeginTable(nint L, LuaValueShape shape) => lua_createtable(L, 0, shape.Fields.Length);
 
     public static void WriteField(nint L, LuaValueShape shape, int field, double value)
     {
-        lua_pushlstring(L, shape.mKeys[field], (nuint)shape.mKeyLengths[field]);
+        LuaState.FromPointer(L).PushKey(L, shape.mKeyIds[field], shape.mKeys[field], shape.mKeyLengths[field]);
         lua_pushnumber(L, value);
         lua_rawset(L, -3);
     }
@@ -130,33 +176,44 @@ internal sealed unsafe class LuaValueShape
         }
     }
 
-    private static byte* NativeKey(string name, out int length)
-    {
-        var bytes = Encoding.UTF8.GetBytes(name);
-        var key = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
-        bytes.CopyTo(new Span<byte>(key, bytes.Length));
-        key[bytes.Length] = 0;
-        length = bytes.Length;
-        return key;
-    }
-
     private Delegate BuildReader()
     {
         var l = Expression.Parameter(typeof(nint), "L");
         var idx = Expression.Parameter(typeof(int), "idx");
         var value = Expression.Variable(Type, "value");
-        var body = new List<Expression> { Expression.Assign(value, Expression.Default(Type)) };
-        var read = typeof(LuaValueShape).GetMethod(nameof(ReadField))!;
+        var numbers = Expression.Variable(typeof(Numbers), "numbers");
+        var absolute = Expression.Call(typeof(Native.LuaNative).GetMethod(nameof(Native.LuaNative.lua_absindex))!, l, idx);
+        var body = new List<Expression>
+        {
+            Expression.Assign(value, Expression.Default(Type)),
+            Expression.Assign(numbers, Expression.Call(typeof(LuaValueShape).GetMethod(nameof(ReadAll))!, l, absolute, Expression.Constant(this))),
+        };
         for (var i = 0; i < Fields.Length; i++)
         {
             var target = Fields[i] is FieldInfo f ? Expression.Field(value, f) : Expression.Property(value, (PropertyInfo)Fields[i]);
-            var number = Expression.Call(read, l, idx, Expression.Constant(this), Expression.Constant(i));
+            var number = Expression.Field(numbers, "N" + i);
             body.Add(Expression.Assign(target, Expression.Convert(number, target.Type)));
         }
 
         body.Add(value);
         var type = typeof(Func<,,>).MakeGenericType(typeof(nint), typeof(int), Type);
-        return Expression.Lambda(type, Expression.Block([value], body), l, idx).Compile();
+        return Expression.Lambda(type, Expression.Block([value, numbers], body), l, idx).Compile();
+    }
+
+    private Delegate BuildFromNumbers()
+    {
+        var numbers = Expression.Parameter(typeof(Numbers), "numbers");
+        var value = Expression.Variable(Type, "value");
+        var body = new List<Expression> { Expression.Assign(value, Expression.Default(Type)) };
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            var target = Fields[i] is FieldInfo f ? Expression.Field(value, f) : Expression.Property(value, (PropertyInfo)Fields[i]);
+            body.Add(Expression.Assign(target, Expression.Convert(Expression.Field(numbers, "N" + i), target.Type)));
+        }
+
+        body.Add(value);
+        var type = typeof(Func<,>).MakeGenericType(typeof(Numbers), Type);
+        return Expression.Lambda(type, Expression.Block([value], body), numbers).Compile();
     }
 
     private Delegate BuildWriter()

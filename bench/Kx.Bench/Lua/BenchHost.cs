@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kx.Lua;
 
 namespace Kx.Bench.Lua;
@@ -11,4 +12,18 @@ public static class BenchHost
 
     /// <summary>A kept list, so the benchmark measures only what the binding does to push it.</summary>
     public static List<long> Ids() => sIds;
+
+    public static double SumXY(Vector2[] points)
+    {
+        var s = 0.0;
+        foreach (var p in points)
+        {
+            s += p.X + p.Y;
+        }
+
+        return s;
+    }
+
+    public static double Sum10(double a, double b, double c, double d, double e, double f, double g, double h, double i, double j) =>
+        a + b + c + d + e + f + g + h + i + j;
 }
