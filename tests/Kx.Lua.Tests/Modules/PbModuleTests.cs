@@ -151,25 +151,40 @@ public sealed class PbModuleTests : IDisposable
             r);
     }
 
-    public static TheoryData<string, string, string, string, string, IMessage> RoundTrips => new()
+    public static TheoryData<string, string, string, string, string, string> RoundTrips => new()
     {
         // proto2 declared defaults fill absent fields on request; present ones are written as given
-        { "kx.test.Item", "{ id = 3 }", "use_default_values", "m.count .. m.label .. m.quality .. tostring(m.weight)", "1noneCOMMONnil", new Item { Id = 3 } },
+        { "kx.test.Item", "{ id = 3 }", "use_default_values", "m.count .. m.label .. m.quality .. tostring(m.weight)", "1noneCOMMONnil", "proto2 item" },
         // proto3: empty lists, maps and zero scalars are not written, and decode to empty tables and zeros
-        { "kx.test.Hero", "{ skills = {}, counters = {}, bag = {}, name = '', id = 0 }", "auto_default_values", "#m.skills .. type(m.counters) .. m.id .. m.name", "0table0", new Hero() },
+        { "kx.test.Hero", "{ skills = {}, counters = {}, bag = {}, name = '', id = 0 }", "auto_default_values", "#m.skills .. type(m.counters) .. m.id .. m.name", "0table0", "empty hero" },
         // packed (declared or proto3) and unpacked repeated fields
-        { "kx.test.Item", "{ id = 1, tags = { 1, 2 }, packed_tags = { 3, 4 } }", "auto_default_values", "m.tags[2] .. m.packed_tags[2]", "24", new Item { Id = 1, Tags = { 1, 2 }, PackedTags = { 3, 4 } } },
-        { "kx.test.Hero", "{ skills = { 1, -1, 300 }, jobs = { 'MAGE', 'ROGUE' } }", "auto_default_values", "m.skills[2] .. m.jobs[2]", "-1ROGUE", new Hero { Skills = { 1, -1, 300 }, Jobs = { Job.Mage, Job.Rogue } } },
+        { "kx.test.Item", "{ id = 1, tags = { 1, 2 }, packed_tags = { 3, 4 } }", "auto_default_values", "m.tags[2] .. m.packed_tags[2]", "24", "packed tags" },
+        { "kx.test.Hero", "{ skills = { 1, -1, 300 }, jobs = { 'MAGE', 'ROGUE' } }", "auto_default_values", "m.skills[2] .. m.jobs[2]", "-1ROGUE", "skills and jobs" },
         // maps with string and integer keys, message values
-        { "kx.test.Hero", "{ counters = { a = 1, b = 2 }, slots = { [-5] = { id = 5 }, [7] = { id = 7, count = 0 } } }", "auto_default_values", "m.counters.b .. m.slots[-5].id .. m.slots[7].count", "250", HeroWithMaps() },
+        { "kx.test.Hero", "{ counters = { a = 1, b = 2 }, slots = { [-5] = { id = 5 }, [7] = { id = 7, count = 0 } } }", "auto_default_values", "m.counters.b .. m.slots[-5].id .. m.slots[7].count", "250", "maps" },
         // oneof: the set member and the oneof's name
-        { "kx.test.Hero", "{ monster_id = 9 }", "auto_default_values", "m.target .. m.monster_id .. tostring(m.npc_name)", "monster_id9nil", new Hero { MonsterId = 9 } },
+        { "kx.test.Hero", "{ monster_id = 9 }", "auto_default_values", "m.target .. m.monster_id .. tostring(m.npc_name)", "monster_id9nil", "oneof" },
         // 64-bit values as Lua integers, unsigned ones above 2^63 wrapping to negatives
-        { "kx.test.Hero", "{ gold = math.maxinteger, exp = -1, debt = math.mininteger, f64 = math.mininteger, sf64 = -2 }", "int64_as_number", "tostring(m.gold == math.maxinteger and m.exp == -1 and m.debt == math.mininteger and m.f64 == math.mininteger) .. m.sf64", "true-2", new Hero { Gold = long.MaxValue, Exp = ulong.MaxValue, Debt = long.MinValue, F64 = 1UL << 63, Sf64 = -2 } },
+        { "kx.test.Hero", "{ gold = math.maxinteger, exp = -1, debt = math.mininteger, f64 = math.mininteger, sf64 = -2 }", "int64_as_number", "tostring(m.gold == math.maxinteger and m.exp == -1 and m.debt == math.mininteger and m.f64 == math.mininteger) .. m.sf64", "true-2", "64-bit numbers" },
         // "#" decimal strings in and out
-        { "kx.test.Hero", "{ gold = '#9223372036854775807', exp = '#18446744073709551615', debt = '#-9223372036854775808', f32 = '#7' }", "int64_as_string", "m.gold .. ' ' .. m.exp .. ' ' .. m.debt .. ' ' .. math.type(m.f32)", "#9223372036854775807 #18446744073709551615 #-9223372036854775808 integer", new Hero { Gold = long.MaxValue, Exp = ulong.MaxValue, Debt = long.MinValue, F32 = 7 } },
+        { "kx.test.Hero", "{ gold = '#9223372036854775807', exp = '#18446744073709551615', debt = '#-9223372036854775808', f32 = '#7' }", "int64_as_string", "m.gold .. ' ' .. m.exp .. ' ' .. m.debt .. ' ' .. math.type(m.f32)", "#9223372036854775807 #18446744073709551615 #-9223372036854775808 integer", "decimal strings" },
         // "#" hex strings in and out
-        { "kx.test.Hero", "{ gold = '#0x7FFFFFFFFFFFFFFF', f64 = '#0x8000000000000000', sf64 = '#-0x10' }", "int64_as_hexstring", "m.gold .. ' ' .. m.f64 .. ' ' .. m.sf64", "#0x7FFFFFFFFFFFFFFF #0x8000000000000000 -16", new Hero { Gold = long.MaxValue, F64 = 1UL << 63, Sf64 = -16 } },
+        { "kx.test.Hero", "{ gold = '#0x7FFFFFFFFFFFFFFF', f64 = '#0x8000000000000000', sf64 = '#-0x10' }", "int64_as_hexstring", "m.gold .. ' ' .. m.f64 .. ' ' .. m.sf64", "#0x7FFFFFFFFFFFFFFF #0x8000000000000000 -16", "hex strings" },
+    };
+
+    // The messages are made in the test, not carried in the theory's data: the runner formats its data
+    // on other threads, which the reference messages' reflection-based formatting does not always survive.
+    private static readonly Dictionary<string, Func<IMessage>> Messages = new()
+    {
+        ["proto2 item"] = () => new Item { Id = 3 },
+        ["empty hero"] = () => new Hero(),
+        ["packed tags"] = () => new Item { Id = 1, Tags = { 1, 2 }, PackedTags = { 3, 4 } },
+        ["skills and jobs"] = () => new Hero { Skills = { 1, -1, 300 }, Jobs = { Job.Mage, Job.Rogue } },
+        ["maps"] = () => HeroWithMaps(),
+        ["oneof"] = () => new Hero { MonsterId = 9 },
+        ["64-bit numbers"] = () => new Hero { Gold = long.MaxValue, Exp = ulong.MaxValue, Debt = long.MinValue, F64 = 1UL << 63, Sf64 = -2 },
+        ["decimal strings"] = () => new Hero { Gold = long.MaxValue, Exp = ulong.MaxValue, Debt = long.MinValue, F32 = 7 },
+        ["hex strings"] = () => new Hero { Gold = long.MaxValue, F64 = 1UL << 63, Sf64 = -16 },
     };
 
     private static Hero HeroWithMaps()
@@ -184,8 +199,9 @@ public sealed class PbModuleTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void Round_trips_with_the_reference_both_ways(string type, string table, string option, string check, string expected, IMessage message)
+    public void Round_trips_with_the_reference_both_ways(string type, string table, string option, string check, string expected, string messageName)
     {
+        var message = Messages[messageName]();
         var encoded = Bytes($"pb.encode('{type}', {table})");
         Assert.Equal(Convert.ToHexString(message.ToByteArray()), Convert.ToHexString(encoded));
         Assert.Equal(message, message.Descriptor.Parser.ParseFrom(encoded));
