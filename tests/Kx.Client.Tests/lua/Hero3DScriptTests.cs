@@ -20,6 +20,12 @@ public sealed class Hero3DScriptTests
         using var log = new LogCapture();
 
         var hero = Assert.IsType<SceneObject>(run.Build());
+        var combine = hero.GetComponent<FBXCombine>()!;
+        for (var frame = 0; frame < 600 && combine.IsCompressing; frame++)
+        {
+            Thread.Sleep(10);
+            run.Content.Engine.Tick();
+        }
 
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.Equal("Hero3D", hero.Name);
