@@ -20,8 +20,10 @@ public sealed class Hero3DScriptTests
         using var log = new LogCapture();
 
         var hero = Assert.IsType<SceneObject>(run.Build());
-        var combine = hero.GetComponent<FBXCombine>()!;
-        for (var frame = 0; frame < 600 && combine.IsCompressing; frame++)
+        // Scripts see the renderer come up once the images are compressed, a few frames on.
+        bool Compressing() => run.Lua.DoString("return hero:GetComponent('FBXCombine').IsCompressing")[0] is true;
+        Assert.True(Compressing());
+        for (var frame = 0; frame < 600 && Compressing(); frame++)
         {
             Thread.Sleep(10);
             run.Content.Engine.Tick();
