@@ -351,7 +351,10 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         assetsSubCaching.Clear();
     }
 
-    /// <summary>Extracts every asset the path map lists for a loaded bundle into the asset cache.</summary>
+    /// <summary>
+    /// Extracts every asset the path map lists for a loaded bundle into the asset cache; false,
+    /// to be asked again next frame, while the bundle's images and models are still being built.
+    /// </summary>
     public bool AddAssetbundleAssetsCache(string assetbundleName)
     {
         if (!assetbundlesCaching.TryGetValue(assetbundleName, out var bundle))
@@ -364,6 +367,11 @@ public sealed class AssetBundleManager : SingletonMono<AssetBundleManager>
         {
             // The load failed and was logged; the waiting asset loaders stay pending.
             return true;
+        }
+
+        if (!bundle.IsPrepared)
+        {
+            return false;
         }
 
         var loaded = true;

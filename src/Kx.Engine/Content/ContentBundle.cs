@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using Kx.Engine.Diagnostics;
 
@@ -7,7 +8,9 @@ namespace Kx.Engine.Content;
 /// A loaded bundle file (format in docs/content-format.md). Loading checks the container and its
 /// index at once, so a damaged or foreign file fails to load instead of failing later; an asset
 /// entry is decompressed when it is first asked for and its objects are kept until unload.
-/// Main thread only.
+/// Images and models, the costly kinds, are built on a worker as soon as the bundle is loaded
+/// (from its own reader of the same bytes); <see cref="IsPrepared"/> says when they are all built,
+/// and a caller that asks for one earlier waits for it. Main thread only otherwise.
 /// </summary>
 public sealed class ContentBundle
 {
@@ -17,14 +20,24 @@ public sealed class ContentBundle
     private readonly Dictionary<string, (BundleAssetInfo Info, ZipArchiveEntry Entry)> mAssets;
     private readonly Dictionary<string, Asset[]> mLoaded = new(StringComparer.Ordinal);
     private readonly string[] mAssetNames;
+    private readonly ConcurrentDictionary<string, Asset[]> mPrepared = new(StringComparer.Ordinal);
+    private readonly Task mPreparing;
 
-    private ContentBundle(ZipArchive archive, BundleIndex index, Dictionary<string, (BundleAssetInfo, ZipArchiveEntry)> assets)
+    private ContentBundle(ZipArchive archive, BundleIndex index, Dictionary<string, (BundleAssetInfo, ZipArchiveEntry)> assets, byte[] bytes)
     {
         mArchive = archive;
         Index = index;
         mAssets = assets;
         mAssetNames = [.. index.Assets.Select(a => a.Path)];
+        var costly = index.Assets.Where(a => a.Kind is AssetKind.Texture or AssetKind.Mesh).ToArray();
+        mPreparing = costly.Length == 0 ? Task.CompletedTask : Task.Run(() => Prepare(bytes, costly));
     }
+
+    /// <summary>Whether the worker has built the bundle's images and models, so taking them costs the main thread nothing.</summary>
+    public bool IsPrepared => mPreparing.IsCompleted;
+
+    /// <summary>Waits up to <paramref name="timeout"/> for <see cref="IsPrepared"/>; for tools and tests that tick frames faster than a worker builds.</summary>
+    public bool WaitPrepared(TimeSpan timeout) => ((IAsyncResult)mPreparing).AsyncWaitHandle.WaitOne(timeout);
 
     public string Name => Index.Name;
 
@@ -68,7 +81,7 @@ public sealed class ContentBundle
                 }
             }
 
-            return new ContentBundle(archive, index, assets);
+            return new ContentBundle(archive, index, assets, bytes);
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or IOException)
         {
@@ -127,6 +140,16 @@ public sealed class ContentBundle
         }
 
         Asset[] objects;
+        if (asset.Info.Kind is AssetKind.Texture or AssetKind.Mesh)
+        {
+            ((IAsyncResult)mPreparing).AsyncWaitHandle.WaitOne();
+            if (mPrepared.TryRemove(path, out var prepared))
+            {
+                mLoaded[path] = prepared;
+                return prepared;
+            }
+        }
+
         try
         {
             objects = Build(new AssetEntry(this, asset.Info, ReadEntry(asset.Entry)));
@@ -163,8 +186,36 @@ public sealed class ContentBundle
         }
 
         mLoaded.Clear();
+        mPrepared.Clear();
         mArchive.Dispose();
         IsUnloaded = true;
+    }
+
+    // Failures are left to the main thread, which reads the entry again and logs why.
+    private void Prepare(byte[] bytes, BundleAssetInfo[] costly)
+    {
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            foreach (var info in costly)
+            {
+                if (IsUnloaded)
+                {
+                    return;
+                }
+
+                try
+                {
+                    mPrepared[info.Path] = Build(new AssetEntry(this, info, ReadEntry(archive.GetEntry(info.Path)!)));
+                }
+                catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException)
+                {
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+        }
     }
 
     private static byte[] ReadEntry(ZipArchiveEntry entry)

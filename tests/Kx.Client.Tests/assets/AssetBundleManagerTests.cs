@@ -194,7 +194,7 @@ public class AssetBundleManagerTests
         File.WriteAllBytes(Path.Combine(content.Build.PackageFolder, bundle.FileName), bytes);
 
         var loader = content.Manager.LoadAssetAsync("UI/Panels/Bag.prefab", typeof(PrefabAsset))!;
-        content.Engine.TickFrames(5);
+        content.TickUntil(() => false, maxFrames: 5);
 
         Assert.True(content.Logged(LogLevel.Error, "Content bundle load failed: "));
         Assert.False(loader.isDone);

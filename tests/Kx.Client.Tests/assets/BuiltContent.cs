@@ -118,7 +118,8 @@ internal sealed class BuiltContent : IDisposable
 
     /// <summary>
     /// Ticks until the condition holds. Before each frame it waits for the manager's transfers in
-    /// flight, which finish on other threads, so a busy machine cannot make the frames run out.
+    /// flight and the loaded bundles' asset builds, which finish on other threads, so a busy
+    /// machine cannot make the frames run out.
     /// </summary>
     public bool TickUntil(Func<bool> condition, int maxFrames = 600)
     {
@@ -132,6 +133,11 @@ internal sealed class BuiltContent : IDisposable
             foreach (var request in Manager.prosessingWebRequester.ToList())
             {
                 request.webRequest?.WaitForCompletion(TimeSpan.FromSeconds(10));
+            }
+
+            foreach (var bundle in Manager.assetbundlesCaching.Values)
+            {
+                bundle?.WaitPrepared(TimeSpan.FromSeconds(10));
             }
 
             Engine.Tick();

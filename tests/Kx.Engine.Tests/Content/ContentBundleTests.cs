@@ -109,6 +109,35 @@ public class ContentBundleTests
         Assert.True(log.Has(LogLevel.Error, "Content bundle sample.assetbundle: cannot read Assets/Game/Texts/Hello.txt"));
     }
 
+    [Theory]
+    [InlineData("sound")]
+    [InlineData("not an image", "Texture decode failed: Dot")]
+    public void Images_are_built_before_they_are_asked_for_and_a_damaged_one_is_reported_once(string damage, string? error = null)
+    {
+        var bytes = SampleBundle();
+        if (damage == "not an image")
+        {
+            bytes = BundleWriter.Write("sample.assetbundle", [new(new BundleAssetInfo("Assets/Game/UI/Dot.png", AssetKind.Texture), new byte[TinyPng.Length])]);
+        }
+
+        using var log = new LogCapture();
+        var bundle = ContentBundle.LoadFromMemory(bytes)!;
+        Assert.True(bundle.WaitPrepared(TimeSpan.FromSeconds(30)));
+        Assert.True(bundle.IsPrepared);
+
+        var objects = bundle.LoadAssetWithSubAssets("Assets/Game/UI/Dot.png");
+        Assert.Same(objects, bundle.LoadAssetWithSubAssets("Assets/Game/UI/Dot.png"));
+        if (error is null)
+        {
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, Assert.IsType<TextureData>(objects[0]).Pixels[..4]);
+        }
+        else
+        {
+            Assert.Empty(objects);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(error, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Writing_is_deterministic_and_rejects_escaping_entry_names()
     {
