@@ -8,11 +8,13 @@ namespace Kx.EndToEnd.Tests;
 /// <summary>
 /// The frame budget of the played demo, read from its frame log: once the game scripts run, no
 /// frame may stall the main thread. Headless, so the time is the host's own work and never a
-/// software rasteriser's; the limit is generous so that a busy machine does not fail it.
+/// software rasteriser's. Quiet, the slowest such frame takes about 30-60 ms; the limit is set well
+/// above what a test run on a busy machine stretches that to, and well below the half-second
+/// stalls it is there to catch (block compression or bundle decoding on the main thread).
 /// </summary>
 public sealed class FrameBudgetTests : IClassFixture<BootContent>, IAsyncLifetime
 {
-    private const double LIMIT_MS = 100;
+    private const double LIMIT_MS = 300;
     private const string GAME_STARTED = "Main loaded";
 
     private readonly BootContent mContent;
@@ -25,7 +27,7 @@ public sealed class FrameBudgetTests : IClassFixture<BootContent>, IAsyncLifetim
     public async Task DisposeAsync() => await mServer.DisposeAsync();
 
     [Fact]
-    public async Task No_frame_of_the_demo_after_the_game_starts_takes_over_a_tenth_of_a_second()
+    public async Task No_frame_of_the_demo_after_the_game_starts_stalls_the_main_thread()
     {
         var game = "127.0.0.1:" + mServer.Game!.Port.ToString(CultureInfo.InvariantCulture);
         var frameLog = Path.Combine(mContent.NewFolder("frames"), "frames.csv");

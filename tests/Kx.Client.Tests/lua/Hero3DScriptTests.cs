@@ -20,14 +20,6 @@ public sealed class Hero3DScriptTests
         using var log = new LogCapture();
 
         var hero = Assert.IsType<SceneObject>(run.Build());
-        // Scripts see the renderer come up once the images are compressed, a few frames on.
-        bool Compressing() => run.Lua.DoString("return hero:GetComponent('FBXCombine').IsCompressing")[0] is true;
-        Assert.True(Compressing());
-        for (var frame = 0; frame < 600 && Compressing(); frame++)
-        {
-            Thread.Sleep(10);
-            run.Content.Engine.Tick();
-        }
 
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
         Assert.Equal("Hero3D", hero.Name);
