@@ -83,7 +83,7 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
             #pragma warning disable CS0612, CS0618, CS0619, CS8073
             namespace Kx.Lua.Generated;
 
-            internal static class {{className}}
+            internal static unsafe class {{className}}
             {
                 public static global::Kx.Lua.LuaGeneratedMember[] Members() =>
                 [
@@ -209,7 +209,21 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
 
         var target = extension ? ", ExtensionTarget = typeof(" + Name(method.Parameters[0].Type) + ")" : string.Empty;
         Entry(method, entryName, scriptName, kind, callable, index,
-            $", Thunk = {thunk}, Required = {required}, Max = {max}, Checks = [{string.Join(", ", checks)}], StrictChecks = [{string.Join(", ", mStrictChecks)}], Integers = {mIntegers}{target}");
+            $", Thunk = {thunk}, NativeThunk = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&N{thunk}, Required = {required}, Max = {max}, Checks = [{string.Join(", ", checks)}], StrictChecks = [{string.Join(", ", mStrictChecks)}], Integers = {mIntegers}{target}");
+        mThunks.AppendLine()
+            .AppendLine("    // The same as a C function of its own: a script calls it with no dispatch in between.")
+            .AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(global::System.Runtime.CompilerServices.CallConvCdecl)])]")
+            .Append("    private static int N").Append(thunk).AppendLine("(nint L)")
+            .AppendLine("    {")
+            .AppendLine("        try")
+            .AppendLine("        {")
+            .Append("            return ").Append(thunk).AppendLine("(L);")
+            .AppendLine("        }")
+            .AppendLine("        catch (global::System.Exception e)")
+            .AppendLine("        {")
+            .AppendLine($"            return {Code}.Fail(L, e);")
+            .AppendLine("        }")
+            .AppendLine("    }");
     }
 
     private void AddStrict(ValueCode.Reader read)

@@ -9,10 +9,13 @@ namespace Kx.Lua;
 /// conversions and messages as the run-time builder's. Not for hand-written code.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
-public static class LuaGeneratedCode
+public static unsafe class LuaGeneratedCode
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ArgCount(nint L) => lua_gettop(L);
+
+    /// <summary>A generated C function's failure: raised in the script like every thunk's (its number is the closure's upvalue).</summary>
+    public static int Fail(nint L, Exception e) => LuaThunks.Fail(L, LuaThunks.NameOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1))), e);
 
     public static double ToDouble(nint L, int idx) => LuaMarshal.ToDouble(L, idx);
 

@@ -44,6 +44,9 @@ public sealed class LuaGeneratedMember
     /// <summary>A method's or constructor's thunk, with its argument counts and per-slot checks.</summary>
     public Func<nint, int>? Thunk { get; init; }
 
+    /// <summary>The thunk as a C function of its own (<c>[UnmanagedCallersOnly]</c>), pushed directly when it is a name's only overload.</summary>
+    public nint NativeThunk { get; init; }
+
     public int Required { get; init; }
 
     public int Max { get; init; }

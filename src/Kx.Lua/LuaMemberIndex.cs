@@ -160,8 +160,7 @@ internal sealed unsafe class LuaMemberIndex
             if (accessors?.Setter is { } setter)
             {
                 // The setter reads its value from slot 2, as when it is called with (self, value).
-                lua_rotate(L, 2, -1);
-                lua_settop(L, -2);
+                lua_copy(L, 3, 2);
                 return accessors.ObjectSetter is { } direct && state.ObjectOfBox(L) is { } self ? direct(self, L) : setter(L);
             }
 

@@ -18,10 +18,11 @@ internal static unsafe class LuaThunks
     private static Entry[] sEntries = new Entry[256];
     private static int sCount = 1;
 
-    internal sealed class Entry(Func<nint, int> thunk, string name)
+    internal sealed class Entry(Func<nint, int> thunk, string name, nint native)
     {
         public readonly Func<nint, int> Thunk = thunk;
         public readonly string Name = name;
+        public readonly nint Native = native;
     }
 
     /// <summary>
@@ -32,6 +33,15 @@ internal static unsafe class LuaThunks
     public static int Add(Func<nint, int> thunk, string name, bool raises = false)
     {
         _ = raises;
+        return Add(thunk, name, 0);
+    }
+
+    /// <summary>
+    /// Adds a thunk that is also a C function of its own (generated, catching its exceptions into
+    /// <see cref="Fail"/>): scripts get that function, with the number as its upvalue for the error's name.
+    /// </summary>
+    internal static int Add(Func<nint, int> thunk, string name, nint native)
+    {
         lock (Gate)
         {
             if (sCount == sEntries.Length)
@@ -39,7 +49,7 @@ internal static unsafe class LuaThunks
                 Array.Resize(ref sEntries, sEntries.Length * 2);
             }
 
-            sEntries[sCount] = new Entry(thunk, name);
+            sEntries[sCount] = new Entry(thunk, name, native);
             return sCount++;
         }
     }
@@ -52,7 +62,8 @@ internal static unsafe class LuaThunks
     public static void PushClosure(nint L, int id)
     {
         lua_pushlightuserdata(L, (void*)(nint)id);
-        lua_pushcclosure(L, &Dispatch, 1);
+        var native = sEntries[id].Native;
+        lua_pushcclosure(L, native != 0 ? (delegate* unmanaged[Cdecl]<nint, int>)native : &Dispatch, 1);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

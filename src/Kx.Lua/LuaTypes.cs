@@ -534,6 +534,7 @@ public static class LuaTypes
         {
             var label = $"{ScriptNameFor(type)}.{name}";
             var overloads = new List<LuaThunkBuilder.Overload>();
+            nint native = 0;
             foreach (var candidate in candidates)
             {
                 if (candidate.Generated is { } generated)
@@ -541,6 +542,7 @@ public static class LuaTypes
                     if (generated.Unsupported is null)
                     {
                         overloads.Add(new(generated.Thunk!, generated.Required, generated.Max, generated.Checks, generated.StrictChecks.Length == generated.Checks.Length ? generated.StrictChecks : generated.Checks) { Integers = generated.Integers });
+                        native = generated.NativeThunk;
                     }
                     else if (!candidate.Listed)
                     {
@@ -565,7 +567,11 @@ public static class LuaTypes
                 }
             }
 
-            if (overloads.Count > 0)
+            if (overloads.Count == 1 && native != 0)
+            {
+                target.Add((name, LuaThunks.Add(overloads[0].Thunk, label, native)));
+            }
+            else if (overloads.Count > 0)
             {
                 target.Add((name, LuaThunks.Add(LuaThunkBuilder.Combine(overloads, label, instance), label)));
             }

@@ -31,3 +31,17 @@ public static class PlainExtensions
 
     public static string NotAnExtension(PlainBase thing) => thing.Hello("x");
 }
+
+/// <summary>Exposed through a type found at run time, which no build step sees: bound by the run-time builder.</summary>
+public sealed class RunTimeOnly
+{
+    public int Count { get; set; }
+
+    public static RunTimeOnly Make() => new();
+
+    public string Show(int n) => "int " + n;
+
+    public string Show(double x) => "double " + x.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Fail() => throw new InvalidOperationException("refused");
+}

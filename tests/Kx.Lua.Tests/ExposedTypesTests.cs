@@ -70,6 +70,23 @@ public sealed class ExposedTypesTests
     }
 
     [Fact]
+    public void A_type_known_only_at_run_time_is_bound_by_compiling_with_the_same_rules()
+    {
+        var type = Type.GetType("Kx.Lua.Tests.RunTimeOnly")!;
+        LuaTypes.Expose(type, "Plain.RunTimeOnly").Members("Count", "Make", "Show", "Fail").Register();
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local o = Plain.RunTimeOnly.Make()
+            o.Count = o.Count + 2
+            local ok, e = pcall(o.Fail, o)
+            return o.Count, o:Show(3), o:Show(0.5), ok, e
+            """);
+        Assert.Equal<object?>([2L, "int 3", "double 0.5", false], r[..4]);
+        Assert.Equal("Plain.RunTimeOnly.Fail: refused", r[4]);  // called by pcall itself: no script position
+        Assert.Contains("Plain.RunTimeOnly.Show", LuaTypes.CompiledAtRunTime.Keys);
+    }
+
+    [Fact]
     public void A_listed_name_that_matches_nothing_is_refused_at_registration()
     {
         var error = Assert.Throws<ArgumentException>(() => LuaTypes.Expose<PlainBase>("Plain.Other").Members("Levle").Register());

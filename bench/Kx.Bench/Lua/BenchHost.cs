@@ -27,3 +27,9 @@ public static class BenchHost
     public static double Sum10(double a, double b, double c, double d, double e, double f, double g, double h, double i, double j) =>
         a + b + c + d + e + f + g + h + i + j;
 }
+
+/// <summary>The same call bound by the run-time builder (registered through a computed type, which no build step sees).</summary>
+public static class BenchHostCompiled
+{
+    public static double Add(double a, double b) => a + b;
+}

@@ -6,7 +6,7 @@ namespace Kx.Bench.Lua;
 /// <summary>
 /// One million calls from Lua of a registered host static method taking two numbers, against the
 /// same loop calling a Lua function, and the host call giving a list of four integers (a new Lua
-/// table per call). Ratio column: host call cost over the Lua-to-Lua cost. The last two: a call
+/// table per call), and the host call bound by the run-time builder instead of the generated thunk. Ratio column: host call cost over the Lua-to-Lua cost. The last two: a call
 /// taking ten numbers against one taking a list of five points (ten numbers as {X=, Y=} tables).
 /// </summary>
 [MemoryDiagnoser]
@@ -19,12 +19,15 @@ public class ScriptToHostBenchmarks
     private ScriptFunction mHostLoop = null!;
     private ScriptFunction mHostListLoop = null!;
     private ScriptFunction mTenNumbersLoop = null!;
+    private ScriptFunction mCompiledLoop = null!;
     private ScriptFunction mPointsLoop = null!;
 
     [GlobalSetup]
     public void SetUp()
     {
         LuaTypes.Register(typeof(BenchHost));
+        var compiled = Type.GetType("Kx.Bench.Lua.BenchHostCompiled")!;
+        LuaTypes.Expose(compiled, "BenchHostCompiled").Members(nameof(BenchHostCompiled.Add)).Register();
         mLua = new LuaState();
         mLua.DoString("""
             local function add(a, b) return a + b end
@@ -35,6 +38,12 @@ public class ScriptToHostBenchmarks
             end
             function HostLoop(n)
               local add = BenchHost.Add
+              local s = 0
+              for i = 1, n do s = add(s, 1) end
+              return s
+            end
+            function CompiledLoop(n)
+              local add = BenchHostCompiled.Add
               local s = 0
               for i = 1, n do s = add(s, 1) end
               return s
@@ -63,6 +72,7 @@ public class ScriptToHostBenchmarks
         mHostLoop = mLua.GetFunction("HostLoop")!;
         mHostListLoop = mLua.GetFunction("HostListLoop")!;
         mTenNumbersLoop = mLua.GetFunction("TenNumbersLoop")!;
+        mCompiledLoop = mLua.GetFunction("CompiledLoop")!;
         mPointsLoop = mLua.GetFunction("PointsLoop")!;
     }
 
@@ -74,6 +84,9 @@ public class ScriptToHostBenchmarks
 
     [Benchmark]
     public double LuaToHost() => mHostLoop.Invoke<int, double>(Calls);
+
+    [Benchmark]
+    public double LuaToHostCompiledAtRunTime() => mCompiledLoop.Invoke<int, double>(Calls);
 
     [Benchmark]
     public double LuaToHostList() => mHostListLoop.Invoke<int, double>(Calls);
