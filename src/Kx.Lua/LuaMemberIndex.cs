@@ -17,8 +17,13 @@ internal sealed unsafe class LuaMemberIndex
     /// <summary>Longer strings are not interned by Lua: they are looked up by their text.</summary>
     private const int MaxShortString = 40;
 
-    private readonly Dictionary<nint, Accessors> mByAddress = [];
+    // Open addressing on the key string's address: a probe or two, no hashing calls.
+    private nint[] mAddresses = [];
+    private Accessors[] mAtAddress = [];
+    private int mMask;
     private readonly Dictionary<string, Accessors> mByName = new(StringComparer.Ordinal);
+    private bool mHasLongNames;
+    private List<(nint Address, Accessors Accessors)> mPending = [];
 
     private LuaMemberIndex(LuaTypeInfo info) => Info = info;
 
@@ -55,6 +60,7 @@ internal sealed unsafe class LuaMemberIndex
             accessors.ObjectSetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? direct.Set : null;
         }
 
+        index.Seal();
         return index;
     }
 
@@ -68,11 +74,13 @@ internal sealed unsafe class LuaMemberIndex
         var accessors = new Accessors($"{Info.ScriptName}.{name}");
         mByName[name] = accessors;
         LuaMarshal.PushString(L, name);
-        nuint len;
-        var p = lua_tolstring(L, -1, &len);
-        if (len <= MaxShortString)
+        if (Encoding.UTF8.GetByteCount(name) <= MaxShortString)
         {
-            mByAddress[(nint)p] = accessors;
+            mPending.Add(((nint)lua_topointer(L, -1), accessors));
+        }
+        else
+        {
+            mHasLongNames = true;
         }
 
         lua_pushboolean(L, 1);
@@ -80,21 +88,62 @@ internal sealed unsafe class LuaMemberIndex
         return accessors;
     }
 
+    /// <summary>
+    /// The accessors of the key at <paramref name="idx"/>. A short string key is the one interned
+    /// string object of its text, so its address (what <c>lua_topointer</c> gives, without converting
+    /// anything) names it; other values never match a name's address.
+    /// </summary>
     private Accessors? Find(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TSTRING)
+        var address = (nint)lua_topointer(L, idx);
+        if (address != 0 && mMask != 0)
+        {
+            for (var slot = Slot(address); mAddresses[slot] != 0; slot = (slot + 1) & mMask)
+            {
+                if (mAddresses[slot] == address)
+                {
+                    return mAtAddress[slot];
+                }
+            }
+        }
+
+        if (!mHasLongNames || lua_type(L, idx) != LUA_TSTRING)
         {
             return null;
         }
 
         nuint len;
         var p = lua_tostringslot(L, idx, &len);
-        if (mByAddress.TryGetValue((nint)p, out var accessors))
+        return mByName.TryGetValue(Encoding.UTF8.GetString(p, (int)len), out var accessors) ? accessors : null;
+    }
+
+    private int Slot(nint address) => (int)((ulong)address >> 4) & mMask;
+
+    /// <summary>Lays the addresses out at twice their number, so probes stay short.</summary>
+    private void Seal()
+    {
+        if (mPending.Count == 0)
         {
-            return accessors;
+            return;
         }
 
-        return len > MaxShortString && mByName.TryGetValue(Encoding.UTF8.GetString(p, (int)len), out accessors) ? accessors : null;
+        var size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)mPending.Count * 2);
+        mAddresses = new nint[size];
+        mAtAddress = new Accessors[size];
+        mMask = size - 1;
+        foreach (var (address, accessors) in mPending)
+        {
+            var slot = Slot(address);
+            while (mAddresses[slot] != 0)
+            {
+                slot = (slot + 1) & mMask;
+            }
+
+            mAddresses[slot] = address;
+            mAtAddress[slot] = accessors;
+        }
+
+        mPending = [];
     }
 
     /// <summary>Pushes the type's <c>__index</c>: upvalues are the type's number and its method table (on the top of the stack, consumed).</summary>
@@ -115,13 +164,14 @@ internal sealed unsafe class LuaMemberIndex
     private static int Index(nint L)
     {
         var state = LuaState.FromPointer(L);
-        var index = state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
+        var self = state.ObjectOfBox(L, out var index);
+        index ??= state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
         var accessors = index.mByName.Count == 0 ? null : index.Find(L, 2);
         try
         {
             if (accessors is not null)
             {
-                if (accessors.ObjectGetter is { } direct && state.ObjectOfBox(L) is { } self)
+                if (accessors.ObjectGetter is { } direct && self is not null)
                 {
                     return direct(self, L);
                 }
@@ -153,7 +203,8 @@ internal sealed unsafe class LuaMemberIndex
     private static int NewIndex(nint L)
     {
         var state = LuaState.FromPointer(L);
-        var index = state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
+        var self = state.ObjectOfBox(L, out var index);
+        index ??= state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
         var accessors = index.Find(L, 2);
         try
         {
@@ -161,7 +212,7 @@ internal sealed unsafe class LuaMemberIndex
             {
                 // The setter reads its value from slot 2, as when it is called with (self, value).
                 lua_copy(L, 3, 2);
-                return accessors.ObjectSetter is { } direct && state.ObjectOfBox(L) is { } self ? direct(self, L) : setter(L);
+                return accessors.ObjectSetter is { } direct && self is not null ? direct(self, L) : setter(L);
             }
 
             Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName}.{KeyText(L)} cannot be set from scripts", LuaMarshal.Traceback(L));

@@ -33,6 +33,7 @@ public sealed unsafe class LuaState : IDisposable
     private readonly Dictionary<object, int> mHandles = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> mFreeHandles = new();
     private object?[] mObjects = new object?[64];
+    private LuaMemberIndex?[] mObjectIndexes = new LuaMemberIndex?[64];
     private int mNextHandle = 1;
     private int[] mMetatableRefs = new int[16];
     private LuaMemberIndex?[] mMemberIndexes = new LuaMemberIndex?[16];
@@ -243,6 +244,7 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         Array.Clear(mObjects);
+        Array.Clear(mObjectIndexes);
         mHandles.Clear();
         mReleasedRefs.Clear();
     }
@@ -383,10 +385,17 @@ public sealed unsafe class LuaState : IDisposable
     /// The object of slot 1 inside its own type's <c>__index</c>/<c>__newindex</c>: the slot is one
     /// of this state's boxes (scripts cannot reach those functions to call them on anything else).
     /// </summary>
-    internal object? ObjectOfBox(nint L)
+    internal object? ObjectOfBox(nint L, out LuaMemberIndex? index)
     {
         var box = (long*)lua_touserdata(L, 1);
-        return box != null && box[0] == ObjectMagic && box[1] > 0 && box[1] < mNextHandle ? mObjects[box[1]] : null;
+        if (box != null && box[0] == ObjectMagic && box[1] > 0 && box[1] < mNextHandle)
+        {
+            index = mObjectIndexes[box[1]];
+            return mObjects[box[1]];
+        }
+
+        index = null;
+        return null;
     }
 
     internal void PushObject(nint L, object obj)
@@ -412,6 +421,7 @@ public sealed unsafe class LuaState : IDisposable
         box[1] = handle;
         PushMetatableOf(L, info);
         lua_setmetatable(L, -2);
+        mObjectIndexes[handle] = info.Id < mMemberIndexes.Length ? mMemberIndexes[info.Id] : null;
         if (!obj.GetType().IsValueType)
         {
             mHandles[obj] = handle;
@@ -435,6 +445,7 @@ public sealed unsafe class LuaState : IDisposable
             if (handle >= mObjects.Length)
             {
                 Array.Resize(ref mObjects, mObjects.Length * 2);
+                Array.Resize(ref mObjectIndexes, mObjects.Length);
             }
         }
 
@@ -451,6 +462,7 @@ public sealed unsafe class LuaState : IDisposable
         }
 
         mObjects[handle] = null;
+        mObjectIndexes[handle] = null;
         if (mHandles.TryGetValue(obj, out var current) && current == handle)
         {
             mHandles.Remove(obj);
