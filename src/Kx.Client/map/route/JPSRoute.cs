@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kx.Lua;
 
 namespace Kx.Map.Route;
@@ -458,12 +459,12 @@ public partial class JPSRoute : BaseRoute
     /// found nothing, along n. A result of 1 or more makes the cell a jump point; it depends on
     /// the end when only the end was found.
     /// </summary>
-    private int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
     {
-        var along = WalkStraight(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+        var along = SideProbe(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData);
         if (along < 1)
         {
-            along = WalkStraight(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+            along = SideProbe(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData);
         }
 
         if (along == END_VALUE)
@@ -472,6 +473,39 @@ public partial class JPSRoute : BaseRoute
         }
 
         return along;
+    }
+
+    /// <summary>
+    /// <see cref="WalkStraight"/> as far as a diagonal walk's side probe needs it: below 1 when the
+    /// walk is blocked, <see cref="END_VALUE"/> at the end, otherwise <paramref name="step"/> (a
+    /// jump point or the depth limit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SideProbe(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData)
+    {
+        if ((uint)m >= (uint)mapData.gridWidth || (uint)n >= (uint)mapData.gridHeight)
+        {
+            return 0;
+        }
+
+        var kStop = mapData.lines.FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
+        var kLimit = depth + 1;
+        var kEnd = int.MaxValue;
+        if (nDir == 0 ? endN == n : endM == m)
+        {
+            var ahead = nDir == 0 ? (endM - m) * mDir : (endN - n) * nDir;
+            if (ahead >= 0)
+            {
+                kEnd = ahead + 1;
+            }
+        }
+
+        if (blocked && kStop <= kLimit && kStop <= kEnd)
+        {
+            return 0;
+        }
+
+        return kEnd < kLimit && kEnd <= kStop ? END_VALUE : step;
     }
 
     private int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)

@@ -7,7 +7,7 @@ namespace Kx.Map.Route;
 /// they name the same cell; within one search each cell has exactly one node.
 /// </summary>
 [LuaCallable]
-public class Location : IEquatable<Location>
+public sealed class Location : IEquatable<Location>
 {
     public Location? parent;
     public int m;
