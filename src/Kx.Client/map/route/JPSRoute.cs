@@ -459,12 +459,18 @@ public partial class JPSRoute : BaseRoute
     /// found nothing, along n. A result of 1 or more makes the cell a jump point; it depends on
     /// the end when only the end was found.
     /// </summary>
-    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent) =>
+        SideJumps(m, n, mDir, nDir, depth, s, endM, endN, cornerBlock, mapData, ref endDependent, out _);
+
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out bool besideBlocked)
     {
         var along = SideProbe(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData);
+        besideBlocked = along < 0;
         if (along < 1)
         {
-            along = SideProbe(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData);
+            var across = SideProbe(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData);
+            besideBlocked |= across < 0;
+            along = across;
         }
 
         if (along == END_VALUE)
@@ -476,16 +482,16 @@ public partial class JPSRoute : BaseRoute
     }
 
     /// <summary>
-    /// <see cref="WalkStraight"/> as far as a diagonal walk's side probe needs it: below 1 when the
-    /// walk is blocked, <see cref="END_VALUE"/> at the end, otherwise <paramref name="step"/> (a
-    /// jump point or the depth limit).
+    /// <see cref="WalkStraight"/> as far as a diagonal walk's side probe needs it: -1 when the first
+    /// cell is blocked, 0 when the walk is blocked further on, <see cref="END_VALUE"/> at the end,
+    /// otherwise <paramref name="step"/> (a jump point or the depth limit).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int SideProbe(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData)
     {
         if ((uint)m >= (uint)mapData.gridWidth || (uint)n >= (uint)mapData.gridHeight)
         {
-            return 0;
+            return -1;
         }
 
         var kStop = mapData.lines.FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
@@ -502,7 +508,7 @@ public partial class JPSRoute : BaseRoute
 
         if (blocked && kStop <= kLimit && kStop <= kEnd)
         {
-            return 0;
+            return kStop == 1 ? -1 : 0;
         }
 
         return kEnd < kLimit && kEnd <= kStop ? END_VALUE : step;
@@ -544,12 +550,14 @@ public partial class JPSRoute : BaseRoute
                 return s;
             }
 
-            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
+            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent, out var besideBlocked) >= 1)
             {
                 return s;
             }
 
-            if (cornerBlock && !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
+            // Both probes failed; a probe answers -1 when its first cell, the one beside the
+            // diagonal step, is blocked.
+            if (cornerBlock && besideBlocked)
             {
                 // The next diagonal cell cannot be entered without cutting a corner: the walk is
                 // blocked there just as if that cell were.
