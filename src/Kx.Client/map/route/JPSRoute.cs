@@ -514,7 +514,9 @@ public partial class JPSRoute : BaseRoute
         return kEnd < kLimit && kEnd <= kStop ? END_VALUE : step;
     }
 
-    private int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    // Kept out of the expansion so the walk loop gets the registers to itself.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         if (mDir == 0 || nDir == 0)
         {

@@ -19,7 +19,7 @@ public sealed class Location : IEquatable<Location>
     // Book-keeping of the finder that owns the node: the search it was last reset for, the set
     // holding it and its slot there, so membership and ordering need no hashing.
     internal int searchId;
-    internal LocationSet? set;
+    internal int setId;
     internal int slot;
 
     [LuaCallable]
@@ -53,6 +53,6 @@ public sealed class Location : IEquatable<Location>
         g = 0;
         h = 0;
         searchId = search;
-        set = null;
+        setId = 0;
     }
 }
