@@ -108,7 +108,7 @@ public class BestPickBenchmarks
             set.Clear();
             foreach (var node in mNodes)
             {
-                node.set = null;
+                node.setId = 0;
             }
 
             var picked = 0;

@@ -74,6 +74,80 @@ internal sealed class BlockedLines
             n, down, limit, mHeight);
     }
 
+    /// <summary>
+    /// How many cells a straight walk from the in-map cell (m, n) covers up to and including its
+    /// first stop, however far (the start cell is the first), and whether that stop is blocked.
+    /// Diagonal walks probe both sides at every step and only need this much.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int FirstStop(int m, int n, int mDir, int nDir, bool cornerBlock, out bool blocked)
+    {
+        ulong[] stopLines, blockedLines;
+        int line, blockedLine, stride, from, length;
+        bool forward;
+        if (nDir == 0)
+        {
+            forward = mDir > 0;
+            stride = mRowStride;
+            line = (Variant(forward, cornerBlock) * mHeight * stride) + (n * stride);
+            blockedLine = (n + 1) * stride;
+            stopLines = mRowStops;
+            blockedLines = mRows;
+            from = m;
+            length = mWidth;
+        }
+        else
+        {
+            forward = nDir > 0;
+            stride = mColumnStride;
+            line = (Variant(forward, cornerBlock) * mWidth * stride) + (m * stride);
+            blockedLine = (m + 1) * stride;
+            stopLines = mColumnStops;
+            blockedLines = mColumns;
+            from = n;
+            length = mHeight;
+        }
+
+        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stopLines), line);
+        ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blockedLines), blockedLine);
+        var w = from >> 6;
+        int at;
+        if (forward)
+        {
+            var bits = Unsafe.Add(ref stops, w) & (ulong.MaxValue << from);
+            while (bits == 0)
+            {
+                if (++w >= stride)
+                {
+                    blocked = true;
+                    return length - from + 1;
+                }
+
+                bits = Unsafe.Add(ref stops, w);
+            }
+
+            at = (w << 6) + BitOperations.TrailingZeroCount(bits);
+            blocked = (Unsafe.Add(ref cells, w) & (1UL << at)) != 0;
+            return at - from + 1;
+        }
+
+        var below = Unsafe.Add(ref stops, w) & (ulong.MaxValue >> (63 - (from & 63)));
+        while (below == 0)
+        {
+            if (--w < 0)
+            {
+                blocked = true;
+                return from + 2;
+            }
+
+            below = Unsafe.Add(ref stops, w);
+        }
+
+        at = (w << 6) + 63 - BitOperations.LeadingZeroCount(below);
+        blocked = (Unsafe.Add(ref cells, w) & (1UL << at)) != 0;
+        return from - at + 1;
+    }
+
     private static int Variant(bool forward, bool cornerBlock) => (forward ? 0 : 1) + (cornerBlock ? 2 : 0);
 
     // The callers pass in-map cells, so every word read lies inside its line; the reads skip

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kx.Lua;
 
 namespace Kx.Map.Route;
@@ -458,12 +459,18 @@ public partial class JPSRoute : BaseRoute
     /// found nothing, along n. A result of 1 or more makes the cell a jump point; it depends on
     /// the end when only the end was found.
     /// </summary>
-    private int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent)
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent) =>
+        SideJumps(m, n, mDir, nDir, depth, s, endM, endN, cornerBlock, mapData, ref endDependent, out _);
+
+    private static int SideJumps(int m, int n, int mDir, int nDir, int depth, int s, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out bool besideBlocked)
     {
-        var along = WalkStraight(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+        var along = SideProbe(m + mDir, n, mDir, 0, depth, s + 1, endM, endN, cornerBlock, mapData);
+        besideBlocked = along < 0;
         if (along < 1)
         {
-            along = WalkStraight(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData, out _, out _);
+            var across = SideProbe(m, n + nDir, 0, nDir, depth, s + 1, endM, endN, cornerBlock, mapData);
+            besideBlocked |= across < 0;
+            along = across;
         }
 
         if (along == END_VALUE)
@@ -474,7 +481,42 @@ public partial class JPSRoute : BaseRoute
         return along;
     }
 
-    private int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    /// <summary>
+    /// <see cref="WalkStraight"/> as far as a diagonal walk's side probe needs it: -1 when the first
+    /// cell is blocked, 0 when the walk is blocked further on, <see cref="END_VALUE"/> at the end,
+    /// otherwise <paramref name="step"/> (a jump point or the depth limit).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SideProbe(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData)
+    {
+        if ((uint)m >= (uint)mapData.gridWidth || (uint)n >= (uint)mapData.gridHeight)
+        {
+            return -1;
+        }
+
+        var kStop = mapData.lines.FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
+        var kLimit = depth + 1;
+        var kEnd = int.MaxValue;
+        if (nDir == 0 ? endN == n : endM == m)
+        {
+            var ahead = nDir == 0 ? (endM - m) * mDir : (endN - n) * nDir;
+            if (ahead >= 0)
+            {
+                kEnd = ahead + 1;
+            }
+        }
+
+        if (blocked && kStop <= kLimit && kStop <= kEnd)
+        {
+            return kStop == 1 ? -1 : 0;
+        }
+
+        return kEnd < kLimit && kEnd <= kStop ? END_VALUE : step;
+    }
+
+    // Kept out of the expansion so the walk loop gets the registers to itself.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         if (mDir == 0 || nDir == 0)
         {
@@ -510,12 +552,14 @@ public partial class JPSRoute : BaseRoute
                 return s;
             }
 
-            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent) >= 1)
+            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent, out var besideBlocked) >= 1)
             {
                 return s;
             }
 
-            if (cornerBlock && !(mapData.IsArrivable(m + mDir, n) && mapData.IsArrivable(m, n + nDir)))
+            // Both probes failed; a probe answers -1 when its first cell, the one beside the
+            // diagonal step, is blocked.
+            if (cornerBlock && besideBlocked)
             {
                 // The next diagonal cell cannot be entered without cutting a corner: the walk is
                 // blocked there just as if that cell were.

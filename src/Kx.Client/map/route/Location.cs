@@ -7,7 +7,7 @@ namespace Kx.Map.Route;
 /// they name the same cell; within one search each cell has exactly one node.
 /// </summary>
 [LuaCallable]
-public class Location : IEquatable<Location>
+public sealed class Location : IEquatable<Location>
 {
     public Location? parent;
     public int m;
@@ -19,7 +19,7 @@ public class Location : IEquatable<Location>
     // Book-keeping of the finder that owns the node: the search it was last reset for, the set
     // holding it and its slot there, so membership and ordering need no hashing.
     internal int searchId;
-    internal LocationSet? set;
+    internal int setId;
     internal int slot;
 
     [LuaCallable]
@@ -53,6 +53,6 @@ public class Location : IEquatable<Location>
         g = 0;
         h = 0;
         searchId = search;
-        set = null;
+        setId = 0;
     }
 }

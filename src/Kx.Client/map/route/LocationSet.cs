@@ -11,6 +11,11 @@ namespace Kx.Map.Route;
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
+    private static int sLastId;
+
+    // Members carry this number rather than a reference to the set: storing an int into a node
+    // needs no GC write barrier, and every add and remove does it.
+    private readonly int mId = Interlocked.Increment(ref sLastId);
     private readonly FBuckets? mBuckets;
     private Location?[] mSlots = new Location?[256];
     private int mUsedSlots;
@@ -39,11 +44,11 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
     public Location? Best => mCount == 0 ? null : mBuckets != null ? mSlots[mBuckets.First()] : Scan();
 
-    public bool Contains(Location node) => node.set == this;
+    public bool Contains(Location node) => node.setId == mId;
 
     public void Add(Location node)
     {
-        if (node.set == this)
+        if (node.setId == mId)
         {
             return;
         }
@@ -65,7 +70,7 @@ internal sealed class LocationSet : IEnumerable<Location>
 
         mSlots[slot] = node;
         node.slot = slot;
-        node.set = this;
+        node.setId = mId;
         mCount++;
         trace?.Add((SetOperation.Add, node, node.f));
         mBuckets?.Insert(slot, node.f);
@@ -73,13 +78,13 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     public bool Remove(Location node)
     {
-        if (node.set != this)
+        if (node.setId != mId)
         {
             return false;
         }
 
         mSlots[node.slot] = null;
-        node.set = null;
+        node.setId = 0;
         mCount--;
         trace?.Add((SetOperation.Remove, node, node.f));
         mBuckets?.Delete(node.slot);
@@ -104,7 +109,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Lowered(Location node)
     {
         trace?.Add((SetOperation.Lowered, node, node.f));
-        if (mBuckets != null && node.set == this)
+        if (mBuckets != null && node.setId == mId)
         {
             mBuckets.Delete(node.slot);
             mBuckets.Insert(node.slot, node.f);

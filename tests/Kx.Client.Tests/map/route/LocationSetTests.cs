@@ -136,7 +136,7 @@ public class LocationSetBucketTests
                 set.Clear();
                 foreach (var member in pool)
                 {
-                    member.set = null;
+                    member.setId = 0;
                 }
             }
 
