@@ -106,6 +106,8 @@ public static class StreamBufferPool
     /// <see cref="RecycleBuffer"/> for every array of <paramref name="buffers"/>, taking the lock
     /// once for the whole batch, then empties the list.
     /// </summary>
+    // The receive thread's batch form; scripts take and return one array at a time.
+    [LuaHidden]
     public static void RecycleBuffers(List<byte[]> buffers)
     {
         var count = 0;
@@ -155,6 +157,8 @@ public static class StreamBufferPool
     /// <paramref name="into"/> in order, taking the lock once for the whole batch: the receive
     /// thread frames a read's packets together, and a lock per packet cost more than the copy.
     /// </summary>
+    // The receive thread's batch form; scripts take and return one array at a time.
+    [LuaHidden]
     public static void GetBuffers(ReadOnlySpan<int> lengths, List<byte[]> into)
     {
         foreach (var length in lengths)
