@@ -154,11 +154,17 @@ test('an editor debugs the running game scripts', async (t) => {
 
   await t.test('the profile request samples the running scripts into a speedscope file', async () => {
     const file = path.join(os.tmpdir(), `kx-profile-${process.pid}.speedscope.json`);
-    await dc.customRequest('profile', { action: 'start', path: file });
-    await new Promise((r) => setTimeout(r, 1500));
-    const stopped = await dc.customRequest('profile', { action: 'stop' });
+    // A loaded machine runs few frames in a second: profile for longer until a frame is caught.
+    let stopped;
+    let profile;
+    for (let attempt = 1; attempt <= 5; attempt++) {
+      await dc.customRequest('profile', { action: 'start', path: file });
+      await new Promise((r) => setTimeout(r, 1500 * attempt));
+      stopped = await dc.customRequest('profile', { action: 'stop' });
+      profile = JSON.parse(fs.readFileSync(file, 'utf8'));
+      if (profile.shared.frames.some((f) => f.file === 'Main.lua')) break;
+    }
     assert.equal(stopped.body.path, file);
-    const profile = JSON.parse(fs.readFileSync(file, 'utf8'));
     assert.equal(profile.profiles[0].type, 'sampled');
     assert.ok(profile.shared.frames.some((f) => f.file === 'Main.lua'), 'the frame function of Main.lua was sampled');
     assert.ok(fs.readFileSync(stopped.body.csv, 'utf8').startsWith('frame,time_ms,script_ms,host_call_ms,lua_memory_kb\n'));
