@@ -253,7 +253,7 @@ internal sealed unsafe class PbDecoder
     private int Fetch(PbField f, int names, int table, ref PbReader r, int wire)
     {
         PushName(f, names);
-        if (PbLua.RawGet(L, table) == LUA_TTABLE)
+        if (lua_rawget(L, table) == LUA_TTABLE)
         {
             var found = lua_gettop(L);
             if (mLastList != f || mLastListSlot != found)

@@ -102,7 +102,7 @@ internal sealed unsafe class PbEncoder
                 lua_rawgeti(L, mNames, f.NameId);
             }
 
-            var t = PbLua.RawGet(L, idx);
+            var t = lua_rawget(L, idx);
             v++;
             if (t != LUA_TNIL)
             {
@@ -229,7 +229,7 @@ internal sealed unsafe class PbEncoder
                     }
 
                     nuint len;
-                    var p = t == LUA_TSTRING ? PbLua.StringBytes(L, v, &len) : lua_tolstring(L, v, &len);
+                    var p = t == LUA_TSTRING ? lua_tostringslot(L, v, &len) : lua_tolstring(L, v, &len);
                     w.Bytes(new ReadOnlySpan<byte>(p, (int)len));
                     return len != 0;
                 }
@@ -389,7 +389,7 @@ internal sealed unsafe class PbEncoder
             var k = lua_gettop(L);
             var kt = lua_type(L, k);
             lua_pushvalue(L, k);
-            var vt = PbLua.RawGet(L, v);
+            var vt = lua_rawget(L, v);
             w.Tag(f.Number, PbWire.Bytes);
             var body = w.BeginLength();
             Single(kf, k, kt, skip, depth);
