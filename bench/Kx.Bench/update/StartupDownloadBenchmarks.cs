@@ -20,15 +20,11 @@ namespace Kx.Bench.Update;
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
-public class StartupDownloadBenchmarks
+public class StartupDownloadBenchmarks : NginxDownloadBench
 {
     private const float FRAME = 1f / 60f;
 
-    private string mRoot = string.Empty;
-    private NginxServer? mNginx;
-    private EngineHost? mEngine;
     private AssetbundleUpdater? mUpdater;
-    private string mCurlConfig = string.Empty;
 
     [Params("200x256KiB", "2000x4KiB")]
     public string Files { get; set; } = "200x256KiB";
@@ -40,72 +36,15 @@ public class StartupDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        mRoot = Directory.CreateTempSubdirectory("kx-startup-bench-").FullName;
-        var project = Path.Combine(mRoot, "project");
-        var random = new Random(7);
-        for (var i = 0; i < Count; i++)
-        {
-            var bytes = new byte[Size];
-            random.NextBytes(bytes);
-            var file = Path.Combine(project, "Assets", "Game", "Many", "b" + i.ToString("0000", CultureInfo.InvariantCulture) + ".bin");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-        }
-
-        File.WriteAllText(Path.Combine(project, BundleConfiguration.FileName), "Many/* Game BeforeGame remote\n");
-        var output = Path.Combine(mRoot, "out");
-        var build = ContentBuilder.Build(project, output, new BuildOptions(Channel: "NativeHLV"));
-        ContentPublisher.Publish(output, "1");
-        mNginx = NginxServer.Start(Path.Combine(output, ContentBuilder.ServerFolderName));
-
-        var curlOut = Directory.CreateDirectory(Path.Combine(mRoot, "curl")).FullName;
-        mCurlConfig = Path.Combine(mRoot, "curl.config");
-        File.WriteAllLines(mCurlConfig, build.Bundles.Where(b => b.RuntimeName.StartsWith("many/", StringComparison.Ordinal)).SelectMany(b =>
-        {
-            var file = BuildUtil.GetAssetbundleNameRemapper(b.RuntimeName, b.Digest);
-            return new[] { $"url = \"{mNginx.BaseUrl}/Android/Game/{file}\"", $"output = \"{Path.Combine(curlOut, file)}\"" };
-        }));
-
-        mEngine = new EngineHost(new EngineOptions
-        {
-            PackageFolder = Path.Combine(output, ContentBuilder.PackageFolderName),
-            PersistentFolder = Path.Combine(mRoot, "persistent"),
-            Platform = RuntimePlatform.Android,
-        });
-        AssetBundleManager.ContentServerAddress = () => mNginx.BaseUrl;
-        (Setting.REMOTE_STARTER_VERSION, Setting.REMOTE_GAME_VERSION) = ("1", "1");
+        Publish("kx-startup-bench-", "Many", Count, Size, "Game BeforeGame remote", new BuildOptions(Channel: "NativeHLV"));
         NativeManager.Instance.InitChannel(ChannelType.NativeHLV);
         Run(AssetBundleGameUpdater.Instance.Initialize());
         Run(AssetBundleManager.Instance.InitializeGame());
         mUpdater = new SceneObject("GameLaunch").AddComponent<AssetbundleUpdater>();
     }
 
-    [IterationSetup]
-    public void ForgetDownloads()
-    {
-        mEngine!.MakeCurrent();
-        AssetBundleGameUpdater.Instance.persistentAssetMD5Dict.Clear();
-        foreach (var file in Directory.CreateDirectory(Path.Combine(mRoot, "persistent", "AssetBundles")).EnumerateFiles())
-        {
-            file.Delete();
-        }
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        mEngine?.Dispose();
-        mNginx?.Dispose();
-        Directory.Delete(mRoot, recursive: true);
-    }
-
     [Benchmark(Baseline = true)]
-    public int Curl()
-    {
-        using var curl = Process.Start(new ProcessStartInfo("curl", ["--silent", "--fail", "--parallel", "--parallel-max", "5", "--config", mCurlConfig]))!;
-        curl.WaitForExit();
-        return curl.ExitCode == 0 ? Count : throw new InvalidOperationException("curl failed: " + curl.ExitCode);
-    }
+    public int Curl() => RunCurl(Count);
 
     [Benchmark]
     public int Updater_60FramesASecond()
@@ -138,20 +77,5 @@ public class StartupDownloadBenchmarks
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// {0}: {1} files listed in {2} frames; whole frame {3:0.00} ms on average, {4:0.00} ms at most; {5}",
             Files, listed, frames, work.TotalMilliseconds / frames, longest.TotalMilliseconds, mUpdater.lastPassStats));
         return listed == Count ? Count : throw new InvalidOperationException($"{listed} of {Count} files listed");
-    }
-
-    private void Run(IEnumerator routine)
-    {
-        var running = AssetBundleManager.Instance.StartRoutine(routine);
-        for (var frame = 0; running.IsRunning; frame++)
-        {
-            if (frame > 10000)
-            {
-                throw new TimeoutException("set-up routine did not finish");
-            }
-
-            Thread.Sleep(1);
-            mEngine!.Tick();
-        }
     }
 }
