@@ -95,6 +95,7 @@ public sealed class GameScriptsTests : IDisposable
         Assert.Equal(["0.25", "安娜's \"quote\"", "default"], again);
 
         mLua.SetGlobal("bad", Path.Combine(mFolder, "no", "such", "folder", "settings.db"));
+        using var log = new Kx.Tests.LogCapture();
         var memory = mLua.DoString("""
             local s = require("game.Settings")
             s.open(bad)
@@ -105,5 +106,8 @@ public sealed class GameScriptsTests : IDisposable
             """);
         Assert.Equal("v", memory[0]);
         Assert.False(File.Exists((string)mLua.DoString("return bad")[0]!));
+        // The warning carries SQLite's message, not only its code.
+        var warning = Assert.Single(log.Lines, l => l.Level == Kx.Engine.Diagnostics.LogLevel.Warning).Message;
+        Assert.Matches(@"^settings: \D.* \(\d+\); keeping them in memory$", warning);
     }
 }

@@ -6,16 +6,17 @@ local Settings = {}
 local db
 
 function Settings.open(path)
-    local err
+    local code, message
     if path == nil then
         path = Kx.AssetBundles.AssetBundleUtility.GetPersistentDataPath("settings.db")
         -- Before anything was downloaded (run from the content project) its folder may not exist yet.
         pcall(Kx.FileUtil.CheckFileAndCreateDirWhenNeeded, path, false)
     end
-    db, err = sqlite3.open(path)
+    -- On failure lsqlite3 gives nil, the error code and the message.
+    db, code, message = sqlite3.open(path)
     if not db then
         -- Without the file the game still runs: settings then last for this session only.
-        Kx.Logger.LogWarning("settings: {0}; keeping them in memory", err)
+        Kx.Logger.LogWarning("settings: {0} ({1}); keeping them in memory", message or "cannot open", code)
         db = sqlite3.open_memory()
     end
     db:exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)")
