@@ -48,6 +48,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     private ContentBundle? mMemoryBundle;
     private TextureData? mTexture;
+    private Task<TextureData?>? mDecoding;
 
     private ResourceWebRequester(int sequence)
     {
@@ -90,7 +91,8 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
                 return null;
             }
 
-            return mTexture ??= TextureData.Decode(AssetNaming.ObjectName(url), webRequest.Bytes);
+            // Read before the request's own update took it up: decode here rather than give nothing.
+            return mTexture ??= mDecoding is { } decoding ? decoding.Result : TextureData.Decode(AssetNaming.ObjectName(url), webRequest.Bytes);
         }
     }
 
@@ -133,6 +135,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         resumePartFile = false;
         mMemoryBundle = null;
         mTexture = null;
+        mDecoding = null;
         startTime = DateTime.Now;
     }
 
@@ -212,6 +215,13 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             DownloadSpeed = 0;
         }
 
+        if (done && isTexture && webRequest is { IsHttpError: false, IsNetworkError: false } fetched)
+        {
+            // The picture is decoded on a worker; the request is over once it is.
+            mDecoding ??= TextureData.DecodeAsync(AssetNaming.ObjectName(url), fetched.Bytes);
+            done = mDecoding.IsCompleted;
+        }
+
         if (done)
         {
             isOver = true;
@@ -256,6 +266,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         webRequest = null;
         mMemoryBundle = null;
         mTexture = null;
+        mDecoding = null;
         isABFile = false;
         orignalFile = false;
         isTexture = false;

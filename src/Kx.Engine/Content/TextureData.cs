@@ -39,6 +39,12 @@ public sealed class TextureData : Asset
 
     protected override void OnDestroyed() => Destroyed?.Invoke(this);
 
+    /// <summary>
+    /// <see cref="Decode"/> on a worker: a large picture takes tens of milliseconds to decode, which
+    /// the frame that received it cannot spare.
+    /// </summary>
+    public static Task<TextureData?> DecodeAsync(string name, byte[] encoded) => Task.Run(() => Decode(name, encoded));
+
     /// <summary>Decodes PNG or JPG bytes; logs and gives nothing when the bytes are not an image.</summary>
     public static TextureData? Decode(string name, byte[] encoded)
     {

@@ -12,8 +12,8 @@ namespace Kx.Tests.UI;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 and a free port serving solid-colour PNGs: "/png/RRGGBB/WxH",
-/// held back until <see cref="Release"/> when the query has "hold"; "/text" is not an image and
-/// anything else is 404.
+/// held back until <see cref="Release"/> when the query has "hold" (the size may end in ".png");
+/// "/text" and "/broken.png" are not images and anything else is 404.
 /// </summary>
 internal sealed class PictureServer : IAsyncDisposable
 {
@@ -43,10 +43,11 @@ internal sealed class PictureServer : IAsyncDisposable
                 await server!.mHold.WaitAsync(TimeSpan.FromSeconds(20));
             }
 
-            var wh = size.Split('x');
+            var wh = (size.EndsWith(".png", StringComparison.Ordinal) ? size[..^4] : size).Split('x');
             return Results.Bytes(Png(Convert.FromHexString(color), int.Parse(wh[0]), int.Parse(wh[1])), "image/png");
         });
         app.MapGet("/text", () => Results.Text("not a picture"));
+        app.MapGet("/broken.png", () => Results.Bytes("PNG, not really"u8.ToArray(), "image/png"));
         await app.StartAsync();
         server = new PictureServer(app);
         return server;

@@ -43,11 +43,26 @@ public sealed class ImageAsync : Image
                 yield break;
             }
 
-            var texture = string.IsNullOrEmpty(request.Error) ? TextureData.Decode(url, request.Bytes) : null;
+            TextureData? texture = null;
+            if (string.IsNullOrEmpty(request.Error))
+            {
+                var decoding = TextureData.DecodeAsync(url, request.Bytes);
+                yield return decoding;
+                texture = decoding.Result;
+            }
+
             if (texture is null)
             {
                 Log.Info(request.Error ?? "not an image: " + url);
                 Log.Info("LoadImageAsyncImp 失败...");
+                yield break;
+            }
+
+            if (this.url != url)
+            {
+                // A newer request came while this picture was decoding.
+                texture.Destroy();
+                Log.Info("LoadImageAsyncImp 失败 链接旧了:" + url);
                 yield break;
             }
 
