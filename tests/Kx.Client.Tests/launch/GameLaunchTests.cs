@@ -110,6 +110,19 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_that_waits_on_an_alert_goes_back_to_the_frame_rate()
+    {
+        WriteChannel("NativeHLV");
+        BuildLaunch(playLogo: false, withUpdater: true);
+
+        // Nothing answers the version request: after its retries the updater asks the player.
+        TickUntil(() => mEngine.Clock.IsUnpaced);
+        TickUntil(() => NativeManager.Instance.alertOn);
+        mEngine.Tick();
+        Assert.False(mEngine.Clock.IsUnpaced);
+    }
+
+    [Fact]
     public void Without_an_updater_the_launch_says_so_and_stops()
     {
         WriteChannel("NativeHLV");
