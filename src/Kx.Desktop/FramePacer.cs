@@ -13,7 +13,7 @@ namespace Kx.Desktop;
 /// (<paramref name="fixedSteps"/>) gives every frame the fixed step at the frame rate, so its
 /// frames always stand for the same time.
 /// </summary>
-internal sealed class FramePacer(float fixedStep, RaylibWindow? window, bool fixedSteps)
+public sealed class FramePacer(float fixedStep, RaylibWindow? window, bool fixedSteps)
 {
     public const int FRAME_RATE = 60;
 
