@@ -63,6 +63,7 @@ public sealed class GameLaunch : Behaviour
 
         // From here to the game scripts' start every step waits on a frame; the logo keeps its pace.
         EngineHost.Current.Clock.RunUnpaced(UNPACED_BOOT_LIMIT);
+
         var watch = Stopwatch.StartNew();
         CrashReporter.SetDebugMode(false);
         CrashReporter.Init(CRASH_REPORTER_APP_ID);
