@@ -46,6 +46,11 @@ public static class Program
     public static int Run(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Scene is not (RenderDemoScene.NAME or UIDemoScene.NAME))
+        {
+            HostScriptTypes.RegisterInBackground();
+        }
+
         using var window = options.Headless ? null : OpenWindow();
         if (window == null && options.ScreenshotPath != null)
         {
@@ -136,6 +141,8 @@ public static class Program
         }
 
         Kx.Setting.DEMO_RESULT = null;
+
+        var pacer = new FramePacer(engine.Options.FixedStep, window, fixedSteps: options.Frames is not null);
         while (ran < frames && !engine.Application.IsQuitRequested && !(window?.ShouldClose ?? false) && Kx.Setting.DEMO_RESULT is null)
         {
             debugServer?.Poll();
@@ -150,20 +157,9 @@ public static class Program
             {
                 engine.Application.ScreenWidth = window.Width;
                 engine.Application.ScreenHeight = window.Height;
-                engine.Tick(options.Frames != null ? engine.Options.FixedStep : Math.Clamp(window.FrameTime, 0f, 0.1f));
-            }
-            else
-            {
-                // Headless frames keep real time, so downloads and servers get the time the frames stand for.
-                var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                engine.Tick();
-                var left = engine.Options.FixedStep - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-                if (left > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(left));
-                }
             }
 
+            pacer.RunFrame(engine);
             ran++;
             profiler?.EndFrame(engine.Clock.FrameCount, engine.LastFrameMilliseconds);
             debugServer?.Profiler?.EndFrame(engine.Clock.FrameCount, engine.LastFrameMilliseconds);

@@ -8,6 +8,7 @@ public sealed class FrameClock
     private readonly Stopwatch mRealtime = Stopwatch.StartNew();
     private float mTimeScale = 1f;
     private double mLevelLoadTime;
+    private long mUnpacedUntil;
 
     /// <summary>Scaled seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -39,6 +40,23 @@ public sealed class FrameClock
 
     /// <summary>Number of the frame being ticked; 0 before the first tick.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Whether the host should run frames back to back now rather than at its frame rate (see
+    /// <see cref="RunUnpaced"/>). Deltas stay the real time between frames, so nothing jumps.
+    /// </summary>
+    public bool IsUnpaced => mUnpacedUntil != 0 && Stopwatch.GetTimestamp() < mUnpacedUntil;
+
+    /// <summary>
+    /// Asks for frames back to back for at most <paramref name="atMost"/> of wall time, or until
+    /// <see cref="EndUnpaced"/>: work that steps once per frame (the boot's routines) then waits
+    /// on itself, not on the frame rate. The bound keeps a stuck phase from spinning for good.
+    /// </summary>
+    public void RunUnpaced(TimeSpan atMost) =>
+        mUnpacedUntil = Stopwatch.GetTimestamp() + (long)(Math.Max(atMost.TotalSeconds, 0) * Stopwatch.Frequency);
+
+    /// <summary>Back to the frame rate.</summary>
+    public void EndUnpaced() => mUnpacedUntil = 0;
 
     internal void Advance(float unscaledDelta)
     {

@@ -49,6 +49,19 @@ public class EngineHostTests
     }
 
     [Fact]
+    public void Unpaced_frames_last_until_ended_or_until_their_bound_passes()
+    {
+        var clock = new FrameClock();
+        Assert.False(clock.IsUnpaced);
+        clock.RunUnpaced(TimeSpan.FromHours(1));
+        Assert.True(clock.IsUnpaced);
+        clock.EndUnpaced();
+        Assert.False(clock.IsUnpaced);
+        clock.RunUnpaced(TimeSpan.Zero);
+        Assert.False(clock.IsUnpaced);
+    }
+
+    [Fact]
     public void Warm_frames_allocate_nothing()
     {
         using var engine = new EngineHost(EngineOptions.InTemporaryFolders());

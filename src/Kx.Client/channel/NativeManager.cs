@@ -356,6 +356,12 @@ public sealed class NativeManager : SingletonMono<NativeManager>
 
     public IEnumerator WaitForAlert()
     {
+        // Waiting on the player: a boot running its frames back to back goes back to the frame rate.
+        if (alertOn)
+        {
+            Kx.Engine.EngineHost.Current.Clock.EndUnpaced();
+        }
+
         while (alertOn)
         {
             yield return null;

@@ -21,6 +21,12 @@ public sealed class GameLaunch : Behaviour
     public const string CRASH_REPORTER_APP_ID = "c3e1b07a52";
     public const string CHANNEL_FILE = "channel_type.bytes";
 
+    /// <summary>
+    /// The longest the boot runs its frames back to back: a boot still going after that waits on
+    /// the network or the player, and frames go back to their rate.
+    /// </summary>
+    public static readonly TimeSpan UNPACED_BOOT_LIMIT = TimeSpan.FromSeconds(10);
+
     private static readonly PerEngine<GameLaunch> sCurrent = new();
 
     public bool playLogo;
@@ -54,6 +60,9 @@ public sealed class GameLaunch : Behaviour
         {
             logoObject?.SetActive(false);
         }
+
+        // From here to the game scripts' start every step waits on a frame; the logo keeps its pace.
+        EngineHost.Current.Clock.RunUnpaced(UNPACED_BOOT_LIMIT);
 
         var watch = Stopwatch.StartNew();
         CrashReporter.SetDebugMode(false);

@@ -413,5 +413,8 @@ public sealed partial class AssetbundleUpdater
         var complete = completeCallback;
         completeCallback = null;
         complete?.Invoke();
+
+        // The game scripts run: the boot is over and frames keep their rate from here.
+        Kx.Engine.EngineHost.Current.Clock.EndUnpaced();
     }
 }

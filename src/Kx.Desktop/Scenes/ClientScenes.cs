@@ -55,7 +55,9 @@ public static class ClientScenes
         Stretch(Child(logo.SceneObject, "RawImage")).SceneObject.AddComponent<RawImage>();
         var video = Child(logo.SceneObject, "Video").SceneObject.AddComponent<VideoPlayer>();
         video.Duration = LOGO_SECONDS;
-        video.Frames = LoadLogoFrames(Path.Combine(Kx.Engine.Platform.Application.PackageFolder, Logo.FRAMES_FOLDER));
+
+        // Decoded only for a run that plays them: the clip's three dozen frames took a good part of the first scene's build.
+        video.Frames = playLogo ? LoadLogoFrames(Path.Combine(Kx.Engine.Platform.Application.PackageFolder, Logo.FRAMES_FOLDER)) : null;
         video.FrameRate = Logo.FRAME_RATE;
         logo.SceneObject.AddComponent<Logo>();
 

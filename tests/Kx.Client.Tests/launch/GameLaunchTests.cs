@@ -83,6 +83,46 @@ public sealed class GameLaunchTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_runs_its_frames_back_to_back_from_the_logo_end_until_the_game_scripts_start()
+    {
+        var project = Path.Combine(mEngine.Application.PersistentDataPath, "project");
+        var starter = Path.Combine(project, "Assets", "Game", "ScriptLuaStarter");
+        Directory.CreateDirectory(starter);
+        File.WriteAllText(Path.Combine(starter, "GameLaunch.lua"), """
+            GameLaunch = {}
+            function GameLaunch.init() end
+            function GameLaunch.start()
+                Kx.GameLaunch.Current.updater:StartCheckGameHotfix("1", function() Kx.Logger.Info("game scripts started") end, nil)
+            end
+            """);
+        ContentProject.Current = new ContentProject(project);
+        WriteChannel("NativeHLV");
+        var launch = BuildLaunch(playLogo: true, withUpdater: true);
+        var logo = launch.Transform.Find("Logo")!.SceneObject.GetComponent<Logo>()!;
+
+        // The logo keeps its pace; the frames after it do not wait for theirs.
+        TickUntil(() => mEngine.Clock.IsUnpaced);
+        Assert.True(logo.playEnd);
+        bool Started() => mLog.Has(LogLevel.Info, "game scripts started");
+        TickUntil(() => Started() || !mEngine.Clock.IsUnpaced);
+        Assert.True(Started());
+        Assert.False(mEngine.Clock.IsUnpaced);
+    }
+
+    [Fact]
+    public void A_boot_that_waits_on_an_alert_goes_back_to_the_frame_rate()
+    {
+        WriteChannel("NativeHLV");
+        BuildLaunch(playLogo: false, withUpdater: true);
+
+        // Nothing answers the version request: after its retries the updater asks the player.
+        TickUntil(() => mEngine.Clock.IsUnpaced);
+        TickUntil(() => NativeManager.Instance.alertOn);
+        mEngine.Tick();
+        Assert.False(mEngine.Clock.IsUnpaced);
+    }
+
+    [Fact]
     public void Without_an_updater_the_launch_says_so_and_stops()
     {
         WriteChannel("NativeHLV");
