@@ -16,11 +16,6 @@ internal sealed unsafe class PbDecoder
     private int mNames;
     private readonly PbNameSlots mSlots = new();
 
-    // The list last appended to and its length, so runs of one repeated field need no length lookups.
-    private PbField? mLastList;
-    private int mLastListSlot;
-    private long mLastLength;
-
     [Flags]
     private enum Fill
     {
@@ -39,7 +34,6 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Push(l, mSchema, type, mNames);
-        mLastList = null;
         var fill = Fill.None;
         if (into != 0)
         {
@@ -65,7 +59,6 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Clear();
-        mLastList = null;
         var fields = type.Fields;
         if (lua_checkstack(l, fields.Length + (8 * 8) + 8) == 0)
         {
@@ -99,8 +92,8 @@ internal sealed unsafe class PbDecoder
 
                 lua_pushvalue(l, slot);
                 var list = lua_gettop(l);
-                (mLastList, mLastListSlot, mLastLength) = (f, list, (long)lua_rawlen(l, list));
-                Repeated(f, wire, ref r, list, 0);
+                var count = (long)lua_rawlen(l, list);
+                Repeated(f, wire, ref r, list, ref count, 0);
                 lua_settop(l, -2);
             }
             else
@@ -180,6 +173,8 @@ internal sealed unsafe class PbDecoder
         var words = (type.Fields.Length + 63) >> 6;
         Span<ulong> seen = fill == Fill.None ? default : words <= 8 ? stackalloc ulong[words] : new ulong[words];
         var track = fill != Fill.None;
+        PbField? run = null;
+        long runLength = 0;
         while (r.P < r.End)
         {
             var at = r.Offset;
@@ -216,8 +211,16 @@ internal sealed unsafe class PbDecoder
 
             if (f.Repeated)
             {
-                Repeated(f, wire, ref r, Fetch(f, names, table, ref r, wire), depth);
-                lua_settop(L, -2);
+                // Values of one repeated field mostly come in a run: its list stays on the stack
+                // above the message's table, with its length, until another list is needed.
+                if (f != run)
+                {
+                    lua_settop(L, table);
+                    runLength = Fetch(f, names, table, ref r, wire);
+                    run = f;
+                }
+
+                Repeated(f, wire, ref r, table + 1, ref runLength, depth);
                 continue;
             }
 
@@ -238,6 +241,11 @@ internal sealed unsafe class PbDecoder
             PbLua.RawSet(L, table);
         }
 
+        if (run is not null)
+        {
+            lua_settop(L, table);
+        }
+
         if (fill != Fill.None)
         {
             Defaults(type, table, seen, fill, depth);
@@ -249,19 +257,13 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    /// <summary>Pushes the field's list (or map) table, making it if the message has none yet.</summary>
-    private int Fetch(PbField f, int names, int table, ref PbReader r, int wire)
+    /// <summary>Pushes the field's list (or map) table, making it if the message has none yet; returns its length.</summary>
+    private long Fetch(PbField f, int names, int table, ref PbReader r, int wire)
     {
         PushName(f, names);
         if (lua_rawget(L, table) == LUA_TTABLE)
         {
-            var found = lua_gettop(L);
-            if (mLastList != f || mLastListSlot != found)
-            {
-                (mLastList, mLastListSlot, mLastLength) = (f, found, (long)lua_rawlen(L, found));
-            }
-
-            return found;
+            return (long)lua_rawlen(L, -1);
         }
 
         lua_settop(L, -2);
@@ -287,9 +289,7 @@ internal sealed unsafe class PbDecoder
         PushName(f, names);
         lua_pushvalue(L, -2);
         PbLua.RawSet(L, table);
-        var slot = lua_gettop(L);
-        (mLastList, mLastListSlot, mLastLength) = (f, slot, 0);
-        return slot;
+        return 0;
     }
 
     private void PushName(PbField f, int names)
@@ -357,7 +357,8 @@ internal sealed unsafe class PbDecoder
         return count;
     }
 
-    private void Repeated(PbField f, int wire, ref PbReader r, int list, int depth)
+    /// <summary>Reads one value (or a packed run) of a repeated field into its list; <paramref name="length"/> is the list's.</summary>
+    private void Repeated(PbField f, int wire, ref PbReader r, int list, ref long length, int depth)
     {
         if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } entry)
         {
@@ -369,23 +370,18 @@ internal sealed unsafe class PbDecoder
         if (wire == PbWire.Bytes && f.IsPackable)
         {
             var packed = r.Bytes();
-            var n = (long)lua_rawlen(L, list);
             while (!packed.AtEnd)
             {
                 Value(f, ref packed, depth);
-                PbLua.RawSetI(L, list, ++n);
+                PbLua.RawSetI(L, list, ++length);
             }
-
-            (mLastList, mLastListSlot, mLastLength) = (f, list, n);
 
             return;
         }
 
         CheckWire(f, wire, f.Wire, ref r);
-        var index = ++mLastLength;
         Value(f, ref r, depth);
-        (mLastList, mLastListSlot, mLastLength) = (f, list, index);
-        PbLua.RawSetI(L, list, index);
+        PbLua.RawSetI(L, list, ++length);
     }
 
     private void MapEntry(PbType entry, ref PbReader r, int map, int depth)
@@ -515,7 +511,7 @@ internal sealed unsafe class PbDecoder
             case PbKind.Enum:
                 var e = unchecked((long)r.Varint());
                 var type = f.Type(mSchema);
-                if (!mOptions.EnumAsValue && type is not null && type.EnumNameIds.TryGetValue(unchecked((int)e), out var id))
+                if (!mOptions.EnumAsValue && type is not null && type.EnumNameId(unchecked((int)e)) is var id and not 0)
                 {
                     lua_rawgeti(L, mNames, id);
                 }
