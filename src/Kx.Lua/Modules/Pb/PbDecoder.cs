@@ -16,6 +16,11 @@ internal sealed unsafe class PbDecoder
     private int mNames;
     private readonly PbNameSlots mSlots = new();
 
+    // Which fields each open message has read, one run of words per level (no stackalloc, so the
+    // loop below gets the JIT's tiered, profile-guided code).
+    private ulong[] mSeen = new ulong[64];
+    private int mSeenTop;
+
     [Flags]
     private enum Fill
     {
@@ -34,6 +39,7 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Push(l, mSchema, type, mNames);
+        mSeenTop = 0;
         var fill = Fill.None;
         if (into != 0)
         {
@@ -59,6 +65,7 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Clear();
+        mSeenTop = 0;
         var fields = type.Fields;
         if (lua_checkstack(l, fields.Length + (8 * 8) + 8) == 0)
         {
@@ -170,14 +177,12 @@ internal sealed unsafe class PbDecoder
         }
 
         var names = mSlots.BaseOf(type);
-        var words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = fill == Fill.None ? default : words <= 8 ? stackalloc ulong[words] : new ulong[words];
         var track = fill != Fill.None;
+        var seen = track ? TakeSeen(type) : 0;
         PbField? run = null;
         long runLength = 0;
         while (r.P < r.End)
         {
-            var at = r.Offset;
             ulong tag;
             var p = r.P;
             if (*p < 0x80)
@@ -187,7 +192,7 @@ internal sealed unsafe class PbDecoder
             }
             else if (!r.TryVarint(out tag) || tag > uint.MaxValue)
             {
-                throw new LuaRaiseException($"invalid tag at offset {at}");
+                throw new LuaRaiseException($"invalid tag at offset {(int)(p - r.Head) + 1}");
             }
 
             var wire = (int)(tag & 7);
@@ -197,7 +202,7 @@ internal sealed unsafe class PbDecoder
             {
                 if (number == 0)
                 {
-                    throw new LuaRaiseException($"invalid tag at offset {at}");
+                    throw new LuaRaiseException($"invalid tag at offset {(int)(p - r.Head) + 1}");
                 }
 
                 r.Skip(wire);
@@ -206,7 +211,7 @@ internal sealed unsafe class PbDecoder
 
             if (track)
             {
-                seen[f.Index >> 6] |= 1UL << f.Index;
+                mSeen[seen + (f.Index >> 6)] |= 1UL << f.Index;
             }
 
             if (f.Repeated)
@@ -246,15 +251,33 @@ internal sealed unsafe class PbDecoder
             lua_settop(L, table);
         }
 
-        if (fill != Fill.None)
+        if (track)
         {
-            Defaults(type, table, seen, fill, depth);
+            Defaults(type, table, mSeen.AsSpan(seen, Words(type)), fill, depth);
+            mSeenTop = seen;
         }
 
         if (mOptions.DecodeHooks && type.DecodeHook != 0)
         {
             PbHooks.Call(L, type.DecodeHook, table);
         }
+    }
+
+    private static int Words(PbType type) => (type.Fields.Length + 63) >> 6;
+
+    /// <summary>Clears and takes the words for one message's seen fields; the message gives them back at its end.</summary>
+    private int TakeSeen(PbType type)
+    {
+        var at = mSeenTop;
+        var words = Words(type);
+        if (at + words > mSeen.Length)
+        {
+            Array.Resize(ref mSeen, Math.Max(mSeen.Length * 2, at + words));
+        }
+
+        mSeen.AsSpan(at, words).Clear();
+        mSeenTop = at + words;
+        return at;
     }
 
     /// <summary>Pushes the field's list (or map) table, making it if the message has none yet; returns its length.</summary>
@@ -379,7 +402,11 @@ internal sealed unsafe class PbDecoder
             return;
         }
 
-        CheckWire(f, wire, f.Wire, ref r);
+        if (wire != f.Wire)
+        {
+            CheckWire(f, wire, f.Wire, ref r);
+        }
+
         Value(f, ref r, depth);
         PbLua.RawSetI(L, list, ++length);
     }
@@ -472,14 +499,14 @@ internal sealed unsafe class PbDecoder
                 lua_pushinteger(L, (int)(z32 >> 1) ^ -(int)(z32 & 1));
                 break;
             case PbKind.Int64:
-                PbInteger.Push(L, unchecked((long)r.Varint()), false, mode);
+                PushInteger(unchecked((long)r.Varint()), false, mode);
                 break;
             case PbKind.UInt64:
-                PbInteger.Push(L, unchecked((long)r.Varint()), true, mode);
+                PushInteger(unchecked((long)r.Varint()), true, mode);
                 break;
             case PbKind.SInt64:
                 var z64 = r.Varint();
-                PbInteger.Push(L, unchecked((long)(z64 >> 1) ^ -(long)(z64 & 1)), false, mode);
+                PushInteger(unchecked((long)(z64 >> 1) ^ -(long)(z64 & 1)), false, mode);
                 break;
             case PbKind.Fixed32:
                 lua_pushinteger(L, r.Fixed32());
@@ -488,10 +515,10 @@ internal sealed unsafe class PbDecoder
                 lua_pushinteger(L, unchecked((int)r.Fixed32()));
                 break;
             case PbKind.Fixed64:
-                PbInteger.Push(L, unchecked((long)r.Fixed64()), true, mode);
+                PushInteger(unchecked((long)r.Fixed64()), true, mode);
                 break;
             case PbKind.SFixed64:
-                PbInteger.Push(L, unchecked((long)r.Fixed64()), false, mode);
+                PushInteger(unchecked((long)r.Fixed64()), false, mode);
                 break;
             case PbKind.Bool:
                 lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
@@ -542,6 +569,18 @@ internal sealed unsafe class PbDecoder
                 r.Skip(PbWire.GroupStart);
                 lua_pushnil(L);
                 break;
+        }
+    }
+
+    private void PushInteger(long n, bool unsigned, PbInt64Mode mode)
+    {
+        if (mode == PbInt64Mode.Number)
+        {
+            lua_pushinteger(L, n);
+        }
+        else
+        {
+            PbInteger.Push(L, n, unsigned, mode);
         }
     }
 
@@ -615,11 +654,50 @@ internal sealed unsafe class PbDecoder
             var fill = PushTable(message, depth);
             if (fill != Fill.None)
             {
-                Span<ulong> none = stackalloc ulong[(message.Fields.Length + 63) >> 6];
-                Defaults(message, lua_gettop(L), none, fill, depth);
+                var none = TakeSeen(message);
+                Defaults(message, lua_gettop(L), mSeen.AsSpan(none, Words(message)), fill, depth);
+                mSeenTop = none;
             }
 
             return true;
+        }
+
+        if (f.DefaultValue is null && proto3)
+        {
+            // The zero values, without the general path's text parsing and string building.
+            switch (f.Kind)
+            {
+                case PbKind.Bool:
+                    lua_pushboolean(L, 0);
+                    return true;
+                case PbKind.Float or PbKind.Double:
+                    lua_pushnumber(L, 0);
+                    return true;
+                case PbKind.String or PbKind.Bytes:
+                    lua_rawgeti(L, mNames, mSchema.Names.EmptyId);
+                    return true;
+                case PbKind.Enum:
+                    if (f.Type(mSchema) is not { } e)
+                    {
+                        return false;
+                    }
+
+                    if (!mOptions.EnumAsValue && e.EnumNameId(0) is var id and not 0)
+                    {
+                        lua_rawgeti(L, mNames, id);
+                    }
+                    else
+                    {
+                        lua_pushinteger(L, 0);
+                    }
+
+                    return true;
+                case PbKind.Group:
+                    return false;
+                default:
+                    lua_pushinteger(L, 0);
+                    return true;
+            }
         }
 
         return PbModule.PushDefault(L, mSchema, mOptions, f, proto3);
