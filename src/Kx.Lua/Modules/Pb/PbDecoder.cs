@@ -393,10 +393,33 @@ internal sealed unsafe class PbDecoder
         if (wire == PbWire.Bytes && f.IsPackable)
         {
             var packed = r.Bytes();
-            while (!packed.AtEnd)
+            switch (f.Kind)
             {
-                Value(f, ref packed, depth);
-                PbLua.RawSetI(L, list, ++length);
+                case PbKind.Int32:
+                    while (!packed.AtEnd)
+                    {
+                        lua_pushinteger(L, (int)packed.Varint());
+                        PbLua.RawSetI(L, list, ++length);
+                    }
+
+                    break;
+                case PbKind.SInt32:
+                    while (!packed.AtEnd)
+                    {
+                        var z = (uint)packed.Varint();
+                        lua_pushinteger(L, (int)(z >> 1) ^ -(int)(z & 1));
+                        PbLua.RawSetI(L, list, ++length);
+                    }
+
+                    break;
+                default:
+                    while (!packed.AtEnd)
+                    {
+                        Value(f, ref packed, depth);
+                        PbLua.RawSetI(L, list, ++length);
+                    }
+
+                    break;
             }
 
             return;
@@ -464,7 +487,7 @@ internal sealed unsafe class PbDecoder
 
         if (mask == 3)
         {
-            lua_rawset(L, map);
+            PbLua.RawSet(L, map);
         }
         else
         {
@@ -612,7 +635,7 @@ internal sealed unsafe class PbDecoder
                     lua_setmetatable(L, -2);
                 }
 
-                lua_rawset(L, table);
+                PbLua.RawSet(L, table);
                 continue;
             }
 
@@ -632,7 +655,7 @@ internal sealed unsafe class PbDecoder
             PushName(f, names);
             if (PushDefault(f, type.IsProto3, depth + 1))
             {
-                lua_rawset(L, table);
+                PbLua.RawSet(L, table);
             }
             else
             {

@@ -68,6 +68,12 @@ internal unsafe struct PbReader(byte* head, byte* p, byte* end)
             return *p;
         }
 
+        if (p + 1 < End && p[1] < 0x80)
+        {
+            P = p + 2;
+            return (uint)(*p & 0x7F) | ((ulong)p[1] << 7);
+        }
+
         return VarintSlow();
     }
 
