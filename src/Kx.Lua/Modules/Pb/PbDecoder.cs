@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules.Pb;
@@ -134,6 +135,7 @@ internal sealed unsafe class PbDecoder
         mOptions.DefaultMode == PbDefaultMode.Auto ? type.IsProto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mOptions.DefaultMode;
 
     /// <summary>Pushes a new table for a message of the type and says which defaults it gets once read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Fill PushTable(PbType type, int depth)
     {
         lua_createtable(L, 0, type.TableSize);
@@ -171,7 +173,7 @@ internal sealed unsafe class PbDecoder
     private void Message(PbType type, ref PbReader r, int table, int depth, Fill fill)
     {
         // A level holds at most eight slots at once; room for the next eight levels is asked for in one go.
-        if (depth > MaxDepth || ((depth & 7) == 0 && lua_checkstack(L, 8 * 8 + 8) == 0))
+        if (depth > MaxDepth || ((depth & 7) == 0 && !CheckStack(8 * 8 + 8)))
         {
             throw new LuaRaiseException("message too many levels");
         }
@@ -281,6 +283,7 @@ internal sealed unsafe class PbDecoder
     }
 
     /// <summary>Pushes the field's list (or map) table, making it if the message has none yet; returns its length.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private long Fetch(PbField f, int names, int table, ref PbReader r, int wire)
     {
         PushName(f, names);
@@ -555,8 +558,7 @@ internal sealed unsafe class PbDecoder
             case PbKind.String:
             case PbKind.Bytes:
                 var s = r.Bytes();
-                var empty = (byte)0;
-                lua_pushlstring(L, s.Remaining == 0 ? &empty : s.P, (nuint)s.Remaining);
+                PushBytes(s.P, s.Remaining);
                 break;
             case PbKind.Enum:
                 var e = unchecked((long)r.Varint());
@@ -595,6 +597,18 @@ internal sealed unsafe class PbDecoder
         }
     }
 
+    // The calls with the GC transition sit in helpers of their own: a method holding one sets up the
+    // transition's frame on every entry, whichever of its paths runs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushBytes(byte* p, int length)
+    {
+        var empty = (byte)0;
+        lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CheckStack(int n) => lua_checkstack(L, n) != 0;
+
     private void PushInteger(long n, bool unsigned, PbInt64Mode mode)
     {
         if (mode == PbInt64Mode.Number)
@@ -611,56 +625,62 @@ internal sealed unsafe class PbDecoder
     {
         var fields = type.Fields;
         var names = mSlots.BaseOf(type);
-        for (var i = 0; i < fields.Length; i++)
+        for (var word = 0; word < seen.Length; word++)
         {
-            if ((seen[i >> 6] & (1UL << i)) != 0)
+            var count = Math.Min(64, fields.Length - (word << 6));
+            var missing = ~seen[word] & (count == 64 ? ulong.MaxValue : (1UL << count) - 1);
+            for (; missing != 0; missing &= missing - 1)
             {
-                continue;
+                Default(type, fields[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(missing)], table, names, fill, depth);
             }
+        }
+    }
 
-            var f = fields[i];
-            if (f.Repeated)
+    /// <summary>Gives an absent field its default, where the options and the message's kind ask for one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Default(PbType type, PbField f, int table, int names, Fill fill, int depth)
+    {
+        if (f.Repeated)
+        {
+            if ((fill & Fill.Arrays) == 0 || !(type.IsProto3 || mOptions.DecodeDefaultArray))
             {
-                if ((fill & Fill.Arrays) == 0 || !(type.IsProto3 || mOptions.DecodeDefaultArray))
-                {
-                    continue;
-                }
-
-                PushName(f, names);
-                lua_createtable(L, 0, 0);
-                var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
-                if (meta != 0)
-                {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
-                    lua_setmetatable(L, -2);
-                }
-
-                PbLua.RawSet(L, table);
-                continue;
-            }
-
-            if (f.InOneof)
-            {
-                continue;
-            }
-
-            var wanted = f.Kind == PbKind.Message
-                ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth && lua_checkstack(L, 8) != 0
-                : (fill & Fill.Scalars) != 0;
-            if (!wanted)
-            {
-                continue;
+                return;
             }
 
             PushName(f, names);
-            if (PushDefault(f, type.IsProto3, depth + 1))
+            lua_createtable(L, 0, 0);
+            var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
+            if (meta != 0)
             {
-                PbLua.RawSet(L, table);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+                lua_setmetatable(L, -2);
             }
-            else
-            {
-                lua_settop(L, -2);
-            }
+
+            PbLua.RawSet(L, table);
+            return;
+        }
+
+        if (f.InOneof)
+        {
+            return;
+        }
+
+        var wanted = f.Kind == PbKind.Message
+            ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth && lua_checkstack(L, 8) != 0
+            : (fill & Fill.Scalars) != 0;
+        if (!wanted)
+        {
+            return;
+        }
+
+        PushName(f, names);
+        if (PushDefault(f, type.IsProto3, depth + 1))
+        {
+            PbLua.RawSet(L, table);
+        }
+        else
+        {
+            lua_settop(L, -2);
         }
     }
 
