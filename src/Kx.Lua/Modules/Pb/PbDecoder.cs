@@ -244,7 +244,27 @@ internal sealed unsafe class PbDecoder
             }
 
             PushName(f, names);
-            Value(f, ref r, depth);
+            switch (f.Kind)
+            {
+                // The commonest kinds without the call into Value.
+                case PbKind.Int32:
+                    lua_pushinteger(L, (int)r.Varint());
+                    break;
+                case PbKind.UInt32:
+                    lua_pushinteger(L, (uint)r.Varint());
+                    break;
+                case PbKind.SInt32:
+                    var z = (uint)r.Varint();
+                    lua_pushinteger(L, (int)(z >> 1) ^ -(int)(z & 1));
+                    break;
+                case PbKind.Bool:
+                    lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
+                    break;
+                default:
+                    Value(f, ref r, depth);
+                    break;
+            }
+
             PbLua.RawSet(L, table);
         }
 
@@ -277,7 +297,11 @@ internal sealed unsafe class PbDecoder
             Array.Resize(ref mSeen, Math.Max(mSeen.Length * 2, at + words));
         }
 
-        mSeen.AsSpan(at, words).Clear();
+        for (var i = at; i < at + words; i++)
+        {
+            mSeen[i] = 0;
+        }
+
         mSeenTop = at + words;
         return at;
     }
