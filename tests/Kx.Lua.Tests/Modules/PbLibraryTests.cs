@@ -165,6 +165,11 @@ public sealed class PbLibraryTests : IDisposable
         { "local h = pb.decode('kx.test.Hero', pb.encode('kx.test.Hero', { gold = '#1099511627776', debt = '#-0x10', job = '#2', jobs = { '#1' } })); return h.gold .. ' ' .. h.debt .. ' ' .. h.job .. ' ' .. h.jobs[1]", "1099511627776 -16 MAGE WARRIOR" },
         // proto3 repeated and map fields are empty tables when absent
         { "local h = pb.decode('kx.test.Hero', '') local n = 0 for _ in ipairs(h.skills) do n = n + 1 end for _ in pairs(h.counters) do n = n + 1 end return type(h.skills) .. type(h.counters) .. type(h.bag) .. n", "tabletabletable0" },
+        // values of two repeated fields taking turns each land in their own list; decoding into a table appends to its lists
+        { "local b = '\\136\\1\\5\\146\\1\\1a\\136\\1\\6\\146\\1\\1b' local h = pb.decode('kx.test.Hero', b) local t = { skills = { 1 } } pb.decode('kx.test.Hero', b, t) return table.concat(h.skills, ',') .. ' ' .. table.concat(h.titles, ',') .. ' ' .. table.concat(t.skills, ',') .. ' ' .. table.concat(t.titles, ',')", "5,6 a,b 1,5,6 a,b" },
+        // proto3 zero values of every scalar kind, the enum's by name or by value
+        { "local h = pb.decode('kx.test.Hero', '') return h.job .. '|' .. h.name .. h.avatar .. '|' .. tostring(h.alive) .. math.type(h.gold) .. math.type(h.exp) .. math.type(h.speed) .. math.type(h.scale) .. h.f64 .. h.sf32 .. h.level", "JOB_NONE||falseintegerintegerfloatfloat000" },
+        { "pb.option 'enum_as_value'; local h = pb.decode('kx.test.Hero', '') return math.type(h.job) .. h.job", "integer0" },
         // proto2 ones too, with decode_default_array; decode_default_message gives absent messages a table
         { "pb.option 'decode_default_array'; pb.option 'decode_default_message'; local i = pb.decode('kx.test.Item', ''); local h = pb.decode('kx.test.Hero', ''); return type(i.tags) .. type(h.stats) .. h.stats.strength", "tabletable0" },
         // use_default_values copies declared defaults in; use_default_metatable serves them from pb.defaults

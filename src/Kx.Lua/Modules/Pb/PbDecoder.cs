@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules.Pb;
@@ -16,10 +17,10 @@ internal sealed unsafe class PbDecoder
     private int mNames;
     private readonly PbNameSlots mSlots = new();
 
-    // The list last appended to and its length, so runs of one repeated field need no length lookups.
-    private PbField? mLastList;
-    private int mLastListSlot;
-    private long mLastLength;
+    // Which fields each open message has read, one run of words per level (no stackalloc, so the
+    // loop below gets the JIT's tiered, profile-guided code).
+    private ulong[] mSeen = new ulong[64];
+    private int mSeenTop;
 
     [Flags]
     private enum Fill
@@ -39,7 +40,7 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Push(l, mSchema, type, mNames);
-        mLastList = null;
+        mSeenTop = 0;
         var fill = Fill.None;
         if (into != 0)
         {
@@ -65,7 +66,7 @@ internal sealed unsafe class PbDecoder
         runtime.Names.Push(l);
         mNames = lua_gettop(l);
         mSlots.Clear();
-        mLastList = null;
+        mSeenTop = 0;
         var fields = type.Fields;
         if (lua_checkstack(l, fields.Length + (8 * 8) + 8) == 0)
         {
@@ -99,8 +100,8 @@ internal sealed unsafe class PbDecoder
 
                 lua_pushvalue(l, slot);
                 var list = lua_gettop(l);
-                (mLastList, mLastListSlot, mLastLength) = (f, list, (long)lua_rawlen(l, list));
-                Repeated(f, wire, ref r, list, 0);
+                var count = (long)lua_rawlen(l, list);
+                Repeated(f, wire, ref r, list, ref count, 0);
                 lua_settop(l, -2);
             }
             else
@@ -134,6 +135,7 @@ internal sealed unsafe class PbDecoder
         mOptions.DefaultMode == PbDefaultMode.Auto ? type.IsProto3 ? PbDefaultMode.Copy : PbDefaultMode.None : mOptions.DefaultMode;
 
     /// <summary>Pushes a new table for a message of the type and says which defaults it gets once read.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private Fill PushTable(PbType type, int depth)
     {
         lua_createtable(L, 0, type.TableSize);
@@ -171,18 +173,18 @@ internal sealed unsafe class PbDecoder
     private void Message(PbType type, ref PbReader r, int table, int depth, Fill fill)
     {
         // A level holds at most eight slots at once; room for the next eight levels is asked for in one go.
-        if (depth > MaxDepth || ((depth & 7) == 0 && lua_checkstack(L, 8 * 8 + 8) == 0))
+        if (depth > MaxDepth || ((depth & 7) == 0 && !CheckStack(8 * 8 + 8)))
         {
             throw new LuaRaiseException("message too many levels");
         }
 
         var names = mSlots.BaseOf(type);
-        var words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = fill == Fill.None ? default : words <= 8 ? stackalloc ulong[words] : new ulong[words];
         var track = fill != Fill.None;
+        var seen = track ? TakeSeen(type) : 0;
+        PbField? run = null;
+        long runLength = 0;
         while (r.P < r.End)
         {
-            var at = r.Offset;
             ulong tag;
             var p = r.P;
             if (*p < 0x80)
@@ -192,7 +194,7 @@ internal sealed unsafe class PbDecoder
             }
             else if (!r.TryVarint(out tag) || tag > uint.MaxValue)
             {
-                throw new LuaRaiseException($"invalid tag at offset {at}");
+                throw new LuaRaiseException($"invalid tag at offset {(int)(p - r.Head) + 1}");
             }
 
             var wire = (int)(tag & 7);
@@ -202,7 +204,7 @@ internal sealed unsafe class PbDecoder
             {
                 if (number == 0)
                 {
-                    throw new LuaRaiseException($"invalid tag at offset {at}");
+                    throw new LuaRaiseException($"invalid tag at offset {(int)(p - r.Head) + 1}");
                 }
 
                 r.Skip(wire);
@@ -211,13 +213,21 @@ internal sealed unsafe class PbDecoder
 
             if (track)
             {
-                seen[f.Index >> 6] |= 1UL << f.Index;
+                mSeen[seen + (f.Index >> 6)] |= 1UL << f.Index;
             }
 
             if (f.Repeated)
             {
-                Repeated(f, wire, ref r, Fetch(f, names, table, ref r, wire), depth);
-                lua_settop(L, -2);
+                // Values of one repeated field mostly come in a run: its list stays on the stack
+                // above the message's table, with its length, until another list is needed.
+                if (f != run)
+                {
+                    lua_settop(L, table);
+                    runLength = Fetch(f, names, table, ref r, wire);
+                    run = f;
+                }
+
+                Repeated(f, wire, ref r, table + 1, ref runLength, depth);
                 continue;
             }
 
@@ -234,13 +244,39 @@ internal sealed unsafe class PbDecoder
             }
 
             PushName(f, names);
-            Value(f, ref r, depth);
+            switch (f.Kind)
+            {
+                // The commonest kinds without the call into Value.
+                case PbKind.Int32:
+                    lua_pushinteger(L, (int)r.Varint());
+                    break;
+                case PbKind.UInt32:
+                    lua_pushinteger(L, (uint)r.Varint());
+                    break;
+                case PbKind.SInt32:
+                    var z = (uint)r.Varint();
+                    lua_pushinteger(L, (int)(z >> 1) ^ -(int)(z & 1));
+                    break;
+                case PbKind.Bool:
+                    lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
+                    break;
+                default:
+                    Value(f, ref r, depth);
+                    break;
+            }
+
             PbLua.RawSet(L, table);
         }
 
-        if (fill != Fill.None)
+        if (run is not null)
         {
-            Defaults(type, table, seen, fill, depth);
+            lua_settop(L, table);
+        }
+
+        if (track)
+        {
+            Defaults(type, table, mSeen.AsSpan(seen, Words(type)), fill, depth);
+            mSeenTop = seen;
         }
 
         if (mOptions.DecodeHooks && type.DecodeHook != 0)
@@ -249,19 +285,35 @@ internal sealed unsafe class PbDecoder
         }
     }
 
-    /// <summary>Pushes the field's list (or map) table, making it if the message has none yet.</summary>
-    private int Fetch(PbField f, int names, int table, ref PbReader r, int wire)
+    private static int Words(PbType type) => (type.Fields.Length + 63) >> 6;
+
+    /// <summary>Clears and takes the words for one message's seen fields; the message gives them back at its end.</summary>
+    private int TakeSeen(PbType type)
+    {
+        var at = mSeenTop;
+        var words = Words(type);
+        if (at + words > mSeen.Length)
+        {
+            Array.Resize(ref mSeen, Math.Max(mSeen.Length * 2, at + words));
+        }
+
+        for (var i = at; i < at + words; i++)
+        {
+            mSeen[i] = 0;
+        }
+
+        mSeenTop = at + words;
+        return at;
+    }
+
+    /// <summary>Pushes the field's list (or map) table, making it if the message has none yet; returns its length.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long Fetch(PbField f, int names, int table, ref PbReader r, int wire)
     {
         PushName(f, names);
         if (lua_rawget(L, table) == LUA_TTABLE)
         {
-            var found = lua_gettop(L);
-            if (mLastList != f || mLastListSlot != found)
-            {
-                (mLastList, mLastListSlot, mLastLength) = (f, found, (long)lua_rawlen(L, found));
-            }
-
-            return found;
+            return (long)lua_rawlen(L, -1);
         }
 
         lua_settop(L, -2);
@@ -287,9 +339,7 @@ internal sealed unsafe class PbDecoder
         PushName(f, names);
         lua_pushvalue(L, -2);
         PbLua.RawSet(L, table);
-        var slot = lua_gettop(L);
-        (mLastList, mLastListSlot, mLastLength) = (f, slot, 0);
-        return slot;
+        return 0;
     }
 
     private void PushName(PbField f, int names)
@@ -357,7 +407,8 @@ internal sealed unsafe class PbDecoder
         return count;
     }
 
-    private void Repeated(PbField f, int wire, ref PbReader r, int list, int depth)
+    /// <summary>Reads one value (or a packed run) of a repeated field into its list; <paramref name="length"/> is the list's.</summary>
+    private void Repeated(PbField f, int wire, ref PbReader r, int list, ref long length, int depth)
     {
         if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } entry)
         {
@@ -369,23 +420,45 @@ internal sealed unsafe class PbDecoder
         if (wire == PbWire.Bytes && f.IsPackable)
         {
             var packed = r.Bytes();
-            var n = (long)lua_rawlen(L, list);
-            while (!packed.AtEnd)
+            switch (f.Kind)
             {
-                Value(f, ref packed, depth);
-                PbLua.RawSetI(L, list, ++n);
-            }
+                case PbKind.Int32:
+                    while (!packed.AtEnd)
+                    {
+                        lua_pushinteger(L, (int)packed.Varint());
+                        PbLua.RawSetI(L, list, ++length);
+                    }
 
-            (mLastList, mLastListSlot, mLastLength) = (f, list, n);
+                    break;
+                case PbKind.SInt32:
+                    while (!packed.AtEnd)
+                    {
+                        var z = (uint)packed.Varint();
+                        lua_pushinteger(L, (int)(z >> 1) ^ -(int)(z & 1));
+                        PbLua.RawSetI(L, list, ++length);
+                    }
+
+                    break;
+                default:
+                    while (!packed.AtEnd)
+                    {
+                        Value(f, ref packed, depth);
+                        PbLua.RawSetI(L, list, ++length);
+                    }
+
+                    break;
+            }
 
             return;
         }
 
-        CheckWire(f, wire, f.Wire, ref r);
-        var index = ++mLastLength;
+        if (wire != f.Wire)
+        {
+            CheckWire(f, wire, f.Wire, ref r);
+        }
+
         Value(f, ref r, depth);
-        (mLastList, mLastListSlot, mLastLength) = (f, list, index);
-        PbLua.RawSetI(L, list, index);
+        PbLua.RawSetI(L, list, ++length);
     }
 
     private void MapEntry(PbType entry, ref PbReader r, int map, int depth)
@@ -441,7 +514,7 @@ internal sealed unsafe class PbDecoder
 
         if (mask == 3)
         {
-            lua_rawset(L, map);
+            PbLua.RawSet(L, map);
         }
         else
         {
@@ -476,14 +549,14 @@ internal sealed unsafe class PbDecoder
                 lua_pushinteger(L, (int)(z32 >> 1) ^ -(int)(z32 & 1));
                 break;
             case PbKind.Int64:
-                PbInteger.Push(L, unchecked((long)r.Varint()), false, mode);
+                PushInteger(unchecked((long)r.Varint()), false, mode);
                 break;
             case PbKind.UInt64:
-                PbInteger.Push(L, unchecked((long)r.Varint()), true, mode);
+                PushInteger(unchecked((long)r.Varint()), true, mode);
                 break;
             case PbKind.SInt64:
                 var z64 = r.Varint();
-                PbInteger.Push(L, unchecked((long)(z64 >> 1) ^ -(long)(z64 & 1)), false, mode);
+                PushInteger(unchecked((long)(z64 >> 1) ^ -(long)(z64 & 1)), false, mode);
                 break;
             case PbKind.Fixed32:
                 lua_pushinteger(L, r.Fixed32());
@@ -492,10 +565,10 @@ internal sealed unsafe class PbDecoder
                 lua_pushinteger(L, unchecked((int)r.Fixed32()));
                 break;
             case PbKind.Fixed64:
-                PbInteger.Push(L, unchecked((long)r.Fixed64()), true, mode);
+                PushInteger(unchecked((long)r.Fixed64()), true, mode);
                 break;
             case PbKind.SFixed64:
-                PbInteger.Push(L, unchecked((long)r.Fixed64()), false, mode);
+                PushInteger(unchecked((long)r.Fixed64()), false, mode);
                 break;
             case PbKind.Bool:
                 lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
@@ -509,13 +582,12 @@ internal sealed unsafe class PbDecoder
             case PbKind.String:
             case PbKind.Bytes:
                 var s = r.Bytes();
-                var empty = (byte)0;
-                lua_pushlstring(L, s.Remaining == 0 ? &empty : s.P, (nuint)s.Remaining);
+                PushBytes(s.P, s.Remaining);
                 break;
             case PbKind.Enum:
                 var e = unchecked((long)r.Varint());
                 var type = f.Type(mSchema);
-                if (!mOptions.EnumAsValue && type is not null && type.EnumNameIds.TryGetValue(unchecked((int)e), out var id))
+                if (!mOptions.EnumAsValue && type is not null && type.EnumNameId(unchecked((int)e)) is var id and not 0)
                 {
                     lua_rawgeti(L, mNames, id);
                 }
@@ -549,60 +621,90 @@ internal sealed unsafe class PbDecoder
         }
     }
 
+    // The calls with the GC transition sit in helpers of their own: a method holding one sets up the
+    // transition's frame on every entry, whichever of its paths runs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushBytes(byte* p, int length)
+    {
+        var empty = (byte)0;
+        lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool CheckStack(int n) => lua_checkstack(L, n) != 0;
+
+    private void PushInteger(long n, bool unsigned, PbInt64Mode mode)
+    {
+        if (mode == PbInt64Mode.Number)
+        {
+            lua_pushinteger(L, n);
+        }
+        else
+        {
+            PbInteger.Push(L, n, unsigned, mode);
+        }
+    }
+
     private void Defaults(PbType type, int table, Span<ulong> seen, Fill fill, int depth)
     {
         var fields = type.Fields;
         var names = mSlots.BaseOf(type);
-        for (var i = 0; i < fields.Length; i++)
+        for (var word = 0; word < seen.Length; word++)
         {
-            if ((seen[i >> 6] & (1UL << i)) != 0)
+            var count = Math.Min(64, fields.Length - (word << 6));
+            var missing = ~seen[word] & (count == 64 ? ulong.MaxValue : (1UL << count) - 1);
+            for (; missing != 0; missing &= missing - 1)
             {
-                continue;
+                Default(type, fields[(word << 6) + System.Numerics.BitOperations.TrailingZeroCount(missing)], table, names, fill, depth);
             }
+        }
+    }
 
-            var f = fields[i];
-            if (f.Repeated)
+    /// <summary>Gives an absent field its default, where the options and the message's kind ask for one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Default(PbType type, PbField f, int table, int names, Fill fill, int depth)
+    {
+        if (f.Repeated)
+        {
+            if ((fill & Fill.Arrays) == 0 || !(type.IsProto3 || mOptions.DecodeDefaultArray))
             {
-                if ((fill & Fill.Arrays) == 0 || !(type.IsProto3 || mOptions.DecodeDefaultArray))
-                {
-                    continue;
-                }
-
-                PushName(f, names);
-                lua_createtable(L, 0, 0);
-                var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
-                if (meta != 0)
-                {
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
-                    lua_setmetatable(L, -2);
-                }
-
-                lua_rawset(L, table);
-                continue;
-            }
-
-            if (f.InOneof)
-            {
-                continue;
-            }
-
-            var wanted = f.Kind == PbKind.Message
-                ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth && lua_checkstack(L, 8) != 0
-                : (fill & Fill.Scalars) != 0;
-            if (!wanted)
-            {
-                continue;
+                return;
             }
 
             PushName(f, names);
-            if (PushDefault(f, type.IsProto3, depth + 1))
+            lua_createtable(L, 0, 0);
+            var meta = f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true } ? mSchema.MapMetatable : mSchema.ArrayMetatable;
+            if (meta != 0)
             {
-                lua_rawset(L, table);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
+                lua_setmetatable(L, -2);
             }
-            else
-            {
-                lua_settop(L, -2);
-            }
+
+            PbLua.RawSet(L, table);
+            return;
+        }
+
+        if (f.InOneof)
+        {
+            return;
+        }
+
+        var wanted = f.Kind == PbKind.Message
+            ? (fill & Fill.Messages) != 0 && mOptions.DecodeDefaultMessage && depth < MaxDepth && lua_checkstack(L, 8) != 0
+            : (fill & Fill.Scalars) != 0;
+        if (!wanted)
+        {
+            return;
+        }
+
+        PushName(f, names);
+        if (PushDefault(f, type.IsProto3, depth + 1))
+        {
+            PbLua.RawSet(L, table);
+        }
+        else
+        {
+            lua_settop(L, -2);
         }
     }
 
@@ -619,11 +721,50 @@ internal sealed unsafe class PbDecoder
             var fill = PushTable(message, depth);
             if (fill != Fill.None)
             {
-                Span<ulong> none = stackalloc ulong[(message.Fields.Length + 63) >> 6];
-                Defaults(message, lua_gettop(L), none, fill, depth);
+                var none = TakeSeen(message);
+                Defaults(message, lua_gettop(L), mSeen.AsSpan(none, Words(message)), fill, depth);
+                mSeenTop = none;
             }
 
             return true;
+        }
+
+        if (f.DefaultValue is null && proto3)
+        {
+            // The zero values, without the general path's text parsing and string building.
+            switch (f.Kind)
+            {
+                case PbKind.Bool:
+                    lua_pushboolean(L, 0);
+                    return true;
+                case PbKind.Float or PbKind.Double:
+                    lua_pushnumber(L, 0);
+                    return true;
+                case PbKind.String or PbKind.Bytes:
+                    lua_rawgeti(L, mNames, mSchema.Names.EmptyId);
+                    return true;
+                case PbKind.Enum:
+                    if (f.Type(mSchema) is not { } e)
+                    {
+                        return false;
+                    }
+
+                    if (!mOptions.EnumAsValue && e.EnumNameId(0) is var id and not 0)
+                    {
+                        lua_rawgeti(L, mNames, id);
+                    }
+                    else
+                    {
+                        lua_pushinteger(L, 0);
+                    }
+
+                    return true;
+                case PbKind.Group:
+                    return false;
+                default:
+                    lua_pushinteger(L, 0);
+                    return true;
+            }
         }
 
         return PbModule.PushDefault(L, mSchema, mOptions, f, proto3);

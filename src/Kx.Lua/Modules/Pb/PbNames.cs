@@ -14,6 +14,11 @@ internal sealed class PbNames
     private int mRef = LUA_NOREF;
     private int mSynced;
 
+    public PbNames() => EmptyId = Id(string.Empty);
+
+    /// <summary>Slot of the empty string, the zero value of string and bytes fields.</summary>
+    public int EmptyId { get; }
+
     public int Id(string name)
     {
         if (!mIds.TryGetValue(name, out var id))

@@ -58,9 +58,28 @@ internal unsafe struct PbReader(byte* head, byte* p, byte* end)
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Varint()
     {
-        if (!TryVarint(out var v))
+        var p = P;
+        if (p < End && *p < 0x80)
+        {
+            P = p + 1;
+            return *p;
+        }
+
+        if (p + 1 < End && p[1] < 0x80)
+        {
+            P = p + 2;
+            return (uint)(*p & 0x7F) | ((ulong)p[1] << 7);
+        }
+
+        return VarintSlow();
+    }
+
+    private ulong VarintSlow()
+    {
+        if (!TryVarintSlow(out var v))
         {
             throw new LuaRaiseException($"invalid varint value at offset {Offset}");
         }
@@ -95,10 +114,10 @@ internal unsafe struct PbReader(byte* head, byte* p, byte* end)
     /// <summary>Reads a length-delimited value and returns a reader over it (same head, for offsets).</summary>
     public PbReader Bytes()
     {
-        var at = Offset;
+        var start = P;
         if (!TryVarint(out var length) || length > int.MaxValue)
         {
-            throw new LuaRaiseException($"invalid bytes length: {(long)length} (at offset {at})");
+            throw new LuaRaiseException($"invalid bytes length: {(long)length} (at offset {(int)(start - Head) + 1})");
         }
 
         if ((ulong)Remaining < length)

@@ -6,6 +6,7 @@ internal sealed class PbType
     private PbField?[] mDense = [];
     private PbType[] mReach = [];
     private int mReachVersion = -1;
+    private int[]? mEnumDense;
 
     /// <summary>Number of the type in its schema, for per-type tables of the coders.</summary>
     public int Id { get; init; }
@@ -106,6 +107,27 @@ internal sealed class PbType
 
     public PbField? FieldAt(int number) =>
         (uint)number < (uint)mDense.Length ? mDense[number] : FieldsByNumber.GetValueOrDefault(number);
+
+    /// <summary>The name slot of an enum value's first name, or 0 for a value without one.</summary>
+    public int EnumNameId(int value)
+    {
+        var dense = mEnumDense ??= DenseEnumNameIds();
+        return (uint)value < (uint)dense.Length ? dense[value] : EnumNameIds.GetValueOrDefault(value);
+    }
+
+    private int[] DenseEnumNameIds()
+    {
+        var dense = new int[EnumNameIds.Keys.Where(v => v is >= 0 and < 256).DefaultIfEmpty(-1).Max() + 1];
+        foreach (var (value, id) in EnumNameIds)
+        {
+            if ((uint)value < (uint)dense.Length)
+            {
+                dense[value] = id;
+            }
+        }
+
+        return dense;
+    }
 
     public bool TryEnumValue(ReadOnlySpan<byte> name, out int value)
     {
