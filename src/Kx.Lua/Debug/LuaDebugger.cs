@@ -28,7 +28,7 @@ public sealed record ScriptStop(string Reason, string? Text);
 /// on only for threads running code of a chunk with breakpoints. Coroutines get the hook when
 /// they are resumed (the call of <c>coroutine.resume</c> or of a wrapped coroutine) or made.
 /// The C call filter (<see cref="NativeCallFilter"/>) answers the calls this would ignore before
-/// they reach managed code, so a breakpoint elsewhere costs the scripts one C call per call.
+/// they reach managed code: a breakpoint elsewhere costs each call a C hook, not a managed one.
 /// </remarks>
 public sealed unsafe class LuaDebugger : IDisposable
 {
