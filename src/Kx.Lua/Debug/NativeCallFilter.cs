@@ -81,19 +81,24 @@ internal static unsafe class NativeCallFilter
         }
 
         sLoaded = true;
-        if (!NativeLibrary.TryLoad(Library, typeof(NativeCallFilter).Assembly, DllImportSearchPath.AssemblyDirectory, out var library)
-            || !NativeLibrary.TryGetExport(library, "kx_call_filter_state", out var stateOf)
-            || !NativeLibrary.TryGetExport(library, "kx_call_filter_hook", out var hook))
+        nint stateOf = 0, hook = 0, getInfo = 0, toCFunction = 0, setTop = 0;
+        var found = NativeLibrary.TryLoad(Library, typeof(NativeCallFilter).Assembly, DllImportSearchPath.AssemblyDirectory, out var library)
+            && NativeLibrary.TryGetExport(library, "kx_call_filter_state", out stateOf)
+            && NativeLibrary.TryGetExport(library, "kx_call_filter_hook", out hook)
+            && NativeLibrary.TryLoad("lua54", typeof(LuaNative).Assembly, null, out var lua)
+            && NativeLibrary.TryGetExport(lua, "lua_getinfo", out getInfo)
+            && NativeLibrary.TryGetExport(lua, "lua_tocfunction", out toCFunction)
+            && NativeLibrary.TryGetExport(lua, "lua_settop", out setTop);
+        if (!found)
         {
             Log.Warning("script debugger: the native call filter (lib" + Library + ") is missing; every Lua call goes through the managed hook");
             return;
         }
 
-        var lua = NativeLibrary.Load("lua54", typeof(LuaNative).Assembly, null);
         var state = ((delegate* unmanaged[Cdecl]<State*>)stateOf)();
-        state->GetInfo = NativeLibrary.GetExport(lua, "lua_getinfo");
-        state->ToCFunction = NativeLibrary.GetExport(lua, "lua_tocfunction");
-        state->SetTop = NativeLibrary.GetExport(lua, "lua_settop");
+        state->GetInfo = getInfo;
+        state->ToCFunction = toCFunction;
+        state->SetTop = setTop;
         state->Managed = (nint)LuaHooks.ManagedHook;
         state->Filtering = 0;
         sState = state;
