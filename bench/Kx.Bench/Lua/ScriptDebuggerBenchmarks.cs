@@ -7,8 +7,9 @@ namespace Kx.Bench.Lua;
 /// <summary>
 /// What the script debugger costs the scripts: the Lua-to-Lua loop and host-to-script calls of
 /// the binding benchmarks with no debugger, with one attached on its port and no breakpoints,
-/// with one breakpoint in a loaded chunk the measured code never runs, and with the profiler
-/// sampling at its default rate (scripts running all the time: its worst case).
+/// with one breakpoint in a loaded chunk the measured code never runs (with the C call filter, and
+/// without it as on a machine where its library is missing), and with the profiler sampling at
+/// its default rate (scripts running all the time: its worst case).
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptDebuggerBenchmarks
@@ -27,10 +28,11 @@ public class ScriptDebuggerBenchmarks
         None,
         NoBreakpoints,
         BreakpointElsewhere,
+        BreakpointElsewhereNoFilter,
         Profiling,
     }
 
-    [Params(Attached.None, Attached.NoBreakpoints, Attached.BreakpointElsewhere, Attached.Profiling)]
+    [Params(Attached.None, Attached.NoBreakpoints, Attached.BreakpointElsewhere, Attached.BreakpointElsewhereNoFilter, Attached.Profiling)]
     public Attached Debugger { get; set; }
 
     [GlobalSetup]
@@ -57,10 +59,11 @@ public class ScriptDebuggerBenchmarks
         else if (Debugger != Attached.None)
         {
             mPort = new Kx.Debug.DapConnection(0);
+            LuaHooks.CallFilterEnabled = Debugger != Attached.BreakpointElsewhereNoFilter;
             mDebugger = new LuaDebugger(mLua, (_, _) => { }, _ => { }) { StopOnErrors = true };
         }
 
-        if (Debugger == Attached.BreakpointElsewhere)
+        if (Debugger is Attached.BreakpointElsewhere or Attached.BreakpointElsewhereNoFilter)
         {
             mDebugger!.SetBreakpoints("@game/Elsewhere.lua", [new ScriptBreakpoint(2)]);
         }
@@ -71,6 +74,7 @@ public class ScriptDebuggerBenchmarks
     {
         mProfiler?.Stop();
         mDebugger?.Dispose();
+        LuaHooks.CallFilterEnabled = true;
         mPort?.Dispose();
         mLua.Dispose();
     }

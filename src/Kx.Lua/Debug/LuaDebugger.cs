@@ -27,6 +27,8 @@ public sealed record ScriptStop(string Reason, string? Text);
 /// called function's chunk (one pointer compare for chunks seen before) and turns the line hook
 /// on only for threads running code of a chunk with breakpoints. Coroutines get the hook when
 /// they are resumed (the call of <c>coroutine.resume</c> or of a wrapped coroutine) or made.
+/// The C call filter (<see cref="NativeCallFilter"/>) answers the calls this would ignore before
+/// they reach managed code: a breakpoint elsewhere costs each call a C hook, not a managed one.
 /// </remarks>
 public sealed unsafe class LuaDebugger : IDisposable
 {
@@ -80,6 +82,8 @@ public sealed unsafe class LuaDebugger : IDisposable
         }
 
         LuaHooks.sDebugger = this;
+        LuaHooks.UseCallFilter();
+        NativeCallFilter.SetResumeFunctions(mResume, mWrapped);
     }
 
     public LuaState State => mState;
@@ -110,6 +114,7 @@ public sealed unsafe class LuaDebugger : IDisposable
         mBySource.Clear();
         mLastSource = -1;
         mLastBreakpoints = null;
+        NativeCallFilter.SetChunks(mBreakpoints.Keys);
         UpdateMainHook();
     }
 
@@ -127,6 +132,8 @@ public sealed unsafe class LuaDebugger : IDisposable
 
     private void UpdateMainHook()
     {
+        // With only breakpoints to watch, calls outside their chunks need not reach managed code.
+        NativeCallFilter.SetFiltering(mBreakpoints.Count > 0 && mStep == StepKind.Continue && !mPausePending);
         if (!mState.IsAlive)
         {
             return;
@@ -459,6 +466,8 @@ public sealed unsafe class LuaDebugger : IDisposable
         if (ReferenceEquals(LuaHooks.sDebugger, this))
         {
             LuaHooks.sDebugger = null;
+            NativeCallFilter.SetFiltering(false);
+            NativeCallFilter.SetChunks([]);
         }
 
         if (mState.IsAlive)

@@ -18,7 +18,21 @@ internal static unsafe class LuaHooks
     internal static LuaDebugger? sDebugger;
     internal static ScriptProfiler? sProfiler;
 
-    internal static delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> Function => &Hook;
+    // The function handed to Lua: the managed hook, or the C call filter in front of it once a
+    // debugger is attached. Read by the profiler's timer thread too; a pointer store is atomic.
+    private static delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> sFunction = &Hook;
+
+    internal static delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void> ManagedHook => &Hook;
+
+    /// <summary>Off: a debugger attached from now on leaves the C call filter out (the fallback's tests).</summary>
+    internal static bool CallFilterEnabled { get; set; } = true;
+
+    /// <summary>A debugger attaches: put the C call filter in front of the managed hook when it is there.</summary>
+    internal static void UseCallFilter()
+    {
+        var filter = CallFilterEnabled ? NativeCallFilter.Hook : 0;
+        sFunction = filter != 0 ? (delegate* unmanaged[Cdecl]<nint, LuaDebugRecord*, void>)filter : &Hook;
+    }
 
     /// <summary>Sets the mask on a thread, keeping the other user's part of it; 0 removes the hook.</summary>
     internal static void SetMask(nint L, int mask, int count = 0)
@@ -29,7 +43,7 @@ internal static unsafe class LuaHooks
         }
         else
         {
-            lua_sethook(L, &Hook, mask, (mask & LUA_MASKCOUNT) != 0 ? Math.Max(count, 1) : 0);
+            lua_sethook(L, sFunction, mask, (mask & LUA_MASKCOUNT) != 0 ? Math.Max(count, 1) : 0);
         }
     }
 

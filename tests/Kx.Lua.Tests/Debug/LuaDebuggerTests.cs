@@ -105,6 +105,42 @@ public class LuaDebuggerTests
         Assert.Equal([6, 2, 7], lines);
     }
 
+    // The coroutines are made before the breakpoint is set, so they start without the hook and
+    // only get it when they are resumed.
+    [Theory]
+    [InlineData(true, "", "work(1) work(2)")]
+    [InlineData(true, "co = coroutine.create(function(n) for i = 1, n do work(i) coroutine.yield() end end)", "coroutine.resume(co, 2) coroutine.resume(co)")]
+    [InlineData(true, "co = coroutine.wrap(function(n) for i = 1, n do work(i) coroutine.yield() end end)", "co(2) co()")]
+    [InlineData(false, "", "work(1) work(2)")]
+    [InlineData(false, "co = coroutine.create(function(n) for i = 1, n do work(i) coroutine.yield() end end)", "coroutine.resume(co, 2) coroutine.resume(co)")]
+    [InlineData(false, "co = coroutine.wrap(function(n) for i = 1, n do work(i) coroutine.yield() end end)", "co(2) co()")]
+    public void A_breakpoint_stops_calls_from_other_chunks_and_coroutines_with_or_without_the_call_filter(bool callFilter, string setUp, string caller)
+    {
+        LuaHooks.CallFilterEnabled = callFilter;
+        try
+        {
+            if (callFilter)
+            {
+                Assert.NotEqual(0, NativeCallFilter.Hook);
+            }
+
+            using var lua = new LuaState();
+            lua.DoString("function work(i)\n  local doubled = i * 2\n  return doubled\nend", Work);
+            lua.DoString("function elsewhere() return 1 end " + setUp, "@t/caller.lua");
+            var stops = new List<int>();
+            using var debugger = new LuaDebugger(lua, (d, stop) => stops.Add(Result(d.Evaluate(1, "i"))), _ => { });
+            debugger.SetBreakpoints(Work, [new ScriptBreakpoint(2)]);
+
+            lua.DoString("elsewhere() " + caller + " elsewhere()", "@t/caller.lua");
+
+            Assert.Equal([1, 2], stops);
+        }
+        finally
+        {
+            LuaHooks.CallFilterEnabled = true;
+        }
+    }
+
     private static int Result(string json)
     {
         using var document = JsonDocument.Parse(json);
