@@ -549,8 +549,11 @@ internal sealed class BindingWriter(Compilation compilation, ExposedType exposed
     private void ObjectThunk(string name, string body) =>
         mThunks.AppendLine().Append("    private static int ").Append(name).AppendLine("(object self, nint L)").AppendLine("    {").Append(body).AppendLine("    }");
 
+    // Not inlined into the C function's try block: the JIT makes calls into Lua inside a try go
+    // through a marshalling stub, where they are otherwise a plain call.
     private void Thunk(string name, string body) =>
-        mThunks.AppendLine().Append("    private static int ").Append(name).AppendLine("(nint L)").AppendLine("    {").Append(body).AppendLine("    }");
+        mThunks.AppendLine().AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]")
+            .Append("    private static int ").Append(name).AppendLine("(nint L)").AppendLine("    {").Append(body).AppendLine("    }");
 
     private static string Escape(string name) => Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None ? "@" + name : name;
 

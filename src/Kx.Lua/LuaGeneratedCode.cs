@@ -122,13 +122,18 @@ public static unsafe class LuaGeneratedCode
     public static class Struct<T>
         where T : struct
     {
-        private static Func<nint, int, T>? sReader;
+        private static LuaValueShape? sShape;
         private static Action<nint, T>? sWriter;
 
         public static T Read(nint L, int idx)
         {
-            var reader = sReader ??= LuaTypes.ShapeOf(typeof(T))?.Reader as Func<nint, int, T>;
-            return reader is not null ? reader(L, idx) : (T)LuaMarshal.ToObjectOf(L, idx, typeof(T))!;
+            if ((sShape ??= LuaTypes.ShapeOf(typeof(T))) is not { } shape)
+            {
+                return (T)LuaMarshal.ToObjectOf(L, idx, typeof(T))!;
+            }
+
+            var numbers = LuaValueShape.ReadAll(L, lua_absindex(L, idx), shape);
+            return shape.Make<T>((double*)&numbers);
         }
 
         public static bool Check(nint L, int idx) => LuaTypes.ShapeOf(typeof(T)) is not null ? lua_type(L, idx) == LUA_TTABLE : IsObject<T>(L, idx);

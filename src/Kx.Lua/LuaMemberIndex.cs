@@ -34,9 +34,15 @@ internal sealed unsafe class LuaMemberIndex
         public readonly string Label = label;
         public Func<nint, int>? Getter;
         public Func<nint, int>? Setter;
-        public Func<object, nint, int>? ObjectGetter;
-        public Func<object, nint, int>? ObjectSetter;
+
+        // The generated accessors taking the object in hand, as the static methods they are.
+        public delegate*<object, nint, int> DirectGetter;
+        public delegate*<object, nint, int> DirectSetter;
     }
+
+    /// <summary>The static method behind a generated accessor (a delegate call to a static method goes through a shuffle thunk).</summary>
+    private static delegate*<object, nint, int> Direct(Func<object, nint, int>? accessor) =>
+        accessor is { Target: null, Method.IsStatic: true } ? (delegate*<object, nint, int>)accessor.Method.MethodHandle.GetFunctionPointer() : null;
 
     /// <summary>
     /// Builds the index of a type's properties and fields in this state. The name table on the
@@ -50,14 +56,14 @@ internal sealed unsafe class LuaMemberIndex
         {
             var accessors = index.At(L, names, name);
             accessors.Getter = LuaThunks.ThunkOf(thunk);
-            accessors.ObjectGetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? direct.Get : null;
+            accessors.DirectGetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? Direct(direct.Get) : null;
         }
 
         foreach (var (name, thunk) in info.InstanceSetters)
         {
             var accessors = index.At(L, names, name);
             accessors.Setter = LuaThunks.ThunkOf(thunk);
-            accessors.ObjectSetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? direct.Set : null;
+            accessors.DirectSetter = info.ObjectAccessors.TryGetValue(name, out var direct) ? Direct(direct.Set) : null;
         }
 
         index.Seal();
@@ -160,6 +166,8 @@ internal sealed unsafe class LuaMemberIndex
         lua_pushcclosure(L, &NewIndex, 1);
     }
 
+    // Calls into Lua stay outside the try blocks below: inside one the JIT sends them through a
+    // marshalling stub. The accessors are called through their function pointers, not delegates.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(nint L)
     {
@@ -167,35 +175,53 @@ internal sealed unsafe class LuaMemberIndex
         var self = state.ObjectOfBox(L, out var index);
         index ??= state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
         var accessors = index.mByName.Count == 0 ? null : index.Find(L, 2);
-        try
+        if (accessors is not null)
         {
-            if (accessors is not null)
+            if (accessors.DirectGetter != null && self is not null)
             {
-                if (accessors.ObjectGetter is { } direct && self is not null)
+                try
                 {
-                    return direct(self, L);
+                    return accessors.DirectGetter(self, L);
                 }
+                catch (Exception e)
+                {
+                    return LuaThunks.Fail(L, accessors.Label, e);
+                }
+            }
 
-                if (accessors.Getter is { } getter)
+            if (accessors.Getter is { } getter)
+            {
+                try
                 {
                     return getter(L);
                 }
+                catch (Exception e)
+                {
+                    return LuaThunks.Fail(L, accessors.Label, e);
+                }
             }
+        }
 
-            lua_pushvalue(L, 2);
-            if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
-            {
-                return 1;
-            }
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL)
+        {
+            return 1;
+        }
 
-            lua_settop(L, 2);
+        lua_settop(L, 2);
+        return NoMember(L, index);
+    }
 
+    private static int NoMember(nint L, LuaMemberIndex index)
+    {
+        try
+        {
             Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName} has no member '{KeyText(L)}'", LuaMarshal.Traceback(L));
             return 0;
         }
         catch (Exception e)
         {
-            return LuaThunks.Fail(L, accessors?.Label ?? index.Info.ScriptName, e);
+            return LuaThunks.Fail(L, index.Info.ScriptName, e);
         }
     }
 
@@ -206,21 +232,33 @@ internal sealed unsafe class LuaMemberIndex
         var self = state.ObjectOfBox(L, out var index);
         index ??= state.MemberIndexOf((int)(nint)lua_touserdata(L, lua_upvalueindex(1)));
         var accessors = index.Find(L, 2);
+        if (accessors?.Setter is not { } setter)
+        {
+            return CannotSet(L, index);
+        }
+
+        // The setter reads its value from slot 2, as when it is called with (self, value).
+        lua_copy(L, 3, 2);
         try
         {
-            if (accessors?.Setter is { } setter)
-            {
-                // The setter reads its value from slot 2, as when it is called with (self, value).
-                lua_copy(L, 3, 2);
-                return accessors.ObjectSetter is { } direct && self is not null ? direct(self, L) : setter(L);
-            }
+            return accessors.DirectSetter != null && self is not null ? accessors.DirectSetter(self, L) : setter(L);
+        }
+        catch (Exception e)
+        {
+            return LuaThunks.Fail(L, accessors.Label, e);
+        }
+    }
 
+    private static int CannotSet(nint L, LuaMemberIndex index)
+    {
+        try
+        {
             Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName}.{KeyText(L)} cannot be set from scripts", LuaMarshal.Traceback(L));
             return 0;
         }
         catch (Exception e)
         {
-            return LuaThunks.Fail(L, accessors?.Label ?? index.Info.ScriptName, e);
+            return LuaThunks.Fail(L, index.Info.ScriptName, e);
         }
     }
 

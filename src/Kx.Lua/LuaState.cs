@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kx.Engine.Diagnostics;
 using static Kx.Lua.Native.LuaNative;
@@ -385,6 +386,7 @@ public sealed unsafe class LuaState : IDisposable
     /// The object of slot 1 inside its own type's <c>__index</c>/<c>__newindex</c>: the slot is one
     /// of this state's boxes (scripts cannot reach those functions to call them on anything else).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object? ObjectOfBox(nint L, out LuaMemberIndex? index)
     {
         var box = (long*)lua_touserdata(L, 1);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using static Kx.Lua.Native.LuaNative;
 
@@ -154,49 +155,71 @@ internal sealed class LuaStringItem : LuaTableItem<string>
     }
 }
 
-/// <summary>An item read with the state's key table already pushed (a list pushes it once for all items).</summary>
-internal interface ILuaKeyedItem<T>
+/// <summary>An item that reads a whole list of itself at once (a struct's field names are fetched once for all items).</summary>
+internal interface ILuaListReader<T>
 {
-    bool TryRead(nint L, int idx, int keys, out T value, out string fault);
+    /// <summary>Items 1 to <c>items.Length</c> of the table at <paramref name="list"/> (absolute), or false, the failing item's index and its fault.</summary>
+    bool TryReadItems(nint L, int list, Span<T> items, out int failed, out string fault);
 }
 
 /// <summary>A struct scripts hold as a table ({X = 1, Y = 2} or {1, 2}).</summary>
-internal sealed class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>, ILuaKeyedItem<T>
+internal sealed unsafe class LuaShapeItem<T>(LuaValueShape shape) : LuaTableItem<T>, ILuaListReader<T>
     where T : struct
 {
-    private readonly Func<LuaValueShape.Numbers, T> mFromNumbers = (Func<LuaValueShape.Numbers, T>)shape.FromNumbers;
-
     public override string Expected => shape.ScriptName;
 
     public override bool TryRead(nint L, int idx, out T value, out string fault)
     {
-        var keys = LuaState.FromPointer(L).PushKeys(L);
-        var ok = TryRead(L, idx, keys, out value, out fault);
-        lua_settop(L, keys - 1);
-        return ok;
-    }
-
-    /// <summary>The same with the state's key table at <paramref name="keys"/> (a list pushes it once for all items).</summary>
-    public bool TryRead(nint L, int idx, int keys, out T value, out string fault)
-    {
-        fault = string.Empty;
-        if (lua_type(L, idx) == LUA_TTABLE)
+        value = default;
+        if (lua_type(L, idx) != LUA_TTABLE)
         {
-            try
-            {
-                value = mFromNumbers(LuaValueShape.ReadAllWithKeys(L, idx, shape, keys));
-                return true;
-            }
-            catch (LuaArgumentException)
-            {
-                fault = "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
-            }
+            fault = Is(L, idx);
+            return false;
         }
 
-        value = default;
-        fault = fault.Length > 0 ? fault : Is(L, idx);
-        return false;
+        var numbers = default(LuaValueShape.Numbers);
+        var firstKey = shape.PushFieldKeys(L, 0);
+        var missing = shape.ReadFields(L, idx, firstKey, (double*)&numbers);
+        lua_settop(L, firstKey - 2);
+        if (missing >= 0)
+        {
+            fault = NoNumbers();
+            return false;
+        }
+
+        value = shape.Make<T>((double*)&numbers);
+        fault = string.Empty;
+        return true;
     }
+
+    public bool TryReadItems(nint L, int list, Span<T> items, out int failed, out string fault)
+    {
+        var firstKey = shape.PushFieldKeys(L, 1);
+        var item = firstKey + shape.Fields.Length;
+        var numbers = default(LuaValueShape.Numbers);
+        var values = (double*)&numbers;
+        for (var i = 0; i < items.Length; i++)
+        {
+            // The item's type comes with it; the table, its values and the names' copies go in one reset.
+            if (lua_rawgeti(L, list, i + 1) != LUA_TTABLE || shape.ReadFields(L, item, firstKey, values) >= 0)
+            {
+                fault = lua_type(L, item) == LUA_TTABLE ? NoNumbers() : Is(L, item);
+                failed = i;
+                lua_settop(L, firstKey - 2);
+                return false;
+            }
+
+            lua_settop(L, item - 1);
+            items[i] = shape.Make<T>(values);
+        }
+
+        lua_settop(L, firstKey - 2);
+        failed = -1;
+        fault = string.Empty;
+        return true;
+    }
+
+    private string NoNumbers() => "is a table without the numbers " + string.Join(", ", shape.Fields.Select(f => f.Name));
 }
 
 /// <summary>A registered host object; its script name is looked up when a fault needs it.</summary>
@@ -223,6 +246,8 @@ internal sealed class LuaHandleItem<T> : LuaTableItem<T>
 /// <summary>A Lua sequence (keys 1 to #t; other keys are not read).</summary>
 internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T>>
 {
+    private readonly ILuaListReader<T>? mReader = item as ILuaListReader<T>;
+
     public LuaTableItem<T> Item => item;
 
     public override string Expected => "list of " + item.Expected;
@@ -238,6 +263,19 @@ internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T
 
         var count = (int)lua_rawlen(L, idx);
         var list = new List<T>(count);
+        if (mReader is { } reader)
+        {
+            CollectionsMarshal.SetCount(list, count);
+            if (!reader.TryReadItems(L, idx, CollectionsMarshal.AsSpan(list), out var failed, out fault))
+            {
+                fault = Inside((failed + 1).ToString(CultureInfo.InvariantCulture), fault);
+                return false;
+            }
+
+            value = list;
+            return true;
+        }
+
         for (var i = 1; i <= count; i++)
         {
             lua_rawgeti(L, idx, i);
@@ -261,6 +299,8 @@ internal sealed class LuaListItem<T>(LuaTableItem<T> item) : LuaTableItem<List<T
 
 internal sealed class LuaArrayItem<T>(LuaListItem<T> list) : LuaTableItem<T[]>
 {
+    private readonly ILuaListReader<T>? mReader = list.Item as ILuaListReader<T>;
+
     public override string Expected => list.Expected;
 
     public override bool TryRead(nint L, int idx, out T[] value, out string fault)
@@ -272,29 +312,29 @@ internal sealed class LuaArrayItem<T>(LuaListItem<T> list) : LuaTableItem<T[]>
         }
 
         var items = new T[(int)lua_rawlen(L, idx)];
-        var shapes = list.Item as ILuaKeyedItem<T>;
-        var keys = shapes is null ? 0 : LuaState.FromPointer(L).PushKeys(L);
+        if (mReader is { } reader)
+        {
+            if (!reader.TryReadItems(L, idx, items, out var failed, out fault))
+            {
+                fault = Inside((failed + 1).ToString(CultureInfo.InvariantCulture), fault);
+                return false;
+            }
+
+            value = items;
+            return true;
+        }
+
         for (var i = 0; i < items.Length; i++)
         {
             lua_rawgeti(L, idx, i + 1);
             var top = lua_gettop(L);
-            var ok = shapes is not null ? shapes.TryRead(L, top, keys, out items[i], out fault) : list.Item.TryRead(L, top, out items[i], out fault);
+            var ok = list.Item.TryRead(L, top, out items[i], out fault);
             lua_settop(L, top - 1);
             if (!ok)
             {
                 fault = Inside((i + 1).ToString(CultureInfo.InvariantCulture), fault);
-                if (shapes is not null)
-                {
-                    lua_settop(L, keys - 1);
-                }
-
                 return false;
             }
-        }
-
-        if (shapes is not null)
-        {
-            lua_settop(L, keys - 1);
         }
 
         value = items;

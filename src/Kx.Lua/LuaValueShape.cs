@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Kx.Lua.Native.LuaNative;
@@ -18,6 +19,11 @@ internal sealed unsafe class LuaValueShape
     private readonly byte*[] mKeys;
     private readonly int[] mKeyIds;
     private readonly int[] mKeyLengths;
+
+    // 0 until checked, 1 when values are stored at the fields' places, -1 when the maker makes them.
+    private int mLayout;
+    private int[] mOffsets = [];
+    private NumberKind[] mKinds = [];
 
     private LuaValueShape(Type type, string scriptName, MemberInfo[] fields)
     {
@@ -100,6 +106,14 @@ internal sealed unsafe class LuaValueShape
         return new LuaValueShape(type, scriptName, fields);
     }
 
+    private enum NumberKind : byte
+    {
+        Single,
+        Double,
+        Int32,
+        Byte,
+    }
+
     /// <summary>Up to four numbers read from one table.</summary>
     public struct Numbers
     {
@@ -111,7 +125,7 @@ internal sealed unsafe class LuaValueShape
 
     /// <summary>
     /// Every field of the table at <paramref name="idx"/> (absolute) at once, by name or else by
-    /// position: the slot is checked and the state's key table fetched once for all of them.
+    /// position: the slot is checked and the field names fetched once for all of them.
     /// </summary>
     public static Numbers ReadAll(nint L, int idx, LuaValueShape shape)
     {
@@ -120,42 +134,188 @@ internal sealed unsafe class LuaValueShape
             throw LuaMarshal.BadArgument(L, idx, shape.Expected);
         }
 
-        var keys = LuaState.FromPointer(L).PushKeys(L);
-        var numbers = ReadAllWithKeys(L, idx, shape, keys);
-        lua_settop(L, keys - 1);
-        return numbers;
+        var numbers = default(Numbers);
+        var firstKey = shape.PushFieldKeys(L, 0);
+        var missing = shape.ReadFields(L, idx, firstKey, (double*)&numbers);
+        lua_settop(L, firstKey - 2);
+        return missing < 0
+            ? numbers
+            : throw new LuaArgumentException($"argument {idx}: {shape.Expected} expected, got a table without a number {shape.Fields[missing].Name}");
     }
 
-    /// <summary>The same for a slot known to hold a table, with the state's key table at <paramref name="keys"/>.</summary>
-    public static Numbers ReadAllWithKeys(nint L, int idx, LuaValueShape shape, int keys)
+    /// <summary>
+    /// Pushes the state's key table and after it the field names, and gives the slot of the first
+    /// name (<c>lua_settop(L, first - 2)</c> takes them off). Makes room for the names, for
+    /// <see cref="ReadFields"/> and for <paramref name="extra"/> more slots.
+    /// </summary>
+    public int PushFieldKeys(nint L, int extra)
     {
-        var numbers = default(Numbers);
-        var values = (double*)&numbers;
-        for (var field = 0; field < shape.Fields.Length; field++)
+        // A C function has LUA_MINSTACK (20) slots above its base; deeper reads ask for more.
+        var needed = 2 + (2 * mKeys.Length) + extra;
+        if (lua_gettop(L) + needed > 20)
         {
-            if (lua_rawgeti(L, keys, shape.mKeyIds[field]) != LUA_TSTRING)
-            {
-                lua_settop(L, -2);
-                LuaState.AddKey(L, keys, shape.mKeyIds[field], shape.mKeys[field], shape.mKeyLengths[field]);
-            }
+            MakeRoom(L, needed);
+        }
 
-            lua_rawget(L, idx);
-            int ok;
-            values[field] = lua_tonumberx(L, -1, &ok);
-            lua_settop(L, -2);
-            if (ok == 0)
+        var keys = LuaState.FromPointer(L).PushKeys(L);
+        for (var field = 0; field < mKeys.Length; field++)
+        {
+            if (lua_rawgeti(L, keys, mKeyIds[field]) != LUA_TSTRING)
             {
-                lua_rawgeti(L, idx, field + 1);
-                values[field] = lua_tonumberx(L, -1, &ok);
                 lua_settop(L, -2);
-                if (ok == 0)
-                {
-                    throw new LuaArgumentException($"argument {idx}: {shape.Expected} expected, got a table without a number {shape.Fields[field].Name}");
-                }
+                LuaState.AddKey(L, keys, mKeyIds[field], mKeys[field], mKeyLengths[field]);
             }
         }
 
-        return numbers;
+        return keys + 1;
+    }
+
+    // Apart, so the readers' own calls need no transition frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MakeRoom(nint L, int needed)
+    {
+        if (lua_checkstack(L, needed) == 0)
+        {
+            throw new LuaArgumentException("no Lua stack left to read " + ScriptName);
+        }
+    }
+
+    /// <summary>
+    /// Reads the fields of the table at <paramref name="idx"/> (absolute) into <paramref name="values"/>,
+    /// each by its name (pushed from <paramref name="firstKey"/> on) or, without a number there, by
+    /// its place. Leaves the named values on the stack for the caller to take off with the table;
+    /// gives the first field found neither way, or -1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadFields(nint L, int idx, int firstKey, double* values)
+    {
+        // All lookups first, then all reads: three calls a field, one stack reset for the table.
+        var count = mKeys.Length;
+        for (var field = 0; field < count; field++)
+        {
+            lua_pushvalue(L, firstKey + field);
+            lua_rawget(L, idx);
+        }
+
+        var missing = -1;
+        for (var field = 0; field < count; field++)
+        {
+            int ok;
+            values[field] = lua_tonumberx(L, field - count, &ok);
+            if (ok == 0 && !ReadPlace(L, idx, field, values) && missing < 0)
+            {
+                missing = field;
+            }
+        }
+
+        return missing;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool ReadPlace(nint L, int idx, int field, double* values)
+    {
+        int ok;
+        lua_rawgeti(L, idx, field + 1);
+        values[field] = lua_tonumberx(L, -1, &ok);
+        lua_settop(L, -2);
+        return ok != 0;
+    }
+
+    /// <summary>
+    /// The value made from its numbers. Fields are stored at their places in the struct when a
+    /// check against the compiled maker showed those places right (a plain struct of number
+    /// fields), which saves a delegate call per value; any other struct goes through the maker.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Make<T>(double* values)
+        where T : struct
+    {
+        var layout = Volatile.Read(ref mLayout);
+        if (layout == 0)
+        {
+            layout = CheckLayout<T>();
+        }
+
+        return layout < 0 ? ((Func<Numbers, T>)FromNumbers)(*(Numbers*)values) : Store<T>(values, mOffsets, mKinds);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Store<T>(double* values, int[] offsets, NumberKind[] kinds)
+        where T : struct
+    {
+        var value = default(T);
+        ref var start = ref Unsafe.As<T, byte>(ref value);
+        for (var field = 0; field < kinds.Length; field++)
+        {
+            ref var at = ref Unsafe.Add(ref start, offsets[field]);
+            switch (kinds[field])
+            {
+                case NumberKind.Single:
+                    Unsafe.WriteUnaligned(ref at, (float)values[field]);
+                    break;
+                case NumberKind.Double:
+                    Unsafe.WriteUnaligned(ref at, values[field]);
+                    break;
+                case NumberKind.Int32:
+                    Unsafe.WriteUnaligned(ref at, (int)values[field]);
+                    break;
+                default:
+                    at = (byte)values[field];
+                    break;
+            }
+        }
+
+        return value;
+    }
+
+    private int CheckLayout<T>()
+        where T : struct
+    {
+        var offsets = new int[Fields.Length];
+        var kinds = new NumberKind[Fields.Length];
+        var fits = !RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+        for (var field = 0; fits && field < Fields.Length; field++)
+        {
+            if (Fields[field] is not FieldInfo info)
+            {
+                fits = false;
+                break;
+            }
+
+            try
+            {
+                offsets[field] = (int)Marshal.OffsetOf(Type, info.Name);
+            }
+            catch (ArgumentException)
+            {
+                fits = false;
+                break;
+            }
+
+            kinds[field] = info.FieldType == typeof(float) ? NumberKind.Single
+                : info.FieldType == typeof(double) ? NumberKind.Double
+                : info.FieldType == typeof(int) ? NumberKind.Int32
+                : NumberKind.Byte;
+            fits = offsets[field] >= 0 && offsets[field] + Marshal.SizeOf(info.FieldType) <= Unsafe.SizeOf<T>();
+        }
+
+        if (fits)
+        {
+            // Both ways must give the same bytes, for numbers that tell the fields and their types apart.
+            var maker = (Func<Numbers, T>)FromNumbers;
+            foreach (var sample in (Numbers[])[new() { N0 = 1, N1 = 2, N2 = 3, N3 = 4 }, new() { N0 = -1.5, N1 = 1e10, N2 = 300.25, N3 = 0.75 }])
+            {
+                var values = sample;
+                var expected = maker(sample);
+                var made = Store<T>((double*)&values, offsets, kinds);
+                fits &= MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in made)));
+            }
+        }
+
+        mOffsets = offsets;
+        mKinds = kinds;
+        Volatile.Write(ref mLayout, fits ? 1 : -1);
+        return mLayout;
     }
 
     public static void BeginTable(nint L, LuaValueShape shape) => lua_createtable(L, 0, shape.Fields.Length);

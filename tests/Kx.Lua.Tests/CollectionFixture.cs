@@ -45,6 +45,37 @@ public static class FixtureLists
     public static FixtureShape MakeShape(bool circle) => circle ? new FixtureCircle() : new FixtureShape();
 
     public static List<List<int>> Rows(int count) => [.. Enumerable.Range(0, count).Select(r => Enumerable.Range(r, 2).ToList())];
+
+    public static string Mixed(FixtureMixed one, FixtureMixed[] many, List<FixtureMixed> list, Dictionary<string, FixtureMixed> named) =>
+        string.Join(" | ", new[] { one }.Concat(many).Concat(list).Concat(named.OrderBy(n => n.Key, StringComparer.Ordinal).Select(n => n.Value)));
+
+    public static string Sized(FixtureSized[] values, Kx.Engine.Maths.Color32 colour) =>
+        string.Join(" | ", values.Select(v => $"{v.X},{v.Height}")) + " | " + colour;
+}
+
+/// <summary>A script value whose fields differ in type and are listed out of their declared order.</summary>
+public struct FixtureMixed
+{
+    public byte B;
+    public double D;
+    public int I;
+    public float F;
+
+    public override readonly string ToString() => FormattableString.Invariant($"{F},{I},{B},{D}");
+}
+
+/// <summary>A script value with a settable property among its numbers.</summary>
+public struct FixtureSized
+{
+    private float mHeight;
+
+    public float X;
+
+    public float Height
+    {
+        readonly get => mHeight;
+        set => mHeight = value * 2;
+    }
 }
 
 [LuaCallable(Name = "Fixture.Shape")]

@@ -9,6 +9,24 @@ public sealed class LuaCollectionTests
         LuaTypes.Register<FixtureService>();
         LuaTypes.Register<FixtureShape>();
         LuaTypes.Register<FixtureCircle>();
+        LuaTypes.ExposeValue<FixtureMixed>("Fixture.Mixed", "F", "I", "B", "D").Register();
+        LuaTypes.ExposeValue<FixtureSized>("Fixture.Sized", "X", "Height").Register();
+    }
+
+    [Fact]
+    public void Struct_values_get_each_number_in_its_own_field_and_type_alone_in_lists_and_maps()
+    {
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local L = Fixture.Lists
+            return L.Mixed({ F = 1.5, I = 7.9, B = 200, D = 0.1 }, { { 2.5, -3, 17, 1e300 }, { F = 0.25, I = 2, B = 1, D = -2 } },
+                           { { F = 3, I = 4, B = 5, D = 6 } }, { b = { 9, 8, 7, 6 }, a = { F = -1, I = -1, B = 0, D = 1 / 3 } }),
+                   L.Sized({ { X = 1, Height = 2 }, { 3, 4 } }, { R = 1, G = 2, B = 3, A = 255 })
+            """);
+        Assert.Equal<object?>(
+            [FormattableString.Invariant($"1.5,7,200,0.1 | 2.5,-3,17,1E+300 | 0.25,2,1,-2 | 3,4,5,6 | -1,-1,0,{1.0 / 3} | 9,8,7,6"),
+             "1,4 | 3,8 | " + new Kx.Engine.Maths.Color32(1, 2, 3, 255)],
+            r);
     }
 
     [Fact]
