@@ -48,7 +48,11 @@ internal sealed unsafe class JsonEncoderState
     /// </summary>
     public const int Padding = 32;
 
-    /// <summary>The written text (quoted, escaped, with the colon) of the key string at this address, if cached.</summary>
+    /// <summary>
+    /// The written text (quoted, escaped, with the colon) of the key string at this address, if
+    /// cached. Any other key's address differs from a held string's (a light userdata key is a
+    /// host's own pointer, never one of the state's strings).
+    /// </summary>
     public bool TryGet(nint address, out ReadOnlySpan<byte> text)
     {
         if (address != 0)
@@ -82,17 +86,27 @@ internal sealed unsafe class JsonEncoderState
             return;
         }
 
-        if (mCount == Capacity)
+        if (mAnchors == LUA_NOREF)
+        {
+            // Making the table may run a finaliser that encodes too and makes one first: keep that one.
+            lua_createtable(L, Capacity, 0);
+            var anchors = luaL_ref(L, LUA_REGISTRYINDEX);
+            if (mAnchors == LUA_NOREF)
+            {
+                mAnchors = anchors;
+            }
+            else
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, anchors);
+            }
+        }
+
+        // Nothing from here on allocates in Lua, so nothing else runs in between.
+        if (mCount >= Capacity)
         {
             Array.Clear(mEntries);
             mCount = 0;
             mTextLength = 0;
-        }
-
-        if (mAnchors == LUA_NOREF)
-        {
-            lua_createtable(L, Capacity, 0);
-            mAnchors = luaL_ref(L, LUA_REGISTRYINDEX);
         }
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, mAnchors);

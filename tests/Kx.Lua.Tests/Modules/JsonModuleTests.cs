@@ -206,6 +206,12 @@ public sealed class JsonModuleTests : IDisposable
                 parts[i] = string.format('[%d,{"id":%d},"x%d"]', i, i, i)
               end
               assert(json.encode(list) == '[' .. table.concat(parts, ',') .. ']')
+              -- an encode run from inside an encode (a metatable's __index asked for the marker)
+              local marker = setmetatable({}, { __index = function(_, k)
+                assert(json.encode({ k = { round, 'k' .. round } }) == string.format('{"k":[%d,"k%d"]}', round, round))
+                return k == '__jsontype' and 'array' or nil
+              end })
+              assert(json.encode({ k = { setmetatable({ 5 }, marker), { k = 1 } } }) == '{"k":[[5],{"k":1}]}')
             end
             return true
             """;
