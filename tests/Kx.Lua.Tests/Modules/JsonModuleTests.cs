@@ -396,6 +396,31 @@ public sealed class JsonModuleTests : IDisposable
     }
 
     [Fact]
+    public void Finalisers_that_decode_during_a_decode_leave_its_keys_right()
+    {
+        var r = mLua.DoString("""
+            local parts = {}
+            for i = 1, 300 do parts[i] = string.format('"k%d":[%d,{"n":%d}]', i, i, i) end
+            local doc = '{' .. table.concat(parts, ',') .. '}'
+            local bad, ran = 0, 0
+            local function finaliser()
+              ran = ran + 1
+              local v = json.decode('{"fin_a":1,"fin_b":[2],"k1":[0]}')
+              if v.fin_a ~= 1 or v.fin_b[1] ~= 2 or v.k1[1] ~= 0 then bad = bad + 1 end
+            end
+            for _ = 1, 150 do
+              for _ = 1, 20 do setmetatable({}, { __gc = finaliser }) end
+              local v = json.decode(doc)
+              for i = 1, 300 do
+                if v['k' .. i][1] ~= i or v['k' .. i][2].n ~= i then bad = bad + 1 end
+              end
+            end
+            return bad, ran > 0
+            """);
+        Assert.Equal(new object?[] { 0L, true }, r);
+    }
+
+    [Fact]
     public void Documents_follow_json_pointers_and_schemas_validate_them()
     {
         var r = mLua.DoString("""
