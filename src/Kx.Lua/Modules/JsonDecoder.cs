@@ -27,6 +27,11 @@ internal sealed unsafe class JsonDecoder
     [ThreadStatic]
     private static JsonDecoder? sIdle;
 
+    // Set while a decode runs on this thread; one started meanwhile (by a finaliser run from the
+    // decode's collector step) gets a decoder of its own that leaves the shared key table alone.
+    [ThreadStatic]
+    private static bool sBusy;
+
     private byte[] mScratch = new byte[256];
     private nint L;
     private byte* mStart;
@@ -135,9 +140,15 @@ internal sealed unsafe class JsonDecoder
 
         JsonModule.PushSharedMeta(L, JsonModule.ObjectMetaName);
         JsonModule.PushSharedMeta(L, JsonModule.ArrayMetaName);
-        var decoder = sIdle ?? new JsonDecoder();
-        sIdle = null;
-        decoder.mKeys.Attach(L);
+        var nested = sBusy;
+        var decoder = nested ? new JsonDecoder() : sIdle ?? new JsonDecoder();
+        if (!nested)
+        {
+            sIdle = null;
+            sBusy = true;
+        }
+
+        decoder.mKeys.Attach(L, shared: !nested);
         try
         {
             fixed (byte* p = json)
@@ -169,7 +180,11 @@ internal sealed unsafe class JsonDecoder
         {
             decoder.L = 0;
             decoder.mStart = decoder.mCur = decoder.mEnd = null;
-            sIdle = decoder;
+            if (!nested)
+            {
+                sIdle = decoder;
+                sBusy = false;
+            }
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using static Kx.Lua.Modules.LuaFastApi;
 using static Kx.Lua.Native.LuaNative;
 
@@ -14,6 +16,9 @@ namespace Kx.Lua.Modules;
 internal sealed unsafe class JsonEncoder
 {
     public const int DefaultMaxDepth = 128;
+
+    private const int ArrayBatch = 16;
+    private const int StackStep = 64;
 
     private static readonly SearchValues<byte> NeedsEscape = SearchValues.Create(
         [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, (byte)'"', (byte)'\\']);
@@ -30,6 +35,9 @@ internal sealed unsafe class JsonEncoder
     private bool mSortKeys;
     private bool mEmptyAsArray;
     private int mMaxDepth;
+    private int mTop;
+    private int mRoom;
+    private JsonEncoderState mState = null!;
     private void* mObjectMeta;
     private void* mArrayMeta;
 
@@ -53,6 +61,7 @@ internal sealed unsafe class JsonEncoder
     public void Return()
     {
         L = 0;
+        mState = null!;
         if (mBuffer.Length > 1 << 22)
         {
             mBuffer = new byte[4096];
@@ -84,8 +93,10 @@ internal sealed unsafe class JsonEncoder
                 throw ModuleArgs.TypeError(L, optionSlot, function, "table");
         }
 
-        mObjectMeta = JsonModule.SharedMeta(L, JsonModule.ObjectMetaName);
-        mArrayMeta = JsonModule.SharedMeta(L, JsonModule.ArrayMetaName);
+        mState = LuaState.FromPointer(L).ModuleData<JsonEncoderState>();
+        mState.FindMetas(L);
+        mObjectMeta = mState.ObjectMeta;
+        mArrayMeta = mState.ArrayMeta;
     }
 
     private bool BoolField(int slot, ReadOnlySpan<byte> name, bool fallback)
@@ -111,99 +122,136 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
+    /// <summary>Writes the value at <paramref name="idx"/>; the stack is as it was afterwards.</summary>
     public void WriteValue(int idx, int depth)
     {
-        switch (lua_type(L, idx))
+        idx = lua_absindex(L, idx);
+        var top = lua_gettop(L);
+        mTop = top;
+        mRoom = top;
+        try
         {
-            case LUA_TBOOLEAN:
-                Append(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8);
-                return;
-            case LUA_TNUMBER:
-                WriteNumber(idx);
-                return;
+            WriteValue(lua_type(L, idx), idx, depth);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // Every value arrives with its type, read by the call that pushed it; mTop follows the stack.
+    private void WriteValue(int type, int slot, int depth)
+    {
+        switch (type)
+        {
             case LUA_TSTRING:
                 nuint len;
-                var s = lua_tostringslot(L, idx, &len);
+                var s = lua_tostringslot(L, slot, &len);
                 WriteString(new ReadOnlySpan<byte>(s, (int)len));
                 return;
+            case LUA_TNUMBER:
+                WriteNumber(slot);
+                return;
             case LUA_TTABLE:
-                WriteTable(idx, depth + 1);
+                WriteTable(slot, depth + 1);
+                return;
+            case LUA_TBOOLEAN:
+                Append(lua_toboolean(L, slot) != 0 ? "true"u8 : "false"u8);
                 return;
             case LUA_TNIL:
                 Append("null"u8);
                 return;
-            case LUA_TFUNCTION when JsonModule.IsNull(L, idx):
+            case LUA_TFUNCTION when JsonModule.IsNull(L, slot):
                 Append("null"u8);
                 return;
             default:
-                throw new LuaRaiseException("value type : " + LuaMarshal.TypeName(lua_type(L, idx)));
+                throw new LuaRaiseException("value type : " + LuaMarshal.TypeName(type));
         }
     }
 
-    private void WriteNumber(int idx)
+    private void WriteNumber(int slot)
     {
         Room(JsonNumbers.MaxDoubleLength);
         var dest = mBuffer.AsSpan(mPos);
         int n;
-        if (lua_isinteger(L, idx) != 0)
+
+        // Integers and whole floats inside the integer range are both written as integers.
+        int isInteger;
+        var whole = lua_tointegerx(L, slot, &isInteger);
+        if (isInteger != 0)
         {
-            lua_tointegerx(L, idx, null).TryFormat(dest, out n, default, System.Globalization.CultureInfo.InvariantCulture);
+            n = JsonNumbers.WriteInteger(dest, whole);
         }
         else
         {
-            var d = lua_tonumberx(L, idx, null);
-            if (JsonNumbers.TryWhole(d, out var whole))
-            {
-                whole.TryFormat(dest, out n, default, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            else if (double.IsFinite(d))
-            {
-                n = JsonNumbers.WriteDouble(dest, d);
-            }
-            else
+            var d = lua_tonumberx(L, slot, null);
+            if (!double.IsFinite(d))
             {
                 throw new LuaRaiseException("error while encode double value.");
             }
+
+            n = JsonNumbers.WriteDouble(dest, d);
         }
 
         mPos += n;
     }
 
-    private void WriteTable(int idx, int depth)
+    private void WriteTable(int slot, int depth)
     {
         if (depth > mMaxDepth)
         {
             throw new LuaRaiseException("nested too depth");
         }
 
-        if (lua_checkstack(L, 4) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // Room for a batch of array items and a level below it; checked in steps, not per table.
+        if (mTop + ArrayBatch + 8 > mRoom)
+        {
+            if (lua_checkstack(L, StackStep) == 0)
+            {
+                throw new LuaRaiseException("stack overflow");
+            }
+
+            mRoom = mTop + StackStep;
+        }
+
+        if ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaRaiseException("stack overflow");
         }
 
-        if (IsArray(idx))
+        var kind = KindOf(slot);
+        if (kind == Kind.Array)
         {
-            WriteArray(idx, depth);
+            WriteArray(slot, depth);
         }
         else if (mSortKeys)
         {
-            WriteSortedObject(idx, depth);
+            WriteSortedObject(slot, depth, kind == Kind.Either && mEmptyAsArray);
         }
         else
         {
-            WriteObject(idx, depth);
+            WriteObject(slot, depth, kind == Kind.Either && mEmptyAsArray);
         }
     }
 
-    private bool IsArray(int idx)
+    private enum Kind
     {
-        if (fast_getmetatable(L, idx) != 0)
+        Object,
+        Array,
+
+        // No marker and no length: an object, or an array when it is empty and empty_table_as_array is set.
+        Either,
+    }
+
+    private Kind KindOf(int slot)
+    {
+        if (fast_getmetatable(L, slot) != 0)
         {
             var meta = lua_topointer(L, -1);
             if (meta == mObjectMeta || meta == mArrayMeta)
             {
                 lua_settop(L, -2);
-                return meta == mArrayMeta;
+                return meta == mArrayMeta ? Kind.Array : Kind.Object;
             }
 
             var type = lua_getfield(L, -1, JsonModule.JsonTypeField);
@@ -213,67 +261,124 @@ internal sealed unsafe class JsonEncoder
                 var s = lua_tolstring(L, -1, &len);
                 var isArray = new ReadOnlySpan<byte>(s, (int)len).SequenceEqual("array"u8);
                 lua_settop(L, -3);
-                return isArray;
+                return isArray ? Kind.Array : Kind.Object;
             }
 
             lua_settop(L, -3);
         }
 
-        lua_pushnil(L);
-        if (fast_next(L, idx) != 0)
-        {
-            lua_settop(L, -3);
-            return lua_rawlen(L, idx) > 0;
-        }
-
-        return mEmptyAsArray;
+        // A length above 0 means item 1 is there, so the table is not empty.
+        return lua_rawlen(L, slot) > 0 ? Kind.Array : Kind.Either;
     }
 
-    private void WriteArray(int idx, int depth)
+    private void WriteArray(int slot, int depth)
     {
         Append((byte)'[');
-        var length = (long)lua_rawlen(L, idx);
-        for (long i = 1; i <= length; i++)
+        var length = (long)lua_rawlen(L, slot);
+        Span<int> types = stackalloc int[ArrayBatch];
+
+        // Items are pushed a batch at a time and dropped together.
+        var first = mTop + 1;
+        for (long i = 1; i <= length; i += ArrayBatch)
         {
-            Separator(i == 1, depth);
-            lua_rawgeti(L, idx, i);
-            WriteValue(lua_gettop(L), depth);
-            lua_settop(L, -2);
+            var n = (int)Math.Min(ArrayBatch, length - i + 1);
+            for (var j = 0; j < n; j++)
+            {
+                types[j] = lua_rawgeti(L, slot, i + j);
+            }
+
+            mTop = first + n - 1;
+            for (var j = 0; j < n; j++)
+            {
+                Separator(i + j == 1, depth);
+                WriteValue(types[j], first + j, depth);
+            }
+
+            lua_settop(L, first - 1);
+            mTop = first - 1;
         }
 
         Close((byte)']', length > 0, depth);
     }
 
-    private void WriteObject(int idx, int depth)
+    private void WriteObject(int slot, int depth, bool emptyAsArray)
     {
+        var open = mPos;
         Append((byte)'{');
         var first = true;
+        var empty = true;
+        var keySlot = mTop + 1;
+        var valueSlot = keySlot + 1;
         lua_pushnil(L);
-        while (fast_next(L, idx) != 0)
+        while (fast_next(L, slot) != 0)
         {
-            if (lua_type(L, -2) == LUA_TSTRING)
+            empty = false;
+            mTop = valueSlot;
+            var address = (nint)lua_topointer(L, keySlot);
+            if (mState.TryGet(address, out var text))
+            {
+                Room(JsonEncoderState.Padding + 2);
+                if (!first)
+                {
+                    mBuffer[mPos++] = (byte)',';
+                }
+
+                first = false;
+                if (mPretty)
+                {
+                    NewLine(depth);
+                }
+
+                AppendKey(text);
+                WriteValue(lua_type(L, valueSlot), valueSlot, depth);
+            }
+            else if (lua_type(L, keySlot) == LUA_TSTRING)
             {
                 Separator(first, depth);
                 first = false;
-                nuint len;
-                var key = lua_tostringslot(L, -2, &len);
-                WriteString(new ReadOnlySpan<byte>(key, (int)len));
-                Append(mPretty ? ": "u8 : ":"u8);
-                WriteValue(lua_gettop(L), depth);
+                WriteNewKey(keySlot, address);
+                WriteValue(lua_type(L, valueSlot), valueSlot, depth);
             }
 
-            lua_settop(L, -2);
+            lua_settop(L, keySlot);
+            mTop = keySlot;
+        }
+
+        mTop = keySlot - 1;
+        if (empty && emptyAsArray)
+        {
+            mBuffer[open] = (byte)'[';
+            Append((byte)']');
+            return;
         }
 
         Close((byte)'}', !first, depth);
     }
 
-    private void WriteSortedObject(int idx, int depth)
+    // A key not cached yet: written in full, then cached with its colon.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteNewKey(int keySlot, nint address)
+    {
+        nuint len;
+        var key = lua_tostringslot(L, keySlot, &len);
+        var start = mPos;
+        WriteString(new ReadOnlySpan<byte>(key, (int)len));
+        Append((byte)':');
+        mState.Add(L, keySlot, address, mBuffer.AsSpan(start, mPos - start), (int)len);
+        if (mPretty)
+        {
+            Append((byte)' ');
+        }
+    }
+
+    private void WriteSortedObject(int slot, int depth, bool emptyAsArray)
     {
         var start = mKeyTop;
+        var empty = true;
         lua_pushnil(L);
-        while (fast_next(L, idx) != 0)
+        while (fast_next(L, slot) != 0)
         {
+            empty = false;
             if (lua_type(L, -2) == LUA_TSTRING)
             {
                 if (mKeyTop == mKeys.Length)
@@ -289,23 +394,74 @@ internal sealed unsafe class JsonEncoder
             lua_settop(L, -2);
         }
 
+        if (empty && emptyAsArray)
+        {
+            Append("[]"u8);
+            return;
+        }
+
         var count = mKeyTop - start;
         mKeys.AsSpan(start, count).Sort(static (a, b) => new ReadOnlySpan<byte>(a.Text, a.Length).SequenceCompareTo(new ReadOnlySpan<byte>(b.Text, b.Length)));
         Append((byte)'{');
+        var valueSlot = mTop + 1;
         for (var i = 0; i < count; i++)
         {
             var key = mKeys[start + i];
             Separator(i == 0, depth);
             WriteString(new ReadOnlySpan<byte>(key.Text, key.Length));
-            Append(mPretty ? ": "u8 : ":"u8);
+            Colon();
             lua_pushlstring(L, key.Text, (nuint)key.Length);
-            lua_rawget(L, idx);
-            WriteValue(lua_gettop(L), depth);
-            lua_settop(L, -2);
+            var type = lua_rawget(L, slot);
+            mTop = valueSlot;
+            WriteValue(type, valueSlot, depth);
+            lua_settop(L, valueSlot - 1);
+            mTop = valueSlot - 1;
         }
 
         mKeyTop = start;
         Close((byte)'}', count > 0, depth);
+    }
+
+    // A cached key's text: most fit one or two 16-byte moves (the cache keeps readable bytes after each).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AppendKey(ReadOnlySpan<byte> text)
+    {
+        Room(Math.Max(text.Length, JsonEncoderState.Padding) + 1);
+        if (text.Length <= JsonEncoderState.Padding)
+        {
+            ref var src = ref MemoryMarshal.GetReference(text);
+            ref var dest = ref mBuffer[mPos];
+            Vector128.LoadUnsafe(ref src).StoreUnsafe(ref dest);
+            if (text.Length > 16)
+            {
+                Vector128.LoadUnsafe(ref src, 16).StoreUnsafe(ref dest, 16);
+            }
+
+            mPos += text.Length;
+        }
+        else
+        {
+            text.CopyTo(mBuffer.AsSpan(mPos));
+            mPos += text.Length;
+        }
+
+        if (mPretty)
+        {
+            mBuffer[mPos++] = (byte)' ';
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Colon()
+    {
+        if (mPretty)
+        {
+            Append(": "u8);
+        }
+        else
+        {
+            Append((byte)':');
+        }
     }
 
     private void Separator(bool first, int depth)

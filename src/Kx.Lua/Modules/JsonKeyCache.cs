@@ -20,6 +20,7 @@ internal sealed unsafe class JsonKeyCache
     private int mCount;
     private long mTableId;
     private int mSlot;
+    private bool mOff;
 
     private struct Entry
     {
@@ -31,9 +32,19 @@ internal sealed unsafe class JsonKeyCache
     /// <summary>The id of the state's key table: stands for the state.</summary>
     public long StateId => mTableId;
 
-    /// <summary>Pushes the state's key table (one slot) and makes this cache follow it.</summary>
-    public void Attach(nint L)
+    /// <summary>
+    /// Pushes the state's key table (one slot) and makes this cache follow it; a cache that is not
+    /// <paramref name="shared"/> pushes nil instead and caches nothing.
+    /// </summary>
+    public void Attach(nint L, bool shared)
     {
+        mOff = !shared;
+        if (mOff)
+        {
+            lua_pushnil(L);
+            return;
+        }
+
         fixed (byte* name = "kx.json.keys\0"u8)
         {
             if (lua_getfield(L, LUA_REGISTRYINDEX, name) != LUA_TTABLE)
@@ -62,7 +73,7 @@ internal sealed unsafe class JsonKeyCache
     /// <summary>Pushes the key as a Lua string when it is short enough to cache.</summary>
     public bool TryPush(nint L, ReadOnlySpan<byte> key)
     {
-        if (key.Length > MaxKeyLength)
+        if (mOff || key.Length > MaxKeyLength)
         {
             return false;
         }

@@ -46,8 +46,9 @@ internal static unsafe partial class LuaFastApi
     }
 
     /// <summary>
-    /// Stops the collector for a bulk build and restarts it if it was running, then lets it do the
-    /// work the build's allocations would have asked for, so a loop of builds does not grow the heap.
+    /// Stops the collector for a bulk build and restarts it if it was running; the work the build's
+    /// allocations would have asked for is handed over as the next build starts, so a loop of builds
+    /// does not grow the heap, and a result the script has dropped by then is not marked as live.
     /// </summary>
     internal readonly ref struct GcPause
     {
@@ -63,6 +64,13 @@ internal static unsafe partial class LuaFastApi
             mDebt = debt;
             mStateId = stateId;
             mWasRunning = fast_gc(L, LUA_GCISRUNNING, 0) != 0;
+            if (mWasRunning && mDebt.StateId == stateId && mDebt.PendingKb >= GcDebt.StepKb)
+            {
+                var kb = mDebt.PendingKb;
+                mDebt.PendingKb = 0;
+                lua_gc(L, LUA_GCSTEP, kb);
+            }
+
             if (mWasRunning)
             {
                 mStartKb = fast_gc(L, LUA_GCCOUNT, 0);
@@ -85,12 +93,6 @@ internal static unsafe partial class LuaFastApi
             }
 
             mDebt.PendingKb += Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
-            if (mDebt.PendingKb >= GcDebt.StepKb)
-            {
-                var kb = mDebt.PendingKb;
-                mDebt.PendingKb = 0;
-                lua_gc(mL, LUA_GCSTEP, kb);
-            }
         }
     }
 }

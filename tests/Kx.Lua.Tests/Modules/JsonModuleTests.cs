@@ -97,6 +97,10 @@ public sealed class JsonModuleTests : IDisposable
     [InlineData("1/3", "0.3333333333333333")]
     [InlineData("123.456", "123.456")]
     [InlineData("1e-7", "1e-7")]
+    [InlineData("-6.375", "-6.375")]
+    [InlineData("0.1 + 0.2", "0.30000000000000004")]
+    [InlineData("-1.5e-6", "-0.0000015")]
+    [InlineData("2^52 - 0.5", "4503599627370495.5")]
     [InlineData("0.000123", "0.000123")]
     [InlineData("1.5e-300", "1.5e-300")]
     [InlineData("1e20", "100000000000000000000.0")]
@@ -163,6 +167,61 @@ public sealed class JsonModuleTests : IDisposable
             """);
     }
 
+    [Theory]
+    [InlineData("{ [true] = 1, [2] = 2 }", "{ empty_table_as_array = true }", "{}")]
+    [InlineData("{ {}, { a = {} } }", "{ empty_table_as_array = true }", "[[],{\"a\":[]}]")]
+    [InlineData("{ a = {}, [true] = 1 }", "{ empty_table_as_array = true, sort_keys = true }", "{\"a\":[]}")]
+    [InlineData("{ a = {} }", "{ empty_table_as_array = true, pretty = true }", "{\n    \"a\": []\n}")]
+    [InlineData("setmetatable({}, { __jsontype = 'object' })", "{ empty_table_as_array = true }", "{}")]
+    [InlineData("json.array({ a = 1 })", "nil", "[]")]
+    [InlineData("json.object({ 1, 2 })", "nil", "{}")]
+    public void Tables_are_arrays_by_marker_length_or_option(string table, string options, string json)
+    {
+        Assert.Equal(json, mLua.DoString($"return json.encode({table}, {options})")[0]);
+    }
+
+    [Fact]
+    public void Keys_stay_right_across_many_keys_collections_and_states()
+    {
+        using var other = new LuaState();
+        other.RegisterModule("rapidjson", LuaModules.RapidJson);
+        const string Check = """
+            local json = require('rapidjson')
+            for round = 1, 4 do
+              -- more keys than are kept written, freed between rounds so their memory comes back as new keys
+              local t = {}
+              for i = 1, 1500 do t[string.format('k%d_%d', round, i)] = i end
+              t['quote"key\\'] = 'q'
+              t[string.rep('long', 20)] = 'l'
+              local back, n = json.decode(json.encode(t)), 0
+              for k, v in pairs(back) do n = n + 1 assert(t[k] == v, k) end
+              assert(n == 1502, n)
+              t, back = nil, nil
+              collectgarbage() collectgarbage()
+              assert(json.encode({ x = 1 }) == '{"x":1}')
+              assert(json.encode({ x = { x = 2 } }, { pretty = true }) == '{\n    "x": {\n        "x": 2\n    }\n}')
+              local list, parts = {}, {}
+              for i = 1, 40 do
+                list[i] = { i, { id = i }, 'x' .. i }
+                parts[i] = string.format('[%d,{"id":%d},"x%d"]', i, i, i)
+              end
+              assert(json.encode(list) == '[' .. table.concat(parts, ',') .. ']')
+              -- an encode run from inside an encode (a metatable's __index asked for the marker)
+              local marker = setmetatable({}, { __index = function(_, k)
+                assert(json.encode({ k = { round, 'k' .. round } }) == string.format('{"k":[%d,"k%d"]}', round, round))
+                return k == '__jsontype' and 'array' or nil
+              end })
+              assert(json.encode({ k = { setmetatable({ 5 }, marker), { k = 1 } } }) == '{"k":[[5],{"k":1}]}')
+            end
+            return true
+            """;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(true, mLua.DoString(Check)[0]);
+            Assert.Equal(true, other.DoString(Check)[0]);
+        }
+    }
+
     [Fact]
     public void Markers_keep_a_tables_own_metatable()
     {
@@ -189,9 +248,11 @@ public sealed class JsonModuleTests : IDisposable
             local ok129, e129 = pcall(json.encode, deep)
             local loop = {} loop[1] = loop
             local okLoop, eLoop = pcall(json.encode, loop, { max_depth = 1000 })
-            return ok128, ok129, e129:match('nested too depth') ~= nil, json.encode({{}}, { max_depth = 2 }), okLoop, eLoop ~= nil
+            local okDeep, eDeep = pcall(json.encode, loop, { max_depth = 1e9 })
+            return ok128, ok129, e129:match('nested too depth') ~= nil, json.encode({{}}, { max_depth = 2 }), okLoop, eLoop ~= nil,
+                   okDeep, eDeep:match('stack overflow') ~= nil
             """);
-        Assert.Equal(new object?[] { true, false, true, "[{}]", false, true }, r);
+        Assert.Equal(new object?[] { true, false, true, "[{}]", false, true, false, true }, r);
     }
 
     [Theory]
@@ -332,6 +393,31 @@ public sealed class JsonModuleTests : IDisposable
             Assert.Equal(true, mLua.DoString(Check)[0]);
             Assert.Equal(true, other.DoString(Check)[0]);
         }
+    }
+
+    [Fact]
+    public void Finalisers_that_decode_during_a_decode_leave_its_keys_right()
+    {
+        var r = mLua.DoString("""
+            local parts = {}
+            for i = 1, 300 do parts[i] = string.format('"k%d":[%d,{"n":%d}]', i, i, i) end
+            local doc = '{' .. table.concat(parts, ',') .. '}'
+            local bad, ran = 0, 0
+            local function finaliser()
+              ran = ran + 1
+              local v = json.decode('{"fin_a":1,"fin_b":[2],"k1":[0]}')
+              if v.fin_a ~= 1 or v.fin_b[1] ~= 2 or v.k1[1] ~= 0 then bad = bad + 1 end
+            end
+            for _ = 1, 150 do
+              for _ = 1, 20 do setmetatable({}, { __gc = finaliser }) end
+              local v = json.decode(doc)
+              for i = 1, 300 do
+                if v['k' .. i][1] ~= i or v['k' .. i][2].n ~= i then bad = bad + 1 end
+              end
+            end
+            return bad, ran > 0
+            """);
+        Assert.Equal(new object?[] { 0L, true }, r);
     }
 
     [Fact]
