@@ -5,8 +5,8 @@ public interface IMessageQueue
 {
     void Add(byte[] bytes);
 
-    /// <summary>Queues every array of <paramref name="list"/> in order, at once, and empties the list.</summary>
-    void AddAll(List<byte[]> list);
+    /// <summary>Queues every array of <paramref name="arrays"/> in order, at once.</summary>
+    void AddAll(ReadOnlySpan<byte[]> arrays);
 
     /// <summary>Appends every queued array to <paramref name="list"/> in order and empties the queue.</summary>
     void MoveTo(List<byte[]> list);

@@ -28,20 +28,20 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         }
     }
 
-    public void AddAll(List<byte[]> list)
+    // The receive thread's batch form; scripts add one array at a time.
+    [LuaHidden]
+    public void AddAll(ReadOnlySpan<byte[]> arrays)
     {
-        if (list.Count == 0)
+        if (arrays.IsEmpty)
         {
             return;
         }
 
         lock (mLock)
         {
-            mList.AddRange(list);
+            mList.AddRange(arrays);
             mCount = mList.Count;
         }
-
-        list.Clear();
     }
 
     public void MoveTo(List<byte[]> list)

@@ -44,9 +44,16 @@ public abstract class RvNetworkBase : IDisposable
     protected readonly List<byte[]> mTempMsgList;
     protected readonly IMessageQueue mReceiveMsgQueue;
 
+    // Packet arrays the full buffer pool turns away, for the receive thread's next packets: with
+    // more packets in flight than the pool keeps, each one beyond it was a new array.
+    protected readonly SpareArrays mSpareArrays;
+
     // Serialises Connect and Close, which the main thread, the time-out thread and the connect
     // completion can each reach at the same moment.
     protected readonly object mConnectLock = new();
+
+    // The spare packet arrays hold at most this many receive buffers' worth.
+    private const int SPARE_BUFFERS = 4;
 
     private volatile SOCKSTAT mStatus;
     private volatile bool mReceiveWork;
@@ -54,6 +61,9 @@ public abstract class RvNetworkBase : IDisposable
 
     // Events are delivered from this list so the event lock is not held while callbacks run.
     private readonly List<RvNetworkEvt> mDeliveringEvtList = [];
+
+    // Lets a frame without events skip the event lock, as the packet queue's count does.
+    private volatile int mQueuedEvtCount;
 
     protected RvNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
     {
@@ -63,6 +73,7 @@ public abstract class RvNetworkBase : IDisposable
         mNetworkEvtLock = new object();
         mTempMsgList = [];
         mReceiveMsgQueue = new MessageQueue(10);
+        mSpareArrays = new SpareArrays(SPARE_BUFFERS * (long)maxReceiveBuffer);
         mStatus = SOCKSTAT.CLOSED;
     }
 
@@ -268,6 +279,7 @@ public abstract class RvNetworkBase : IDisposable
         lock (mNetworkEvtLock)
         {
             mNetworkEvtList.Add(evt);
+            mQueuedEvtCount = mNetworkEvtList.Count;
         }
     }
 
@@ -370,7 +382,7 @@ public abstract class RvNetworkBase : IDisposable
         }
         finally
         {
-            StreamBufferPool.RecycleBuffers(mTempMsgList);
+            StreamBufferPool.RecycleBuffers(mTempMsgList, mSpareArrays);
         }
     }
 
@@ -379,6 +391,11 @@ public abstract class RvNetworkBase : IDisposable
         // Callbacks run outside the event lock: one that closes the connection waits for the
         // receive thread, and that thread needs the lock to queue its closed event. Events
         // queued while the batch runs are delivered in the same pass.
+        if (mQueuedEvtCount == 0)
+        {
+            return;
+        }
+
         while (true)
         {
             lock (mNetworkEvtLock)
@@ -390,6 +407,7 @@ public abstract class RvNetworkBase : IDisposable
 
                 mDeliveringEvtList.AddRange(mNetworkEvtList);
                 mNetworkEvtList.Clear();
+                mQueuedEvtCount = 0;
             }
 
             try

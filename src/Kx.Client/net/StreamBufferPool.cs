@@ -106,9 +106,10 @@ public static class StreamBufferPool
     /// <see cref="RecycleBuffer"/> for every array of <paramref name="buffers"/>, taking the lock
     /// once for the whole batch, then empties the list.
     /// </summary>
-    // The receive thread's batch form; scripts take and return one array at a time.
+    // The network threads' batch form; scripts take and return one array at a time. Arrays
+    // the full pool turns away go to spares, when given, rather than to the collector.
     [LuaHidden]
-    public static void RecycleBuffers(List<byte[]> buffers)
+    public static void RecycleBuffers(List<byte[]> buffers, SpareArrays? spares = null)
     {
         var count = 0;
         var room = BUFFER_POOL_SIZE + 1 - Volatile.Read(ref bufferCount);
@@ -128,9 +129,17 @@ public static class StreamBufferPool
                 Stack<byte[]>? stack = null;
                 var stackLength = 0;
                 var kept = 0;
+
+                // The arrays kept are the first non-empty ones; the lock is not held over the
+                // rest of a long batch.
                 foreach (var buffer in buffers)
                 {
-                    if (buffer == null || buffer.Length == 0 || kept == count)
+                    if (kept == count)
+                    {
+                        break;
+                    }
+
+                    if (buffer == null || buffer.Length == 0)
                     {
                         continue;
                     }
@@ -149,31 +158,45 @@ public static class StreamBufferPool
             }
         }
 
+        if (spares != null && count < buffers.Count)
+        {
+            spares.Keep(buffers, count);
+        }
+
         buffers.Clear();
     }
 
     /// <summary>
-    /// <see cref="GetBuffer(int)"/> for each of <paramref name="lengths"/>, appended to
-    /// <paramref name="into"/> in order, taking the lock once for the whole batch: the receive
-    /// thread frames a read's packets together, and a lock per packet cost more than the copy.
+    /// <see cref="GetBuffer(int)"/> for each of <paramref name="lengths"/>, into the same slot of
+    /// <paramref name="into"/>, taking the lock once for the whole batch: the receive thread
+    /// frames a read's packets together, and a lock per packet cost more than the copy. Lengths
+    /// the pool has no array for take one from <paramref name="spares"/>, when given, before a
+    /// new one is made; a spare comes as its last user left it, for a caller that overwrites it.
     /// </summary>
     // The receive thread's batch form; scripts take and return one array at a time.
     [LuaHidden]
-    public static void GetBuffers(ReadOnlySpan<int> lengths, List<byte[]> into)
+    public static void GetBuffers(ReadOnlySpan<int> lengths, Span<byte[]> into, SpareArrays? spares = null)
     {
+        if (into.Length < lengths.Length)
+        {
+            throw new ArgumentException("one slot per length is needed", nameof(into));
+        }
+
         foreach (var length in lengths)
         {
             CheckSize(length);
         }
 
-        var first = into.Count;
+        // Only references move under the lock: storing into a span checks no element type, so
+        // the arrays themselves, last written on another thread, are not touched while it is held.
         var taken = 0;
         lock (bufferPool)
         {
             Stack<byte[]>? stack = null;
             var stackLength = 0;
-            foreach (var length in lengths)
+            for (var i = 0; i < lengths.Length; i++)
             {
+                var length = lengths[i];
                 if (length != stackLength)
                 {
                     stackLength = length;
@@ -182,12 +205,12 @@ public static class StreamBufferPool
 
                 if (stack != null && stack.TryPop(out var buffer))
                 {
-                    into.Add(buffer);
+                    into[i] = buffer;
                     taken++;
                 }
                 else
                 {
-                    into.Add(null!);
+                    into[i] = null!;
                 }
             }
         }
@@ -195,9 +218,10 @@ public static class StreamBufferPool
         Interlocked.Add(ref bufferCount, -taken);
         if (taken < lengths.Length)
         {
+            spares?.Fill(lengths, into);
             for (var i = 0; i < lengths.Length; i++)
             {
-                into[first + i] ??= new byte[lengths[i]];
+                into[i] ??= new byte[lengths[i]];
             }
         }
     }

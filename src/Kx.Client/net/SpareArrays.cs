@@ -1,0 +1,103 @@
+namespace Kx.DataStruct;
+
+/// <summary>
+/// Byte arrays the buffer pool turned away because it was full, kept by their owner for its
+/// own next arrays of the same lengths instead of being left to the collector. A connection
+/// whose packets in flight outnumber the pool would otherwise allocate one array per packet
+/// beyond it, for as long as the main thread stays behind. Kept arrays are not zeroed: their
+/// taker overwrites them. Thread-safe; the total kept is bounded by a byte budget.
+/// </summary>
+public sealed class SpareArrays(long byteBudget)
+{
+    private readonly object mLock = new();
+    private readonly Dictionary<int, Stack<byte[]>> mArrays = [];
+    private long mBytes;
+
+    /// <summary>Bytes held in kept arrays.</summary>
+    public long Bytes => Interlocked.Read(ref mBytes);
+
+    /// <summary>
+    /// Keeps the arrays of <paramref name="buffers"/> after its first <paramref name="skip"/>
+    /// non-empty ones, while the budget lasts.
+    /// </summary>
+    public void Keep(List<byte[]> buffers, int skip)
+    {
+        lock (mLock)
+        {
+            Stack<byte[]>? stack = null;
+            var stackLength = 0;
+            foreach (var buffer in buffers)
+            {
+                if (buffer == null || buffer.Length == 0 || skip-- > 0)
+                {
+                    continue;
+                }
+
+                if (mBytes + buffer.Length > byteBudget)
+                {
+                    break;
+                }
+
+                if (stack == null || buffer.Length != stackLength)
+                {
+                    stackLength = buffer.Length;
+                    if (!mArrays.TryGetValue(stackLength, out stack))
+                    {
+                        stack = new Stack<byte[]>();
+                        mArrays.Add(stackLength, stack);
+                    }
+                }
+
+                stack.Push(buffer);
+                mBytes += buffer.Length;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Fills the empty slots of <paramref name="into"/> with kept arrays of the lengths in the
+    /// same slots of <paramref name="lengths"/>, as far as there are any; the rest stay empty.
+    /// </summary>
+    public void Fill(ReadOnlySpan<int> lengths, Span<byte[]> into)
+    {
+        if (Interlocked.Read(ref mBytes) == 0)
+        {
+            return;
+        }
+
+        lock (mLock)
+        {
+            Stack<byte[]>? stack = null;
+            var stackLength = 0;
+            for (var i = 0; i < lengths.Length && mBytes > 0; i++)
+            {
+                if (into[i] != null)
+                {
+                    continue;
+                }
+
+                if (lengths[i] != stackLength)
+                {
+                    stackLength = lengths[i];
+                    mArrays.TryGetValue(stackLength, out stack);
+                }
+
+                if (stack != null && stack.TryPop(out var buffer))
+                {
+                    into[i] = buffer;
+                    mBytes -= buffer.Length;
+                }
+            }
+        }
+    }
+
+    /// <summary>Drops every kept array.</summary>
+    public void Clear()
+    {
+        lock (mLock)
+        {
+            mArrays.Clear();
+            mBytes = 0;
+        }
+    }
+}
