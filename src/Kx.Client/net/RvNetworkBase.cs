@@ -48,12 +48,20 @@ public abstract class RvNetworkBase : IDisposable
     // more packets in flight than the pool keeps, each one beyond it was a new array.
     protected readonly SpareArrays mSpareArrays;
 
+    private readonly MessageQueue mReceiveQueue;
+
+    // The lengths of the packets in mTempMsgList, so they are recycled without being read.
+    private readonly List<int> mTempMsgLengths = [];
+
     // Serialises Connect and Close, which the main thread, the time-out thread and the connect
     // completion can each reach at the same moment.
     protected readonly object mConnectLock = new();
 
-    // The spare packet arrays hold at most this many receive buffers' worth.
-    private const int SPARE_BUFFERS = 4;
+    // The receive thread stops reading while this many receive buffers' worth of packets wait
+    // for the main thread to take them. The spare packet arrays hold at most twice that: what
+    // waits, plus a batch the main thread is delivering.
+    private const int WAITING_BUFFERS = 4;
+    private const int SPARE_BUFFERS = 2 * WAITING_BUFFERS;
 
     private volatile SOCKSTAT mStatus;
     private volatile bool mReceiveWork;
@@ -72,7 +80,8 @@ public abstract class RvNetworkBase : IDisposable
         mNetworkEvtList = [];
         mNetworkEvtLock = new object();
         mTempMsgList = [];
-        mReceiveMsgQueue = new MessageQueue(10);
+        mReceiveQueue = new MessageQueue(10);
+        mReceiveMsgQueue = mReceiveQueue;
         mSpareArrays = new SpareArrays(SPARE_BUFFERS * (long)maxReceiveBuffer);
         mStatus = SOCKSTAT.CLOSED;
     }
@@ -336,6 +345,7 @@ public abstract class RvNetworkBase : IDisposable
                 bufferCurLen += readLen;
                 DoReceive(streamBuffer, ref bufferCurLen);
                 Interlocked.Add(ref mReceivedBytes, readLen);
+                WaitForDelivery();
                 if (bufferCurLen == streamBuffer.size)
                 {
                     throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
@@ -360,6 +370,18 @@ public abstract class RvNetworkBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops reading while the main thread has more waiting than it can take at once without
+    /// the pool and the spare arrays running dry; the socket holds the rest meanwhile.
+    /// </summary>
+    private void WaitForDelivery()
+    {
+        var most = WAITING_BUFFERS * (long)mMaxReceiveBuffer;
+        while (mReceiveWork && !mReceiveQueue.WaitUntilAtMost(most, 50))
+        {
+        }
+    }
+
     private void UpdatePacket()
     {
         if (mReceiveMsgQueue.Empty())
@@ -367,7 +389,7 @@ public abstract class RvNetworkBase : IDisposable
             return;
         }
 
-        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        mReceiveQueue.MoveTo(mTempMsgList, mTempMsgLengths);
         try
         {
             foreach (var packet in mTempMsgList)
@@ -382,7 +404,7 @@ public abstract class RvNetworkBase : IDisposable
         }
         finally
         {
-            StreamBufferPool.RecycleBuffers(mTempMsgList, mSpareArrays);
+            StreamBufferPool.RecycleDelivered(mTempMsgList, mTempMsgLengths, mSpareArrays);
         }
     }
 

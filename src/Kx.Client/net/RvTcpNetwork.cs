@@ -230,7 +230,7 @@ public class RvTcpNetwork : RvNetworkBase
         {
             if (framed > 0)
             {
-                mReceiveMsgQueue.AddAll(mFramedPackets.AsSpan(0, framed));
+                mReceiveMsgQueue.AddAll(mFramedPackets.AsSpan(0, framed), mFrameLengths.AsSpan(0, framed));
 
                 // The queue owns them now; no stale reference stays here.
                 Array.Clear(mFramedPackets, 0, framed);

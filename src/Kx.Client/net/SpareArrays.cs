@@ -17,30 +17,20 @@ public sealed class SpareArrays(long byteBudget)
     public long Bytes => Interlocked.Read(ref mBytes);
 
     /// <summary>
-    /// Keeps the arrays of <paramref name="buffers"/> after its first <paramref name="skip"/>
-    /// non-empty ones, while the budget lasts.
+    /// Keeps <paramref name="arrays"/>, whose lengths <paramref name="lengths"/> gives, while the
+    /// budget lasts; the rest are left to the collector.
     /// </summary>
-    public void Keep(List<byte[]> buffers, int skip)
+    public void Keep(ReadOnlySpan<byte[]> arrays, ReadOnlySpan<int> lengths)
     {
         lock (mLock)
         {
             Stack<byte[]>? stack = null;
             var stackLength = 0;
-            foreach (var buffer in buffers)
+            for (var i = 0; i < arrays.Length && mBytes + lengths[i] <= byteBudget; i++)
             {
-                if (buffer == null || buffer.Length == 0 || skip-- > 0)
+                if (stack == null || lengths[i] != stackLength)
                 {
-                    continue;
-                }
-
-                if (mBytes + buffer.Length > byteBudget)
-                {
-                    break;
-                }
-
-                if (stack == null || buffer.Length != stackLength)
-                {
-                    stackLength = buffer.Length;
+                    stackLength = lengths[i];
                     if (!mArrays.TryGetValue(stackLength, out stack))
                     {
                         stack = new Stack<byte[]>();
@@ -48,8 +38,8 @@ public sealed class SpareArrays(long byteBudget)
                     }
                 }
 
-                stack.Push(buffer);
-                mBytes += buffer.Length;
+                stack.Push(arrays[i]);
+                mBytes += stackLength;
             }
         }
     }
@@ -85,7 +75,7 @@ public sealed class SpareArrays(long byteBudget)
                 if (stack != null && stack.TryPop(out var buffer))
                 {
                     into[i] = buffer;
-                    mBytes -= buffer.Length;
+                    mBytes -= stackLength;
                 }
             }
         }

@@ -65,6 +65,25 @@ public class StreamBufferPoolTests
     }
 
     [Fact]
+    public void Delivered_arrays_go_back_as_they_are_to_the_framing_and_zeroed_to_anyone_else()
+    {
+        byte[] first = [1, 2, 3, 4], second = [5, 6, 7, 8];
+        StreamBufferPool.RecycleDelivered([first, second], [4, 4], spares: null);
+        Assert.Equal(2, StreamBufferPool.BufferCount);
+
+        var into = new byte[1][];
+        StreamBufferPool.GetBuffers([4], into);
+        Assert.Same(second, into[0]);
+        Assert.Equal([5, 6, 7, 8], second);
+
+        var taken = StreamBufferPool.GetBuffer(4);
+        Assert.Same(first, taken);
+        Assert.Equal(new byte[4], taken);
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+        Assert.Throws<ArgumentException>(() => StreamBufferPool.RecycleDelivered([first], [], spares: null));
+    }
+
+    [Fact]
     public void Arrays_a_full_pool_turns_away_go_to_spares_within_their_budget_and_come_back_before_new_ones()
     {
         for (var i = 0; i <= StreamBufferPool.BUFFER_POOL_SIZE; i++)
@@ -74,7 +93,7 @@ public class StreamBufferPoolTests
 
         var spares = new SpareArrays(byteBudget: 20);
         byte[][] surplus = [new byte[8], new byte[8], new byte[8]];
-        StreamBufferPool.RecycleBuffers([.. surplus], spares);
+        StreamBufferPool.RecycleDelivered([.. surplus], [8, 8, 8], spares);
         Assert.Equal(501, StreamBufferPool.BufferCount);
         Assert.Equal(16, spares.Bytes);
 
