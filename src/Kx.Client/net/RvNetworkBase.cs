@@ -57,11 +57,12 @@ public abstract class RvNetworkBase : IDisposable
     // completion can each reach at the same moment.
     protected readonly object mConnectLock = new();
 
-    // The receive thread stops reading while this many receive buffers' worth of packets wait
-    // for the main thread to take them. The spare packet arrays hold at most twice that: what
-    // waits, plus a batch the main thread is delivering.
+    // The receive thread stops reading while more than this many receive buffers' worth of
+    // packets wait for the main thread to take them. Packets in flight are then at most what
+    // waits and the batch being delivered (each up to one read more) and one read being framed,
+    // which the spare packet arrays can hold even when the pool has no room.
     private const int WAITING_BUFFERS = 4;
-    private const int SPARE_BUFFERS = 2 * WAITING_BUFFERS;
+    private const int SPARE_BUFFERS = (2 * (WAITING_BUFFERS + 1)) + 1;
 
     private volatile SOCKSTAT mStatus;
     private volatile bool mReceiveWork;
