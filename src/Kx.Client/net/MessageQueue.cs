@@ -38,7 +38,7 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
             mList.Add(bytes);
             mLengths.Add(bytes.Length);
             mCount = mList.Count;
-            mBytes += bytes.Length;
+            Volatile.Write(ref mBytes, mBytes + bytes.Length);
         }
     }
 
@@ -67,7 +67,7 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
             mList.AddRange(arrays);
             mLengths.AddRange(lengths);
             mCount = mList.Count;
-            mBytes += bytes;
+            Volatile.Write(ref mBytes, mBytes + bytes);
         }
     }
 
@@ -78,6 +78,12 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
     [LuaHidden]
     public bool WaitUntilAtMost(long bytes, int millisecondsTimeout)
     {
+        // The producer asks after every read; it takes the lock only when it may have to wait.
+        if (Volatile.Read(ref mBytes) <= bytes)
+        {
+            return true;
+        }
+
         lock (mLock)
         {
             if (mBytes > bytes)
@@ -134,7 +140,7 @@ public sealed class MessageQueue : IMessageQueue, IDisposable
         mList.Clear();
         mLengths.Clear();
         mCount = 0;
-        mBytes = 0;
+        Volatile.Write(ref mBytes, 0);
         if (mProducerWaiting)
         {
             mProducerWaiting = false;
