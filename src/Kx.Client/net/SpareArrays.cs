@@ -10,7 +10,7 @@ namespace Kx.DataStruct;
 public sealed class SpareArrays(long byteBudget)
 {
     private readonly object mLock = new();
-    private readonly Dictionary<int, Stack<byte[]>> mArrays = [];
+    private readonly Dictionary<int, Stack<Kept>> mArrays = [];
     private long mBytes;
 
     /// <summary>Bytes held in kept arrays.</summary>
@@ -24,7 +24,7 @@ public sealed class SpareArrays(long byteBudget)
     {
         lock (mLock)
         {
-            Stack<byte[]>? stack = null;
+            Stack<Kept>? stack = null;
             var stackLength = 0;
             for (var i = 0; i < arrays.Length && mBytes + lengths[i] <= byteBudget; i++)
             {
@@ -33,12 +33,12 @@ public sealed class SpareArrays(long byteBudget)
                     stackLength = lengths[i];
                     if (!mArrays.TryGetValue(stackLength, out stack))
                     {
-                        stack = new Stack<byte[]>();
+                        stack = new Stack<Kept>();
                         mArrays.Add(stackLength, stack);
                     }
                 }
 
-                stack.Push(arrays[i]);
+                stack.Push(new Kept(arrays[i]));
                 mBytes += stackLength;
             }
         }
@@ -57,7 +57,7 @@ public sealed class SpareArrays(long byteBudget)
 
         lock (mLock)
         {
-            Stack<byte[]>? stack = null;
+            Stack<Kept>? stack = null;
             var stackLength = 0;
             for (var i = 0; i < lengths.Length && mBytes > 0; i++)
             {
@@ -72,9 +72,9 @@ public sealed class SpareArrays(long byteBudget)
                     mArrays.TryGetValue(stackLength, out stack);
                 }
 
-                if (stack != null && stack.TryPop(out var buffer))
+                if (stack != null && stack.TryPop(out var kept))
                 {
-                    into[i] = buffer;
+                    into[i] = kept.Array;
                     mBytes -= stackLength;
                 }
             }
@@ -90,4 +90,10 @@ public sealed class SpareArrays(long byteBudget)
             mBytes = 0;
         }
     }
+
+    /// <summary>
+    /// A kept array as a stack entry: a stack of arrays checks each array's type as it is
+    /// stored, reading the array, which the thread handing it over does not otherwise touch.
+    /// </summary>
+    private readonly record struct Kept(byte[] Array);
 }
