@@ -10,7 +10,7 @@ namespace Kx.Bench.Net;
 /// 16 MiB of packets.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 12)]
+[SimpleJob(warmupCount: 5, iterationCount: 20)]
 public class TcpThroughputBench
 {
     private const long BYTES_PER_OP = 16L * 1024 * 1024;
@@ -33,8 +33,7 @@ public class TcpThroughputBench
         mRawSender = new LoopbackStreamer(PacketSize);
         mBytesPerOp = BYTES_PER_OP / mNetworkSender.ChunkSize * mNetworkSender.ChunkSize;
 
-        // One read must not frame more small packets than the buffer pool keeps (500 arrays),
-        // or the surplus arrays become garbage; two large packets per read keep copies cheap.
+        // Both readers use the same buffer size; two large packets per read keep copies cheap.
         var receiveBuffer = Math.Max(16 * 1024, 2 * PacketSize);
         mRawBuffer = new byte[receiveBuffer];
         var connected = new ManualResetEventSlim();

@@ -44,9 +44,25 @@ public abstract class RvNetworkBase : IDisposable
     protected readonly List<byte[]> mTempMsgList;
     protected readonly IMessageQueue mReceiveMsgQueue;
 
+    // Packet arrays the full buffer pool turns away, for the receive thread's next packets: with
+    // more packets in flight than the pool keeps, each one beyond it was a new array.
+    protected readonly SpareArrays mSpareArrays;
+
+    private readonly MessageQueue mReceiveQueue;
+
+    // The lengths of the packets in mTempMsgList, so they are recycled without being read.
+    private readonly List<int> mTempMsgLengths = [];
+
     // Serialises Connect and Close, which the main thread, the time-out thread and the connect
     // completion can each reach at the same moment.
     protected readonly object mConnectLock = new();
+
+    // The receive thread stops reading while more than this many receive buffers' worth of
+    // packets wait for the main thread to take them. Packets in flight are then at most what
+    // waits and the batch being delivered (each up to one read more) and one read being framed,
+    // which the spare packet arrays can hold even when the pool has no room.
+    private const int WAITING_BUFFERS = 4;
+    private const int SPARE_BUFFERS = (2 * (WAITING_BUFFERS + 1)) + 1;
 
     private volatile SOCKSTAT mStatus;
     private volatile bool mReceiveWork;
@@ -55,6 +71,9 @@ public abstract class RvNetworkBase : IDisposable
     // Events are delivered from this list so the event lock is not held while callbacks run.
     private readonly List<RvNetworkEvt> mDeliveringEvtList = [];
 
+    // Lets a frame without events skip the event lock, as the packet queue's count does.
+    private volatile int mQueuedEvtCount;
+
     protected RvNetworkBase(int maxBytesOnceSent, int maxReceiveBuffer)
     {
         mMaxBytesOnceSent = maxBytesOnceSent;
@@ -62,7 +81,9 @@ public abstract class RvNetworkBase : IDisposable
         mNetworkEvtList = [];
         mNetworkEvtLock = new object();
         mTempMsgList = [];
-        mReceiveMsgQueue = new MessageQueue(10);
+        mReceiveQueue = new MessageQueue(10);
+        mReceiveMsgQueue = mReceiveQueue;
+        mSpareArrays = new SpareArrays(SPARE_BUFFERS * (long)maxReceiveBuffer);
         mStatus = SOCKSTAT.CLOSED;
     }
 
@@ -268,6 +289,7 @@ public abstract class RvNetworkBase : IDisposable
         lock (mNetworkEvtLock)
         {
             mNetworkEvtList.Add(evt);
+            mQueuedEvtCount = mNetworkEvtList.Count;
         }
     }
 
@@ -324,6 +346,7 @@ public abstract class RvNetworkBase : IDisposable
                 bufferCurLen += readLen;
                 DoReceive(streamBuffer, ref bufferCurLen);
                 Interlocked.Add(ref mReceivedBytes, readLen);
+                WaitForDelivery();
                 if (bufferCurLen == streamBuffer.size)
                 {
                     throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
@@ -348,6 +371,18 @@ public abstract class RvNetworkBase : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops reading while the main thread has more waiting than it can take at once without
+    /// the pool and the spare arrays running dry; the socket holds the rest meanwhile.
+    /// </summary>
+    private void WaitForDelivery()
+    {
+        var most = WAITING_BUFFERS * (long)mMaxReceiveBuffer;
+        while (mReceiveWork && !mReceiveQueue.WaitUntilAtMost(most, 50))
+        {
+        }
+    }
+
     private void UpdatePacket()
     {
         if (mReceiveMsgQueue.Empty())
@@ -355,7 +390,7 @@ public abstract class RvNetworkBase : IDisposable
             return;
         }
 
-        mReceiveMsgQueue.MoveTo(mTempMsgList);
+        mReceiveQueue.MoveTo(mTempMsgList, mTempMsgLengths);
         try
         {
             foreach (var packet in mTempMsgList)
@@ -370,7 +405,7 @@ public abstract class RvNetworkBase : IDisposable
         }
         finally
         {
-            StreamBufferPool.RecycleBuffers(mTempMsgList);
+            StreamBufferPool.RecycleDelivered(mTempMsgList, mTempMsgLengths, mSpareArrays);
         }
     }
 
@@ -379,6 +414,11 @@ public abstract class RvNetworkBase : IDisposable
         // Callbacks run outside the event lock: one that closes the connection waits for the
         // receive thread, and that thread needs the lock to queue its closed event. Events
         // queued while the batch runs are delivered in the same pass.
+        if (mQueuedEvtCount == 0)
+        {
+            return;
+        }
+
         while (true)
         {
             lock (mNetworkEvtLock)
@@ -390,6 +430,7 @@ public abstract class RvNetworkBase : IDisposable
 
                 mDeliveringEvtList.AddRange(mNetworkEvtList);
                 mNetworkEvtList.Clear();
+                mQueuedEvtCount = 0;
             }
 
             try

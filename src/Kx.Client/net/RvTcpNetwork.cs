@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using Kx.DataStruct;
 using Kx.Engine.Diagnostics;
 using Kx.Lua;
@@ -30,9 +29,9 @@ public class RvTcpNetwork : RvNetworkBase
 
     // The receive thread's packets of one read, queued together so the main thread takes the
     // queue lock once per read rather than once per packet; their lengths, so the pool's lock is
-    // also taken once per read.
-    private readonly List<byte[]> mFramedPackets = [];
-    private readonly List<int> mFrameLengths = [];
+    // also taken once per read. Both grow to the most packets one read has held.
+    private byte[][] mFramedPackets = new byte[64][];
+    private int[] mFrameLengths = new int[64];
 
     // Held by whoever writes to the socket, so a message sent at once never overtakes queued ones.
     private readonly object mSendGate = new();
@@ -154,14 +153,16 @@ public class RvTcpNetwork : RvNetworkBase
     {
         var buffer = streamBuffer.GetBuffer();
         var start = 0;
+        var framed = 0;
         try
         {
             streamBuffer.ResetStream();
             PacketLengthException? refused = null;
-            mFrameLengths.Clear();
-            for (var at = 0; bufferCurLen - at >= 4;)
+            var received = buffer.AsSpan(0, bufferCurLen);
+            var count = 0;
+            for (var at = 0; received.Length - at >= 4;)
             {
-                var length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at, 4));
+                var length = BinaryPrimitives.ReadInt32LittleEndian(received[at..]);
                 if (length < 4)
                 {
                     // No later byte can complete such a packet; waiting would only stall the
@@ -177,20 +178,28 @@ public class RvTcpNetwork : RvNetworkBase
                     break;
                 }
 
-                if (length > bufferCurLen - at)
+                if (length > received.Length - at)
                 {
                     break;
                 }
 
-                mFrameLengths.Add(length);
+                if (count == mFrameLengths.Length)
+                {
+                    Array.Resize(ref mFrameLengths, count * 2);
+                    Array.Resize(ref mFramedPackets, count * 2);
+                }
+
+                mFrameLengths[count++] = length;
                 at += length;
             }
 
             // The packets before a bad length are delivered; the bad one ends the connection.
-            StreamBufferPool.GetBuffers(CollectionsMarshal.AsSpan(mFrameLengths), mFramedPackets);
-            foreach (var packet in mFramedPackets)
+            var packets = mFramedPackets.AsSpan(0, count);
+            StreamBufferPool.GetBuffers(mFrameLengths.AsSpan(0, count), packets, mSpareArrays);
+            framed = count;
+            foreach (var packet in packets)
             {
-                Buffer.BlockCopy(buffer, start, packet, 0, packet.Length);
+                received.Slice(start, packet.Length).CopyTo(packet);
                 start += packet.Length;
             }
 
@@ -219,7 +228,13 @@ public class RvTcpNetwork : RvNetworkBase
         }
         finally
         {
-            mReceiveMsgQueue.AddAll(mFramedPackets);
+            if (framed > 0)
+            {
+                mReceiveMsgQueue.AddAll(mFramedPackets.AsSpan(0, framed), mFrameLengths.AsSpan(0, framed));
+
+                // The queue owns them now; no stale reference stays here.
+                Array.Clear(mFramedPackets, 0, framed);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kx.Lua;
 
 namespace Kx.DataStruct;
@@ -14,7 +15,7 @@ public static class StreamBufferPool
     private static readonly Dictionary<int, Queue<StreamBuffer>> streamPool = [];
     // Arrays go out last in, first out: the one recycled most recently is still in the cache,
     // which for a stream of small packets costs less than the copy itself.
-    private static readonly Dictionary<int, Stack<byte[]>> bufferPool = [];
+    private static readonly Dictionary<int, Stack<PooledArray>> bufferPool = [];
     private static int streamCount;
     private static int bufferCount;
 
@@ -69,16 +70,26 @@ public static class StreamBufferPool
     public static byte[] GetBuffer(int expectedSize)
     {
         CheckSize(expectedSize);
+        var pooled = default(PooledArray);
         lock (bufferPool)
         {
-            if (bufferPool.TryGetValue(expectedSize, out var stack) && stack.TryPop(out var buffer))
+            if (bufferPool.TryGetValue(expectedSize, out var stack) && stack.TryPop(out pooled))
             {
                 Interlocked.Decrement(ref bufferCount);
-                return buffer;
             }
         }
 
-        return new byte[expectedSize];
+        if (pooled.Array == null)
+        {
+            return new byte[expectedSize];
+        }
+
+        if (pooled.Unzeroed)
+        {
+            Array.Clear(pooled.Array);
+        }
+
+        return pooled.Array;
     }
 
     /// <summary>
@@ -98,7 +109,7 @@ public static class StreamBufferPool
         lock (bufferPool)
         {
             Interlocked.Increment(ref bufferCount);
-            BufferStack(buffer.Length).Push(buffer);
+            BufferStack(buffer.Length).Push(new PooledArray(buffer, false));
         }
     }
 
@@ -106,7 +117,7 @@ public static class StreamBufferPool
     /// <see cref="RecycleBuffer"/> for every array of <paramref name="buffers"/>, taking the lock
     /// once for the whole batch, then empties the list.
     /// </summary>
-    // The receive thread's batch form; scripts take and return one array at a time.
+    // The network threads' batch form; scripts take and return one array at a time.
     [LuaHidden]
     public static void RecycleBuffers(List<byte[]> buffers)
     {
@@ -125,12 +136,20 @@ public static class StreamBufferPool
         {
             lock (bufferPool)
             {
-                Stack<byte[]>? stack = null;
+                Stack<PooledArray>? stack = null;
                 var stackLength = 0;
                 var kept = 0;
+
+                // The arrays kept are the first non-empty ones; the lock is not held over the
+                // rest of a long batch.
                 foreach (var buffer in buffers)
                 {
-                    if (buffer == null || buffer.Length == 0 || kept == count)
+                    if (kept == count)
+                    {
+                        break;
+                    }
+
+                    if (buffer == null || buffer.Length == 0)
                     {
                         continue;
                     }
@@ -141,7 +160,7 @@ public static class StreamBufferPool
                         stack = BufferStack(stackLength);
                     }
 
-                    stack.Push(buffer);
+                    stack.Push(new PooledArray(buffer, false));
                     kept++;
                 }
 
@@ -153,41 +172,100 @@ public static class StreamBufferPool
     }
 
     /// <summary>
-    /// <see cref="GetBuffer(int)"/> for each of <paramref name="lengths"/>, appended to
-    /// <paramref name="into"/> in order, taking the lock once for the whole batch: the receive
-    /// thread frames a read's packets together, and a lock per packet cost more than the copy.
+    /// <see cref="RecycleBuffers"/> for delivered packets whose lengths are known, which the
+    /// receive thread takes back and overwrites: the arrays are neither read nor zeroed here
+    /// (<see cref="GetBuffer(int)"/> zeroes one before handing it to anyone else). Arrays the
+    /// full pool turns away go to <paramref name="spares"/>. Empties both lists.
+    /// </summary>
+    // Touching each array here (its length, the zeroing) moved its cache lines to this thread
+    // and back to the receive thread, which was most of what a small packet cost.
+    [LuaHidden]
+    public static void RecycleDelivered(List<byte[]> buffers, List<int> lengths, SpareArrays? spares)
+    {
+        if (lengths.Count != buffers.Count)
+        {
+            throw new ArgumentException("one length per array is needed", nameof(lengths));
+        }
+
+        var count = Math.Clamp(BUFFER_POOL_SIZE + 1 - Volatile.Read(ref bufferCount), 0, buffers.Count);
+        if (count > 0)
+        {
+            var arrays = CollectionsMarshal.AsSpan(buffers);
+            var sizes = CollectionsMarshal.AsSpan(lengths);
+            lock (bufferPool)
+            {
+                Stack<PooledArray>? stack = null;
+                var stackLength = 0;
+                for (var i = 0; i < count; i++)
+                {
+                    if (stack == null || sizes[i] != stackLength)
+                    {
+                        stackLength = sizes[i];
+                        stack = BufferStack(stackLength);
+                    }
+
+                    stack.Push(new PooledArray(arrays[i], true));
+                }
+
+                Interlocked.Add(ref bufferCount, count);
+            }
+        }
+
+        if (spares != null && count < buffers.Count)
+        {
+            spares.Keep(CollectionsMarshal.AsSpan(buffers)[count..], CollectionsMarshal.AsSpan(lengths)[count..]);
+        }
+
+        buffers.Clear();
+        lengths.Clear();
+    }
+
+    /// <summary>
+    /// <see cref="GetBuffer(int)"/> for each of <paramref name="lengths"/>, into the same slot of
+    /// <paramref name="into"/>, taking the lock once for the whole batch: the receive thread
+    /// frames a read's packets together, and a lock per packet cost more than the copy. Lengths
+    /// the pool has no array for take one from <paramref name="spares"/>, when given, before a
+    /// new one is made. The caller overwrites every byte, so arrays come as their last user left
+    /// them (delivered packets are recycled unzeroed).
     /// </summary>
     // The receive thread's batch form; scripts take and return one array at a time.
     [LuaHidden]
-    public static void GetBuffers(ReadOnlySpan<int> lengths, List<byte[]> into)
+    public static void GetBuffers(ReadOnlySpan<int> lengths, Span<byte[]> into, SpareArrays? spares = null)
     {
+        if (into.Length < lengths.Length)
+        {
+            throw new ArgumentException("one slot per length is needed", nameof(into));
+        }
+
         foreach (var length in lengths)
         {
             CheckSize(length);
         }
 
-        var first = into.Count;
+        // Only references move under the lock: storing into a span checks no element type, so
+        // the arrays themselves, last written on another thread, are not touched while it is held.
         var taken = 0;
         lock (bufferPool)
         {
-            Stack<byte[]>? stack = null;
+            Stack<PooledArray>? stack = null;
             var stackLength = 0;
-            foreach (var length in lengths)
+            for (var i = 0; i < lengths.Length; i++)
             {
+                var length = lengths[i];
                 if (length != stackLength)
                 {
                     stackLength = length;
                     bufferPool.TryGetValue(length, out stack);
                 }
 
-                if (stack != null && stack.TryPop(out var buffer))
+                if (stack != null && stack.TryPop(out var pooled))
                 {
-                    into.Add(buffer);
+                    into[i] = pooled.Array;
                     taken++;
                 }
                 else
                 {
-                    into.Add(null!);
+                    into[i] = null!;
                 }
             }
         }
@@ -195,9 +273,10 @@ public static class StreamBufferPool
         Interlocked.Add(ref bufferCount, -taken);
         if (taken < lengths.Length)
         {
+            spares?.Fill(lengths, into);
             for (var i = 0; i < lengths.Length; i++)
             {
-                into[first + i] ??= new byte[lengths[i]];
+                into[i] ??= new byte[lengths[i]];
             }
         }
     }
@@ -245,11 +324,11 @@ public static class StreamBufferPool
         }
     }
 
-    private static Stack<byte[]> BufferStack(int length)
+    private static Stack<PooledArray> BufferStack(int length)
     {
         if (!bufferPool.TryGetValue(length, out var stack))
         {
-            stack = new Stack<byte[]>();
+            stack = new Stack<PooledArray>();
             bufferPool.Add(length, stack);
         }
 
@@ -263,4 +342,7 @@ public static class StreamBufferPool
             throw new ArgumentException("expectedSize must > 0!");
         }
     }
+
+    /// <summary>An idle array, and whether it still holds what its last user left in it.</summary>
+    private readonly record struct PooledArray(byte[] Array, bool Unzeroed);
 }

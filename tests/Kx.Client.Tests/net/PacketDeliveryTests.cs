@@ -61,4 +61,39 @@ public class PacketDeliveryTests
         probe.RunUntil(() => lent.Count == 1, "the next batch");
         Assert.Equal(1, lent[0][4]);
     }
+
+    [Fact]
+    public async Task More_packets_in_flight_than_the_pool_keeps_reuse_their_arrays_on_the_next_burst()
+    {
+        const int size = 23, count = StreamBufferPool.BUFFER_POOL_SIZE + 200;
+        using var server = new LoopbackServer();
+        using var probe = new NetworkProbe();
+        var accept = server.AcceptAsync();
+        probe.Connect(server.Port);
+        var peer = await accept;
+        StreamBufferPool.Clear();
+
+        var burst = new byte[size * count];
+        for (var i = 0; i < count; i++)
+        {
+            BitConverter.TryWriteBytes(burst.AsSpan(i * size), size);
+        }
+
+        HashSet<byte[]> Deliver(long received)
+        {
+            var lent = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+            probe.Network.PacketHandler = bytes => lent.Add(bytes);
+            peer.Send(burst);
+            probe.WaitReceived(received);
+            probe.Frame();
+            return lent;
+        }
+
+        var first = Deliver(burst.Length);
+        var second = Deliver(2L * burst.Length);
+
+        Assert.Equal(count, first.Count);
+        Assert.Equal(count, second.Count);
+        Assert.Subset(first, second);
+    }
 }

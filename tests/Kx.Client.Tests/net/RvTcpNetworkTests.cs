@@ -103,6 +103,45 @@ public class RvTcpNetworkTests
         Assert.False(probe.Network.IsConnect());
     }
 
+    [Fact]
+    public async Task Reading_pauses_while_four_buffers_of_packets_wait_and_nothing_is_lost_or_stuck()
+    {
+        const int buffer = 1024, size = 64, count = 640;
+        using var server = new LoopbackServer();
+        using var probe = new NetworkProbe(maxReceiveBuffer: buffer);
+        var accept = server.AcceptAsync();
+        probe.Connect(server.Port);
+        var peer = await accept;
+
+        var burst = new byte[size * count];
+        for (var i = 0; i < count; i++)
+        {
+            BitConverter.TryWriteBytes(burst.AsSpan(i * size), size);
+            BitConverter.TryWriteBytes(burst.AsSpan((i * size) + 4), i);
+        }
+
+        // Without frames the receive thread reads up to four buffers of waiting packets (and at
+        // most one read more), then leaves the rest to the socket.
+        void SendAndExpectPause(long before)
+        {
+            peer.Send(burst);
+            probe.WaitReceived(before + (4 * buffer));
+            Thread.Sleep(200);
+            Assert.InRange(probe.Network.ReceivedBytes, before + (4 * buffer), before + (5 * buffer));
+        }
+
+        SendAndExpectPause(0);
+        probe.RunUntil(() => probe.Packets.Count == count, "the whole burst");
+        Assert.Equal(Enumerable.Range(0, count), probe.Packets.Select(p => BitConverter.ToInt32(p, 4)));
+        Assert.Equal(burst.Length, probe.Network.ReceivedBytes);
+
+        SendAndExpectPause(burst.Length);
+        probe.Network.Close();
+        probe.Frame();
+        Assert.Contains(("closed", -5, "Disconnected!"), probe.Events);
+        Assert.False(probe.Network.IsConnect());
+    }
+
     [Theory]
     [InlineData("server close")]
     [InlineData("bad length")]

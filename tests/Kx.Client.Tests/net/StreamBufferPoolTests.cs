@@ -30,17 +30,19 @@ public class StreamBufferPoolTests
     {
         byte[] older = new byte[8], newer = new byte[8], twelve = new byte[12];
         StreamBufferPool.RecycleBuffers([older, twelve, newer]);
-        var into = new List<byte[]> { Array.Empty<byte>() };
+        var into = new byte[6][];
+        into[5] = Array.Empty<byte>();
 
         StreamBufferPool.GetBuffers([8, 8, 12, 8, 12], into);
 
-        Assert.Equal([0, 8, 8, 12, 8, 12], into.Select(a => a.Length));
-        Assert.Same(newer, into[1]);
-        Assert.Same(older, into[2]);
-        Assert.Same(twelve, into[3]);
-        Assert.Equal(5, into.Skip(1).Distinct().Count());
+        Assert.Equal([8, 8, 12, 8, 12, 0], into.Select(a => a.Length));
+        Assert.Same(newer, into[0]);
+        Assert.Same(older, into[1]);
+        Assert.Same(twelve, into[2]);
+        Assert.Equal(5, into.Take(5).Distinct().Count());
         Assert.Equal(0, StreamBufferPool.BufferCount);
         Assert.Throws<ArgumentException>(() => StreamBufferPool.GetBuffers([4, 0], into));
+        Assert.Throws<ArgumentException>(() => StreamBufferPool.GetBuffers([4, 4], into.AsSpan(0, 1)));
     }
 
     [Fact]
@@ -60,6 +62,50 @@ public class StreamBufferPoolTests
         StreamBufferPool.RecycleBuffer(single);
         Assert.Equal(501, StreamBufferPool.BufferCount);
         Assert.NotSame(single, StreamBufferPool.GetBuffer(1));
+    }
+
+    [Fact]
+    public void Delivered_arrays_go_back_as_they_are_to_the_framing_and_zeroed_to_anyone_else()
+    {
+        byte[] first = [1, 2, 3, 4], second = [5, 6, 7, 8];
+        StreamBufferPool.RecycleDelivered([first, second], [4, 4], spares: null);
+        Assert.Equal(2, StreamBufferPool.BufferCount);
+
+        var into = new byte[1][];
+        StreamBufferPool.GetBuffers([4], into);
+        Assert.Same(second, into[0]);
+        Assert.Equal([5, 6, 7, 8], second);
+
+        var taken = StreamBufferPool.GetBuffer(4);
+        Assert.Same(first, taken);
+        Assert.Equal(new byte[4], taken);
+        Assert.Equal(0, StreamBufferPool.BufferCount);
+        Assert.Throws<ArgumentException>(() => StreamBufferPool.RecycleDelivered([first], [], spares: null));
+    }
+
+    [Fact]
+    public void Arrays_a_full_pool_turns_away_go_to_spares_within_their_budget_and_come_back_before_new_ones()
+    {
+        for (var i = 0; i <= StreamBufferPool.BUFFER_POOL_SIZE; i++)
+        {
+            StreamBufferPool.RecycleBuffer(new byte[2]);
+        }
+
+        var spares = new SpareArrays(byteBudget: 20);
+        byte[][] surplus = [new byte[8], new byte[8], new byte[8]];
+        StreamBufferPool.RecycleDelivered([.. surplus], [8, 8, 8], spares);
+        Assert.Equal(501, StreamBufferPool.BufferCount);
+        Assert.Equal(16, spares.Bytes);
+
+        var into = new byte[4][];
+        StreamBufferPool.GetBuffers([8, 8, 8, 2], into, spares);
+
+        Assert.Same(surplus[1], into[0]);
+        Assert.Same(surplus[0], into[1]);
+        Assert.DoesNotContain(into, a => ReferenceEquals(a, surplus[2]));
+        Assert.Equal([8, 2], into[2..].Select(a => a.Length));
+        Assert.Equal(0, spares.Bytes);
+        Assert.Equal(500, StreamBufferPool.BufferCount);
     }
 
     [Fact]
