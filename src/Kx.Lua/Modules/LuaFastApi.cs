@@ -22,7 +22,8 @@ internal static unsafe partial class LuaFastApi
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int fast_getmetatable(nint L, int idx);
     [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static partial int fast_checkstack(nint L, int n);
 
-    // Only for the collector controls that run no collection work (stop, restart, count, query).
+    // Only for the collector controls that run no collection work (stop, restart, count, query, a
+    // step by a negative amount).
     [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] private static partial int fast_gc(nint L, int what, int data);
     [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
 
@@ -93,6 +94,67 @@ internal static unsafe partial class LuaFastApi
             }
 
             mDebt.PendingKb += Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
+        }
+    }
+
+    /// <summary>
+    /// Keeps collector steps out of a bulk build without stopping the collector: the build runs on a
+    /// credit larger than any build allocates, taken back when it ends. Unlike a stop and restart,
+    /// this keeps the credit the collector has between steps (after a cycle it rests until the heap
+    /// has grown), so small builds in a loop do not make it work all the time. The work the build's
+    /// allocations ask for is handed over as the next build starts, as with <see cref="GcPause"/>.
+    /// </summary>
+    internal readonly ref struct GcCredit
+    {
+        // In KB: 1 TB, far beyond what one build can allocate.
+        private const int CreditKb = 1 << 30;
+
+        private readonly nint mL;
+        private readonly bool mWasRunning;
+        private readonly int mStartKb;
+        private readonly GcDebt mDebt;
+        private readonly long mStateId;
+
+        public GcCredit(nint L, GcDebt debt, long stateId)
+        {
+            mL = L;
+            mDebt = debt;
+            mStateId = stateId;
+            mWasRunning = fast_gc(L, LUA_GCISRUNNING, 0) != 0;
+            if (!mWasRunning)
+            {
+                return;
+            }
+
+            if (mDebt.StateId == stateId && mDebt.PendingKb >= GcDebt.StepKb)
+            {
+                var kb = mDebt.PendingKb;
+                mDebt.PendingKb = 0;
+                lua_gc(L, LUA_GCSTEP, kb);
+            }
+
+            mStartKb = fast_gc(L, LUA_GCCOUNT, 0);
+            fast_gc(L, LUA_GCSTEP, -CreditKb);
+        }
+
+        public void Dispose()
+        {
+            if (!mWasRunning)
+            {
+                return;
+            }
+
+            var used = Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
+
+            // Back to the debt the collector had before the build; that may already be due.
+            lua_gc(mL, LUA_GCSTEP, CreditKb - used);
+            if (mDebt.StateId != mStateId)
+            {
+                mDebt.StateId = mStateId;
+                mDebt.PendingKb = 0;
+            }
+
+            mDebt.PendingKb += used;
         }
     }
 }
