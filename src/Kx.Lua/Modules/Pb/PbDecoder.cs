@@ -349,7 +349,7 @@ internal sealed unsafe class PbDecoder
         lua_settop(L, -2);
         if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true })
         {
-            lua_createtable(L, 0, Count(r, f, wire));
+            NewTable(0, Count(r, f, wire));
             if (mSchema.MapMetatable != 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.MapMetatable);
@@ -358,7 +358,7 @@ internal sealed unsafe class PbDecoder
         }
         else
         {
-            lua_createtable(L, Count(r, f, wire), 0);
+            NewTable(Count(r, f, wire), 0);
             if (mSchema.ArrayMetatable != 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.ArrayMetatable);
