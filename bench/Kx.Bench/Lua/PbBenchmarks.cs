@@ -8,7 +8,8 @@ namespace Kx.Bench.Lua;
 /// <summary>
 /// A busy battle frame (20 units, 30 drops, a path, a map) encoded and decoded a thousand times:
 /// "pb" from a Lua loop against Google.Protobuf's generated code. Both sides produce the same
-/// bytes; the setup checks that before anything is measured.
+/// bytes; the setup checks that before anything is measured. The Lua side runs in both collector
+/// modes: the host's states run incremental, scripts may switch to generational.
 /// </summary>
 [MemoryDiagnoser]
 public class PbBenchmarks
@@ -25,6 +26,9 @@ public class PbBenchmarks
     private BattleFrame mFrame = null!;
     private byte[] mBytes = null!;
 
+    [Params("incremental", "generational")]
+    public string Gc { get; set; } = "incremental";
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -35,7 +39,9 @@ public class PbBenchmarks
         mLua.RegisterModule("protoc", LuaModules.Protoc);
         mLua.SetGlobal("schema", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Lua", "Proto", "battle.proto")));
         mLua.SetGlobal("data", mBytes);
+        mLua.SetGlobal("gc", Gc);
         mLua.DoString($$"""
+            collectgarbage(gc)
             pb = require "pb"
             assert(require("protoc"):load(schema, "battle.proto"))
             frame = {{LuaFrame(mFrame)}}

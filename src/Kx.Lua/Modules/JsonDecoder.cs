@@ -159,7 +159,7 @@ internal sealed unsafe class JsonDecoder
                 decoder.mDepth = 0;
                 decoder.mStart = decoder.mCur = p;
                 decoder.mEnd = p + json.Length;
-                using (new GcPause(L, decoder.mGcDebt, decoder.mKeys.StateId))
+                using (new GcCredit(L, decoder.mGcDebt, decoder.mKeys.StateId))
                 {
                     decoder.ParseDocument();
                 }

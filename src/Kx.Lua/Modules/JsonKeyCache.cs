@@ -6,7 +6,7 @@ namespace Kx.Lua.Modules;
 /// <summary>
 /// The object keys a state's documents use, kept as Lua strings in a registry table, so a key
 /// seen before is pushed from there without hashing and interning it again. Bounded: when full it
-/// starts over. Used inside a <see cref="GcPause"/>.
+/// starts over. Used inside a <see cref="LuaFastApi.GcCredit"/>.
 /// </summary>
 internal sealed unsafe class JsonKeyCache
 {

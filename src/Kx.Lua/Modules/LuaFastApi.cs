@@ -8,13 +8,11 @@ namespace Kx.Lua.Modules;
 /// (<c>lua_next</c>, <c>lua_getmetatable</c>, string reads) never allocate. The building calls
 /// (<c>lua_pushlstring</c>, <c>lua_createtable</c>, table stores) may run a collection step, which
 /// may run a finaliser that calls back into managed code; they are only used inside a
-/// <see cref="GcPause"/>, while the collector is stopped.
+/// <see cref="GcCredit"/>, while the collector takes no steps.
 /// </summary>
 internal static unsafe partial class LuaFastApi
 {
     private const string Lib = "lua54";
-    private const int LUA_GCSTOP = 0;
-    private const int LUA_GCRESTART = 1;
     private const int LUA_GCSTEP = 5;
     private const int LUA_GCISRUNNING = 9;
 
@@ -22,7 +20,8 @@ internal static unsafe partial class LuaFastApi
     [LibraryImport(Lib, EntryPoint = "lua_getmetatable"), SuppressGCTransition] public static partial int fast_getmetatable(nint L, int idx);
     [LibraryImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static partial int fast_checkstack(nint L, int n);
 
-    // Only for the collector controls that run no collection work (stop, restart, count, query).
+    // Only for the collector controls that run no collection work (count, query, a step by a
+    // negative amount).
     [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] private static partial int fast_gc(nint L, int what, int data);
     [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
 
@@ -46,36 +45,44 @@ internal static unsafe partial class LuaFastApi
     }
 
     /// <summary>
-    /// Stops the collector for a bulk build and restarts it if it was running; the work the build's
-    /// allocations would have asked for is handed over as the next build starts, so a loop of builds
-    /// does not grow the heap, and a result the script has dropped by then is not marked as live.
+    /// Keeps collector steps out of a bulk build without stopping the collector: the build runs on a
+    /// credit larger than any build allocates, taken back when it ends. Unlike a stop and restart,
+    /// this keeps the credit the collector has between steps (after a cycle it rests until the heap
+    /// has grown), so small builds in a loop do not make it work all the time. The work the build's
+    /// allocations ask for is handed over as the next build starts, so a loop of builds does not
+    /// grow the heap, and a result the script has dropped by then is not marked as live.
     /// </summary>
-    internal readonly ref struct GcPause
+    internal readonly ref struct GcCredit
     {
+        // In KB: 1 TB, far beyond what one build can allocate.
+        private const int CreditKb = 1 << 30;
+
         private readonly nint mL;
         private readonly bool mWasRunning;
         private readonly int mStartKb;
         private readonly GcDebt mDebt;
         private readonly long mStateId;
 
-        public GcPause(nint L, GcDebt debt, long stateId)
+        public GcCredit(nint L, GcDebt debt, long stateId)
         {
             mL = L;
             mDebt = debt;
             mStateId = stateId;
             mWasRunning = fast_gc(L, LUA_GCISRUNNING, 0) != 0;
-            if (mWasRunning && mDebt.StateId == stateId && mDebt.PendingKb >= GcDebt.StepKb)
+            if (!mWasRunning)
+            {
+                return;
+            }
+
+            if (mDebt.StateId == stateId && mDebt.PendingKb >= GcDebt.StepKb)
             {
                 var kb = mDebt.PendingKb;
                 mDebt.PendingKb = 0;
                 lua_gc(L, LUA_GCSTEP, kb);
             }
 
-            if (mWasRunning)
-            {
-                mStartKb = fast_gc(L, LUA_GCCOUNT, 0);
-                fast_gc(L, LUA_GCSTOP, 0);
-            }
+            mStartKb = fast_gc(L, LUA_GCCOUNT, 0);
+            fast_gc(L, LUA_GCSTEP, -CreditKb);
         }
 
         public void Dispose()
@@ -85,14 +92,17 @@ internal static unsafe partial class LuaFastApi
                 return;
             }
 
-            fast_gc(mL, LUA_GCRESTART, 0);
+            var used = Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
+
+            // Back to the debt the collector had before the build; that may already be due.
+            lua_gc(mL, LUA_GCSTEP, CreditKb - used);
             if (mDebt.StateId != mStateId)
             {
                 mDebt.StateId = mStateId;
                 mDebt.PendingKb = 0;
             }
 
-            mDebt.PendingKb += Math.Max(0, fast_gc(mL, LUA_GCCOUNT, 0) - mStartKb);
+            mDebt.PendingKb += used;
         }
     }
 }

@@ -420,6 +420,32 @@ public sealed class JsonModuleTests : IDisposable
         Assert.Equal(new object?[] { 0L, true }, r);
     }
 
+    [Theory]
+    [InlineData("incremental")]
+    [InlineData("generational")]
+    public void A_loop_of_decodes_keeps_the_heap_flat_and_the_collector_running(string gc)
+    {
+        mLua.SetGlobal("gc", gc);
+        var r = mLua.DoString("""
+            collectgarbage(gc)
+            local parts = {}
+            for i = 1, 50 do parts[i] = string.format('{"id":%d,"name":"unit %d","pos":[%d,%d]}', i, i, i, -i) end
+            local doc = '[' .. table.concat(parts, ',') .. ']'
+            local function peak(n)
+              local most = 0
+              for _ = 1, n do
+                local v = json.decode(doc)
+                most = math.max(most, collectgarbage("count"))
+              end
+              return most
+            end
+            local first, second = peak(2000), peak(2000)
+            local bad = json.decode('[1,')
+            return second <= first * 1.25 + 64, collectgarbage("isrunning"), bad, collectgarbage("isrunning")
+            """);
+        Assert.Equal(new object?[] { true, true, null, true }, r);
+    }
+
     [Fact]
     public void Documents_follow_json_pointers_and_schemas_validate_them()
     {

@@ -108,6 +108,30 @@ public sealed class PbModuleTests : IDisposable
             r);
     }
 
+    [Theory]
+    [InlineData("incremental")]
+    [InlineData("generational")]
+    public void A_loop_of_decodes_keeps_the_heap_flat_and_the_collector_running(string gc)
+    {
+        mLua.SetGlobal("gc", gc);
+        var r = mLua.DoString($$"""
+            collectgarbage(gc)
+            local data = pb.encode("kx.test.Hero", {{HeroTableSource}})
+            local function peak(n)
+              local most = 0
+              for _ = 1, n do
+                local h = pb.decode("kx.test.Hero", data)
+                most = math.max(most, collectgarbage("count"))
+              end
+              return most
+            end
+            local first, second = peak(3000), peak(3000)
+            local bad = pcall(pb.decode, "kx.test.Hero", "\8")
+            return second <= first * 1.25 + 64, collectgarbage("isrunning"), bad, collectgarbage("isrunning"), #data
+            """);
+        Assert.Equal(new object?[] { true, true, false, true }, r[..4]);
+    }
+
     [Fact]
     public void Proto3_absent_scalars_decode_as_defaults_and_proto2_ones_stay_absent()
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using static Kx.Lua.Modules.LuaFastApi;
 using static Kx.Lua.Native.LuaNative;
 
 namespace Kx.Lua.Modules.Pb;
@@ -15,6 +16,10 @@ internal sealed unsafe class PbDecoder
     private PbSchema mSchema = null!;
     private PbOptions mOptions = null!;
     private int mNames;
+
+    // The collector takes no steps during the decode: tables and strings are made without the GC
+    // transition. Not with decode hooks on, whose Lua code may allocate without bound.
+    private bool mPaused;
     private readonly PbNameSlots mSlots = new();
 
     // Which fields each open message has read, one run of words per level (no stackalloc, so the
@@ -41,10 +46,37 @@ internal sealed unsafe class PbDecoder
         mNames = lua_gettop(l);
         mSlots.Push(l, mSchema, type, mNames);
         mSeenTop = 0;
+        if (mOptions.DecodeHooks)
+        {
+            mPaused = false;
+            Root(type, data, length, into);
+        }
+        else
+        {
+            using (new GcCredit(l, runtime.GcDebt, runtime.Id))
+            {
+                mPaused = true;
+                try
+                {
+                    Root(type, data, length, into);
+                }
+                finally
+                {
+                    mPaused = false;
+                }
+            }
+        }
+
+        lua_copy(l, -1, mNames);
+        lua_settop(l, mNames);
+    }
+
+    private void Root(PbType type, byte* data, int length, int into)
+    {
         var fill = Fill.None;
         if (into != 0)
         {
-            lua_pushvalue(l, into);
+            lua_pushvalue(L, into);
         }
         else
         {
@@ -52,9 +84,7 @@ internal sealed unsafe class PbDecoder
         }
 
         var reader = new PbReader(data, length);
-        Message(type, ref reader, lua_gettop(l), 0, fill);
-        lua_copy(l, -1, mNames);
-        lua_settop(l, mNames);
+        Message(type, ref reader, lua_gettop(L), 0, fill);
     }
 
     /// <summary>Pushes the values of the type's fields in number order (pb.unpack); returns their count.</summary>
@@ -138,7 +168,7 @@ internal sealed unsafe class PbDecoder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private Fill PushTable(PbType type, int depth)
     {
-        lua_createtable(L, 0, type.TableSize);
+        NewTable(0, type.TableSize);
         switch (Mode(type))
         {
             case PbDefaultMode.Copy:
@@ -319,7 +349,7 @@ internal sealed unsafe class PbDecoder
         lua_settop(L, -2);
         if (f.Kind == PbKind.Message && f.Type(mSchema) is { IsMapEntry: true })
         {
-            lua_createtable(L, 0, Count(r, f, wire));
+            NewTable(0, Count(r, f, wire));
             if (mSchema.MapMetatable != 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.MapMetatable);
@@ -328,7 +358,7 @@ internal sealed unsafe class PbDecoder
         }
         else
         {
-            lua_createtable(L, Count(r, f, wire), 0);
+            NewTable(Count(r, f, wire), 0);
             if (mSchema.ArrayMetatable != 0)
             {
                 lua_rawgeti(L, LUA_REGISTRYINDEX, mSchema.ArrayMetatable);
@@ -623,12 +653,36 @@ internal sealed unsafe class PbDecoder
 
     // The calls with the GC transition sit in helpers of their own: a method holding one sets up the
     // transition's frame on every entry, whichever of its paths runs.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private void PushBytes(byte* p, int length)
     {
         var empty = (byte)0;
-        lua_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
+        if (mPaused)
+        {
+            paused_pushlstring(L, length == 0 ? &empty : p, (nuint)length);
+        }
+        else
+        {
+            PushString(length == 0 ? &empty : p, length);
+        }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushString(byte* p, int length) => lua_pushlstring(L, p, (nuint)length);
+
+    private void NewTable(int narr, int nrec)
+    {
+        if (mPaused)
+        {
+            paused_createtable(L, narr, nrec);
+        }
+        else
+        {
+            CreateTable(narr, nrec);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CreateTable(int narr, int nrec) => lua_createtable(L, narr, nrec);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool CheckStack(int n) => lua_checkstack(L, n) != 0;

@@ -5,7 +5,14 @@ internal sealed class PbRuntime
 {
     private readonly Stack<PbEncoder> mEncoders = new();
     private readonly Stack<PbDecoder> mDecoders = new();
+    private static long sNextId;
     private PbSchema? mSchema;
+
+    /// <summary>Stands for the state in the collector debt below.</summary>
+    public long Id { get; } = Interlocked.Increment(ref sNextId);
+
+    /// <summary>Collector work the decodes still owe, handed over as the next decode starts.</summary>
+    public LuaFastApi.GcDebt GcDebt { get; } = new();
 
     public PbOptions Options { get; } = new();
 
