@@ -7,7 +7,9 @@ namespace Kx.Map.Route;
 /// most recently vacated slot, or else the slot after the highest one used so far, and emptying
 /// the set starts again from the first slot. Iterating runs in slot order, and ties in f between
 /// open nodes are broken by that order. An ordered set also finds the member a whole-set scan
-/// would pick (lowest f, first in slot order) without scanning, through <see cref="FBuckets"/>.
+/// would pick (lowest f, first in slot order) without scanning, through <see cref="FBuckets"/>,
+/// once it holds more than a few slots; below that a scan of the slots' costs is cheaper than
+/// keeping the buckets.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
@@ -16,8 +18,16 @@ internal sealed class LocationSet : IEnumerable<Location>
     // Members carry this number rather than a reference to the set: storing an int into a node
     // needs no GC write barrier, and every add and remove does it.
     private readonly int mId = Interlocked.Increment(ref sLastId);
+    // Slots an ordered set scans before it keeps its members in buckets.
+    private const int SCAN_SLOTS = 16;
+
     private readonly FBuckets? mBuckets;
+    private readonly bool mListed;
+    private bool mBucketed;
     private Location?[] mSlots = new Location?[256];
+
+    // The cost of each slot's member, as it was added or last lowered.
+    private int[] mCosts = new int[256];
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
@@ -29,9 +39,19 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     internal List<(SetOperation Kind, Location Node, int F)>? trace;
 
-    public LocationSet(bool ordered)
+    /// <summary>
+    /// An unlisted set only marks its members: membership and count, no slots, so it cannot be
+    /// iterated. The closed sets are only ever asked whether they hold a node.
+    /// </summary>
+    public LocationSet(bool ordered, bool listed = true)
     {
-        mBuckets = ordered ? new FBuckets(mSlots.Length) : null;
+        mBuckets = ordered && listed ? new FBuckets(mSlots.Length) : null;
+        mListed = listed;
+        if (!listed)
+        {
+            mSlots = [];
+            mCosts = [];
+        }
     }
 
     public int Count => mCount;
@@ -42,7 +62,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mBuckets != null ? mSlots[mBuckets.First()] : Scan();
+    public Location? Best => mCount == 0 ? null : mBucketed ? mSlots[mBuckets!.First()] : mBuckets != null ? ScanCosts() : Scan();
 
     public bool Contains(Location node) => node.setId == mId;
 
@@ -50,6 +70,13 @@ internal sealed class LocationSet : IEnumerable<Location>
     {
         if (node.setId == mId)
         {
+            return;
+        }
+
+        if (!mListed)
+        {
+            node.setId = mId;
+            mCount++;
             return;
         }
 
@@ -64,16 +91,25 @@ internal sealed class LocationSet : IEnumerable<Location>
             if (slot == mSlots.Length)
             {
                 Array.Resize(ref mSlots, mSlots.Length * 2);
+                Array.Resize(ref mCosts, mSlots.Length);
                 mBuckets?.GrowSlots(mSlots.Length);
             }
         }
 
         mSlots[slot] = node;
+        mCosts[slot] = node.f;
         node.slot = slot;
         node.setId = mId;
         mCount++;
         trace?.Add((SetOperation.Add, node, node.f));
-        mBuckets?.Insert(slot, node.f);
+        if (mBucketed)
+        {
+            mBuckets!.Insert(slot, node.f);
+        }
+        else if (mUsedSlots > SCAN_SLOTS && mBuckets != null)
+        {
+            FillBuckets();
+        }
     }
 
     public bool Remove(Location node)
@@ -83,16 +119,25 @@ internal sealed class LocationSet : IEnumerable<Location>
             return false;
         }
 
-        mSlots[node.slot] = null;
         node.setId = 0;
         mCount--;
+        if (!mListed)
+        {
+            return true;
+        }
+
+        mSlots[node.slot] = null;
         trace?.Add((SetOperation.Remove, node, node.f));
-        mBuckets?.Delete(node.slot);
+        if (mBucketed)
+        {
+            mBuckets!.Delete(node.slot);
+        }
 
         if (mCount == 0)
         {
             mUsedSlots = 0;
             mFreeCount = 0;
+            mBucketed = false;
             return true;
         }
 
@@ -109,9 +154,15 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Lowered(Location node)
     {
         trace?.Add((SetOperation.Lowered, node, node.f));
-        if (mBuckets != null && node.setId == mId)
+        if (node.setId != mId)
         {
-            mBuckets.Delete(node.slot);
+            return;
+        }
+
+        mCosts[node.slot] = node.f;
+        if (mBucketed)
+        {
+            mBuckets!.Delete(node.slot);
             mBuckets.Insert(node.slot, node.f);
         }
     }
@@ -122,29 +173,63 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     public void Clear()
     {
-        if (mBuckets != null && mCount > 0)
+        if (mBucketed && mCount > 0)
         {
             for (var slot = 0; slot < mUsedSlots; slot++)
             {
                 if (mSlots[slot] != null)
                 {
-                    mBuckets.Empty(slot);
+                    mBuckets!.Empty(slot);
                 }
             }
         }
 
         Array.Clear(mSlots, 0, mUsedSlots);
+        mBucketed = false;
         mUsedSlots = 0;
         mFreeCount = 0;
         mCount = 0;
         trace?.Add((SetOperation.Clear, null!, 0));
     }
 
-    public Enumerator GetEnumerator() => new(this);
+    public Enumerator GetEnumerator() =>
+        mListed ? new(this) : throw new InvalidOperationException("an unlisted set cannot be iterated");
 
     IEnumerator<Location> IEnumerable<Location>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Puts every member in the buckets, in slot order, as the set outgrows scanning.</summary>
+    private void FillBuckets()
+    {
+        for (var slot = 0; slot < mUsedSlots; slot++)
+        {
+            if (mSlots[slot] != null)
+            {
+                mBuckets!.Insert(slot, mCosts[slot]);
+            }
+        }
+
+        mBucketed = true;
+    }
+
+    private Location? ScanCosts()
+    {
+        var slots = mSlots;
+        var costs = mCosts;
+        var best = -1;
+        var bestCost = 0;
+        for (var slot = 0; slot < mUsedSlots; slot++)
+        {
+            if (slots[slot] != null && (best < 0 || costs[slot] < bestCost))
+            {
+                best = slot;
+                bestCost = costs[slot];
+            }
+        }
+
+        return slots[best];
+    }
 
     private Location? Scan()
     {
