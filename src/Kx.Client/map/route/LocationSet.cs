@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Kx.Map.Route;
 
@@ -17,16 +18,15 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     // Members carry this number rather than a reference to the set: storing an int into a node
     // needs no GC write barrier, and every add and remove does it.
-    private readonly int mId = Interlocked.Increment(ref sLastId);
+    private readonly int mId = NewId();
     // Slots an ordered set scans before it keeps its members in buckets.
     private const int SCAN_SLOTS = 16;
 
     private readonly FBuckets? mBuckets;
-    private readonly bool mListed;
     private bool mBucketed;
     private Location?[] mSlots = new Location?[256];
 
-    // The cost of each slot's member, as it was added or last lowered.
+    // While the set scans: the cost of each slot's member, as it was added or last lowered.
     private int[] mCosts = new int[256];
     private int mUsedSlots;
     private int[] mFree = new int[64];
@@ -39,22 +39,15 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     internal List<(SetOperation Kind, Location Node, int F)>? trace;
 
-    /// <summary>
-    /// An unlisted set only marks its members: membership and count, no slots, so it cannot be
-    /// iterated. The closed sets are only ever asked whether they hold a node.
-    /// </summary>
-    public LocationSet(bool ordered, bool listed = true)
+    public LocationSet(bool ordered)
     {
-        mBuckets = ordered && listed ? new FBuckets(mSlots.Length) : null;
-        mListed = listed;
-        if (!listed)
-        {
-            mSlots = [];
-            mCosts = [];
-        }
+        mBuckets = ordered ? new FBuckets(mSlots.Length) : null;
     }
 
     public int Count => mCount;
+
+    /// <summary>A set number no other open or closed set has.</summary>
+    internal static int NewId() => Interlocked.Increment(ref sLastId);
 
     /// <summary>Slots handed out since the set was last empty; iteration covers these.</summary>
     public int UsedSlots => mUsedSlots;
@@ -62,7 +55,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mBucketed ? mSlots[mBuckets!.First()] : mBuckets != null ? ScanCosts() : Scan();
+    public Location? Best => mBucketed ? mSlots[mBuckets!.First()] : mCount == 0 ? null : mBuckets != null ? ScanCosts() : Scan();
 
     public bool Contains(Location node) => node.setId == mId;
 
@@ -70,13 +63,6 @@ internal sealed class LocationSet : IEnumerable<Location>
     {
         if (node.setId == mId)
         {
-            return;
-        }
-
-        if (!mListed)
-        {
-            node.setId = mId;
-            mCount++;
             return;
         }
 
@@ -90,14 +76,11 @@ internal sealed class LocationSet : IEnumerable<Location>
             slot = mUsedSlots++;
             if (slot == mSlots.Length)
             {
-                Array.Resize(ref mSlots, mSlots.Length * 2);
-                Array.Resize(ref mCosts, mSlots.Length);
-                mBuckets?.GrowSlots(mSlots.Length);
+                GrowSlots();
             }
         }
 
         mSlots[slot] = node;
-        mCosts[slot] = node.f;
         node.slot = slot;
         node.setId = mId;
         mCount++;
@@ -106,9 +89,9 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             mBuckets!.Insert(slot, node.f);
         }
-        else if (mUsedSlots > SCAN_SLOTS && mBuckets != null)
+        else if (mBuckets != null)
         {
-            FillBuckets();
+            AddScanned(slot, node.f);
         }
     }
 
@@ -119,14 +102,9 @@ internal sealed class LocationSet : IEnumerable<Location>
             return false;
         }
 
+        mSlots[node.slot] = null;
         node.setId = 0;
         mCount--;
-        if (!mListed)
-        {
-            return true;
-        }
-
-        mSlots[node.slot] = null;
         trace?.Add((SetOperation.Remove, node, node.f));
         if (mBucketed)
         {
@@ -159,11 +137,14 @@ internal sealed class LocationSet : IEnumerable<Location>
             return;
         }
 
-        mCosts[node.slot] = node.f;
         if (mBucketed)
         {
             mBuckets!.Delete(node.slot);
             mBuckets.Insert(node.slot, node.f);
+        }
+        else
+        {
+            mCosts[node.slot] = node.f;
         }
     }
 
@@ -192,14 +173,34 @@ internal sealed class LocationSet : IEnumerable<Location>
         trace?.Add((SetOperation.Clear, null!, 0));
     }
 
-    public Enumerator GetEnumerator() =>
-        mListed ? new(this) : throw new InvalidOperationException("an unlisted set cannot be iterated");
+    public Enumerator GetEnumerator() => new(this);
 
     IEnumerator<Location> IEnumerable<Location>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    /// <summary>Puts every member in the buckets, in slot order, as the set outgrows scanning.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSlots()
+    {
+        Array.Resize(ref mSlots, mSlots.Length * 2);
+        Array.Resize(ref mCosts, mSlots.Length);
+        mBuckets?.GrowSlots(mSlots.Length);
+    }
+
+    /// <summary>
+    /// Keeps a new member's cost for the scan, or, once the set outgrows scanning, puts every
+    /// member in the buckets in slot order.
+    /// </summary>
+    private void AddScanned(int slot, int f)
+    {
+        mCosts[slot] = f;
+        if (mUsedSlots > SCAN_SLOTS)
+        {
+            FillBuckets();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void FillBuckets()
     {
         for (var slot = 0; slot < mUsedSlots; slot++)
