@@ -19,15 +19,18 @@ internal sealed class LocationSet : IEnumerable<Location>
     // Members carry this number rather than a reference to the set: storing an int into a node
     // needs no GC write barrier, and every add and remove does it.
     private readonly int mId = NewId();
-    // Slots an ordered set scans before it keeps its members in buckets.
-    private const int SCAN_SLOTS = 16;
+
+    // Slots an ordered set scans before it keeps its members in buckets. More would speed the
+    // smallest searches a little and slow those whose open set keeps emptying and refilling.
+    private const int SCAN_SLOTS = 8;
 
     private readonly FBuckets? mBuckets;
     private bool mBucketed;
     private Location?[] mSlots = new Location?[256];
 
-    // While the set scans: the cost of each slot's member, as it was added or last lowered.
-    private int[] mCosts = new int[256];
+    // While the set scans: per slot its member's cost, as it was added or last lowered, above
+    // the slot number, so the lowest key is the pick; a vacated slot holds the highest key.
+    private long[] mKeys = new long[256];
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
@@ -110,6 +113,10 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             mBuckets!.Delete(node.slot);
         }
+        else
+        {
+            mKeys[node.slot] = long.MaxValue;
+        }
 
         if (mCount == 0)
         {
@@ -144,7 +151,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         }
         else
         {
-            mCosts[node.slot] = node.f;
+            mKeys[node.slot] = Key(node.f, node.slot);
         }
     }
 
@@ -183,7 +190,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     private void GrowSlots()
     {
         Array.Resize(ref mSlots, mSlots.Length * 2);
-        Array.Resize(ref mCosts, mSlots.Length);
+        Array.Resize(ref mKeys, mSlots.Length);
         mBuckets?.GrowSlots(mSlots.Length);
     }
 
@@ -193,7 +200,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     private void AddScanned(int slot, int f)
     {
-        mCosts[slot] = f;
+        mKeys[slot] = Key(f, slot);
         if (mUsedSlots > SCAN_SLOTS)
         {
             FillBuckets();
@@ -207,7 +214,7 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             if (mSlots[slot] != null)
             {
-                mBuckets!.Insert(slot, mCosts[slot]);
+                mBuckets!.Insert(slot, (int)(mKeys[slot] >> 32));
             }
         }
 
@@ -216,21 +223,18 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     private Location? ScanCosts()
     {
-        var slots = mSlots;
-        var costs = mCosts;
-        var best = -1;
-        var bestCost = 0;
-        for (var slot = 0; slot < mUsedSlots; slot++)
+        // Branch-free: which slot wins is not predictable.
+        var keys = mKeys;
+        var best = long.MaxValue;
+        for (var slot = 0; slot < mUsedSlots && slot < keys.Length; slot++)
         {
-            if (slots[slot] != null && (best < 0 || costs[slot] < bestCost))
-            {
-                best = slot;
-                bestCost = costs[slot];
-            }
+            best = Math.Min(best, keys[slot]);
         }
 
-        return slots[best];
+        return mSlots[(int)best];
     }
+
+    private static long Key(int f, int slot) => ((long)f << 32) | (uint)slot;
 
     private Location? Scan()
     {
