@@ -58,7 +58,7 @@ internal sealed class LocationSet : IEnumerable<Location>
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mBucketed ? mSlots[mBuckets!.First()] : mCount == 0 ? null : mBuckets != null ? ScanCosts() : Scan();
+    public Location? Best => mCount == 0 ? null : mBucketed ? mSlots[mBuckets!.First()] : mBuckets != null ? ScanCosts() : Scan();
 
     public bool Contains(Location node) => node.setId == mId;
 
@@ -122,7 +122,6 @@ internal sealed class LocationSet : IEnumerable<Location>
         {
             mUsedSlots = 0;
             mFreeCount = 0;
-            mBucketed = false;
             return true;
         }
 
