@@ -24,7 +24,7 @@ public abstract class BaseRoute
     private int mSearchId;
 
     internal readonly LocationSet openSet = new(ordered: true);
-    internal readonly LocationSet closeSet = new(ordered: false);
+    internal readonly LocationMarks closeSet = new();
 
     /// <summary>
     /// The search gave up. On large maps this is an everyday outcome, so the line carries no

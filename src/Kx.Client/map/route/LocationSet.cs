@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Kx.Map.Route;
 
@@ -7,7 +8,9 @@ namespace Kx.Map.Route;
 /// most recently vacated slot, or else the slot after the highest one used so far, and emptying
 /// the set starts again from the first slot. Iterating runs in slot order, and ties in f between
 /// open nodes are broken by that order. An ordered set also finds the member a whole-set scan
-/// would pick (lowest f, first in slot order) without scanning, through <see cref="FBuckets"/>.
+/// would pick (lowest f, first in slot order) without scanning, through <see cref="FBuckets"/>,
+/// once it holds more than a few slots; below that a scan of the slots' costs is cheaper than
+/// keeping the buckets.
 /// </summary>
 internal sealed class LocationSet : IEnumerable<Location>
 {
@@ -15,9 +18,19 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     // Members carry this number rather than a reference to the set: storing an int into a node
     // needs no GC write barrier, and every add and remove does it.
-    private readonly int mId = Interlocked.Increment(ref sLastId);
+    private readonly int mId = NewId();
+
+    // Slots an ordered set scans before it keeps its members in buckets. More would speed the
+    // smallest searches a little and slow those whose open set keeps emptying and refilling.
+    private const int SCAN_SLOTS = 8;
+
     private readonly FBuckets? mBuckets;
+    private bool mBucketed;
     private Location?[] mSlots = new Location?[256];
+
+    // While the set scans: per slot its member's cost, as it was added or last lowered, above
+    // the slot number, so the lowest key is the pick; a vacated slot holds the highest key.
+    private long[] mKeys = new long[256];
     private int mUsedSlots;
     private int[] mFree = new int[64];
     private int mFreeCount;
@@ -36,13 +49,16 @@ internal sealed class LocationSet : IEnumerable<Location>
 
     public int Count => mCount;
 
+    /// <summary>A set number no other open or closed set has.</summary>
+    internal static int NewId() => Interlocked.Increment(ref sLastId);
+
     /// <summary>Slots handed out since the set was last empty; iteration covers these.</summary>
     public int UsedSlots => mUsedSlots;
 
     public Location? SlotAt(int slot) => mSlots[slot];
 
     /// <summary>The member with the lowest f, first in slot order among equals.</summary>
-    public Location? Best => mCount == 0 ? null : mBuckets != null ? mSlots[mBuckets.First()] : Scan();
+    public Location? Best => mCount == 0 ? null : mBucketed ? mSlots[mBuckets!.First()] : mBuckets != null ? ScanCosts() : Scan();
 
     public bool Contains(Location node) => node.setId == mId;
 
@@ -63,8 +79,7 @@ internal sealed class LocationSet : IEnumerable<Location>
             slot = mUsedSlots++;
             if (slot == mSlots.Length)
             {
-                Array.Resize(ref mSlots, mSlots.Length * 2);
-                mBuckets?.GrowSlots(mSlots.Length);
+                GrowSlots();
             }
         }
 
@@ -73,7 +88,14 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.setId = mId;
         mCount++;
         trace?.Add((SetOperation.Add, node, node.f));
-        mBuckets?.Insert(slot, node.f);
+        if (mBucketed)
+        {
+            mBuckets!.Insert(slot, node.f);
+        }
+        else if (mBuckets != null)
+        {
+            AddScanned(slot, node.f);
+        }
     }
 
     public bool Remove(Location node)
@@ -87,7 +109,14 @@ internal sealed class LocationSet : IEnumerable<Location>
         node.setId = 0;
         mCount--;
         trace?.Add((SetOperation.Remove, node, node.f));
-        mBuckets?.Delete(node.slot);
+        if (mBucketed)
+        {
+            mBuckets!.Delete(node.slot);
+        }
+        else
+        {
+            mKeys[node.slot] = long.MaxValue;
+        }
 
         if (mCount == 0)
         {
@@ -109,10 +138,19 @@ internal sealed class LocationSet : IEnumerable<Location>
     public void Lowered(Location node)
     {
         trace?.Add((SetOperation.Lowered, node, node.f));
-        if (mBuckets != null && node.setId == mId)
+        if (node.setId != mId)
         {
-            mBuckets.Delete(node.slot);
+            return;
+        }
+
+        if (mBucketed)
+        {
+            mBuckets!.Delete(node.slot);
             mBuckets.Insert(node.slot, node.f);
+        }
+        else
+        {
+            mKeys[node.slot] = Key(node.f, node.slot);
         }
     }
 
@@ -122,18 +160,19 @@ internal sealed class LocationSet : IEnumerable<Location>
     /// </summary>
     public void Clear()
     {
-        if (mBuckets != null && mCount > 0)
+        if (mBucketed && mCount > 0)
         {
             for (var slot = 0; slot < mUsedSlots; slot++)
             {
                 if (mSlots[slot] != null)
                 {
-                    mBuckets.Empty(slot);
+                    mBuckets!.Empty(slot);
                 }
             }
         }
 
         Array.Clear(mSlots, 0, mUsedSlots);
+        mBucketed = false;
         mUsedSlots = 0;
         mFreeCount = 0;
         mCount = 0;
@@ -145,6 +184,56 @@ internal sealed class LocationSet : IEnumerable<Location>
     IEnumerator<Location> IEnumerable<Location>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSlots()
+    {
+        Array.Resize(ref mSlots, mSlots.Length * 2);
+        Array.Resize(ref mKeys, mSlots.Length);
+        mBuckets?.GrowSlots(mSlots.Length);
+    }
+
+    /// <summary>
+    /// Keeps a new member's cost for the scan, or, once the set outgrows scanning, puts every
+    /// member in the buckets in slot order.
+    /// </summary>
+    private void AddScanned(int slot, int f)
+    {
+        mKeys[slot] = Key(f, slot);
+        if (mUsedSlots > SCAN_SLOTS)
+        {
+            FillBuckets();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FillBuckets()
+    {
+        for (var slot = 0; slot < mUsedSlots; slot++)
+        {
+            if (mSlots[slot] != null)
+            {
+                mBuckets!.Insert(slot, (int)(mKeys[slot] >> 32));
+            }
+        }
+
+        mBucketed = true;
+    }
+
+    private Location? ScanCosts()
+    {
+        // Branch-free: which slot wins is not predictable.
+        var keys = mKeys;
+        var best = long.MaxValue;
+        for (var slot = 0; slot < mUsedSlots && slot < keys.Length; slot++)
+        {
+            best = Math.Min(best, keys[slot]);
+        }
+
+        return mSlots[(int)best];
+    }
+
+    private static long Key(int f, int slot) => ((long)f << 32) | (uint)slot;
 
     private Location? Scan()
     {

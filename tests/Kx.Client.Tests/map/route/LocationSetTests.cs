@@ -30,6 +30,58 @@ public class LocationSetTests
     }
 
     /// <summary>
+    /// A set that outgrew its scan phase and then emptied out (as a search's open set does in a
+    /// corridor) keeps its buckets; a cleared one scans again. Either way the pick is the first
+    /// lowest f in slot order, including after a cost is lowered.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Best_member_holds_after_the_set_empties_or_is_cleared(bool clear)
+    {
+        var set = new LocationSet(ordered: true);
+        var nodes = Enumerable.Range(0, 12).Select(i => new Location(i, 0) { f = 50 - i }).ToArray();
+        foreach (var node in nodes)
+        {
+            set.Add(node);
+        }
+
+        Assert.Same(nodes[11], set.Best);
+        if (clear)
+        {
+            // Cleared members keep a stale mark, which the finder's next search resets.
+            set.Clear();
+            foreach (var node in nodes)
+            {
+                node.Reset(1);
+            }
+        }
+        else
+        {
+            foreach (var node in nodes)
+            {
+                set.Remove(node);
+            }
+        }
+
+        Assert.Null(set.Best);
+        nodes[0].f = 7;
+        nodes[1].f = 5;
+        nodes[2].f = 5;
+        set.Add(nodes[0]);
+        set.Add(nodes[1]);
+        set.Add(nodes[2]);
+        Assert.Same(nodes[1], set.Best);
+        nodes[2].f = 4;
+        set.Lowered(nodes[2]);
+        Assert.Same(nodes[2], set.Best);
+        set.Remove(nodes[2]);
+        nodes[0].f = 5;
+        set.Lowered(nodes[0]);
+        Assert.Same(nodes[0], set.Best);
+    }
+
+    /// <summary>
     /// Random adds, removals and lowered costs against a plain model of the slot rules: the set
     /// iterates in the model's order, and its best member is the first lowest f of that order.
     /// </summary>
