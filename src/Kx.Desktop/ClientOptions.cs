@@ -47,7 +47,7 @@ public sealed class ClientOptions
     /// <summary>The game server's host and port, instead of the development server's.</summary>
     public (string Host, int Port)? GameServer { get; private set; }
 
-    /// <summary>The game scripts play their sample session by themselves.</summary>
+    /// <summary>The game scripts play their sample session by themselves; alerts are answered too, so a window run needs no player.</summary>
     public bool Demo { get; private set; }
 
     /// <summary>A game screen the scripts open as soon as they start (screenshots, trying a screen by hand).</summary>
@@ -141,6 +141,7 @@ public sealed class ClientOptions
                     break;
                 case "--demo":
                     options.Demo = true;
+                    options.AutoDismissAlerts = true;
                     break;
                 case "--screen":
                     options.Screen = Value(args, ref i, arg);

@@ -177,6 +177,9 @@ public class ProgramTests
 
         Assert.Equal(("127.0.0.1", 17999), options.GameServer);
         Assert.True(options.Demo);
+        // A demo in a window plays through the update question as well.
+        Assert.True(options.AutoDismissAlerts);
         Assert.Null(ClientOptions.Parse([]).GameServer);
+        Assert.False(ClientOptions.Parse([]).AutoDismissAlerts);
     }
 }
