@@ -65,10 +65,9 @@ internal sealed unsafe class JsonModule : LuaModule
     {
         EnsureSharedMeta(L, ObjectMetaName, "object"u8);
         EnsureSharedMeta(L, ArrayMetaName, "array"u8);
-        var state = LuaState.FromPointer(L);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Document, JsonDocuments.DocumentMethods, CollectThunk);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.SchemaDocument, JsonDocuments.SchemaMethods, CollectThunk);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.SchemaValidator, JsonDocuments.ValidatorMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.Document, JsonDocuments.DocumentMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.SchemaDocument, JsonDocuments.SchemaMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.SchemaValidator, JsonDocuments.ValidatorMethods, CollectThunk);
         OpenWithGlue(
             L, Glue, "rapidjson", EncodeThunk, DecodeThunk, LoadThunk, DumpThunk, ObjectThunk, ArrayThunk,
             JsonDocuments.DocumentThunk, JsonDocuments.SchemaDocumentThunk, JsonDocuments.SchemaValidatorThunk);
@@ -82,7 +81,7 @@ internal sealed unsafe class JsonModule : LuaModule
     /// <summary><c>rapidjson.null</c>: a plain C function, so every copy of it is the same value.</summary>
     internal static void PushNull(nint L) => lua_pushcclosure(L, &NullFunction, 0);
 
-    internal static bool IsNull(nint L, int idx) => fast_tocfunction(L, idx) == (nint)(delegate* unmanaged[Cdecl]<nint, int>)&NullFunction;
+    internal static bool IsNull(nint L, int idx) => lua_tocfunction(L, idx) == (nint)(delegate* unmanaged[Cdecl]<nint, int>)&NullFunction;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NullFunction(nint L)

@@ -23,7 +23,6 @@ internal static unsafe partial class LuaFastApi
     // Only for the collector controls that run no collection work (count, query, a step by a
     // negative amount).
     [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] private static partial int fast_gc(nint L, int what, int data);
-    [LibraryImport(Lib, EntryPoint = "lua_tocfunction"), SuppressGCTransition] public static partial nint fast_tocfunction(nint L, int idx);
 
 
     [LibraryImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static partial byte* paused_pushlstring(nint L, byte* s, nuint len);

@@ -54,7 +54,6 @@ internal static unsafe class ModuleUserdata
     public static void Push(nint L, object target, Kind kind)
     {
         var box = (Box*)lua_newuserdatauv(L, (nuint)sizeof(Box), 0);
-        box->Handle = 0;
         box->Kind = kind;
         box->Handle = GCHandle.ToIntPtr(GCHandle.Alloc(target));
         fixed (byte* name = MetaName(kind))
@@ -118,11 +117,11 @@ internal static unsafe class ModuleUserdata
     private static readonly int ToStringThunk = LuaThunks.Add(ToText, "module object __tostring", raises: true);
 
     /// <summary>Makes a kind's metatable in the registry: methods, __gc and __tostring.</summary>
-    public static void MakeMeta(nint L, LuaState state, Kind kind, (string Name, int Thunk)[] methods, int collectThunk)
+    public static void MakeMeta(nint L, Kind kind, (string Name, int Thunk)[] methods, int collectThunk)
     {
         lua_createtable(L, 0, 4);
         lua_createtable(L, 0, methods.Length);
-        SetFunctions(L, state, methods);
+        SetFunctions(L, methods);
         SetField(L, "__index");
         LuaState.PushFunction(L, collectThunk);
         SetField(L, "__gc");
@@ -134,7 +133,7 @@ internal static unsafe class ModuleUserdata
         }
     }
 
-    public static void SetFunctions(nint L, LuaState state, (string Name, int Thunk)[] functions)
+    public static void SetFunctions(nint L, (string Name, int Thunk)[] functions)
     {
         foreach (var (name, thunk) in functions)
         {

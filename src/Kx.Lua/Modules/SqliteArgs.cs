@@ -20,9 +20,6 @@ internal static unsafe class SqliteArgs
         return LuaMarshal.ToStringArg(L, slot)!;
     }
 
-    public static string? OptString(nint L, int slot, string method) =>
-        lua_type(L, slot) is LUA_TNONE or LUA_TNIL ? null : String(L, slot, method);
-
     public static ReadOnlySpan<byte> Bytes(nint L, int slot, string method)
     {
         if (lua_type(L, slot) is not (LUA_TSTRING or LUA_TNUMBER))

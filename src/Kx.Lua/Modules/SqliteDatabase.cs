@@ -476,22 +476,7 @@ internal sealed unsafe class SqliteDatabase
     }
 
     // A true answer (or an error) turns the commit into a rollback.
-    private int Commit()
-    {
-        if (!BeginHook(mCommitHook, out var L, out var top))
-        {
-            return PendingError is null ? 0 : 1;
-        }
-
-        if (!ProtectedCall(L, 1, 1, top))
-        {
-            return 1;
-        }
-
-        var rollback = lua_toboolean(L, -1) != 0;
-        lua_settop(L, top);
-        return rollback ? 1 : 0;
-    }
+    private int Commit() => AskHook(mCommitHook);
 
     private void Rollback()
     {
@@ -502,9 +487,13 @@ internal sealed unsafe class SqliteDatabase
         }
     }
 
-    private int Progress()
+    // A true answer (or an error) interrupts the statement.
+    private int Progress() => AskHook(mProgressHook);
+
+    /// <summary>Calls a hook whose true answer SQLite takes as "stop": 1 for true or an error, else 0.</summary>
+    private int AskHook(Hook hook)
     {
-        if (!BeginHook(mProgressHook, out var L, out var top))
+        if (!BeginHook(hook, out var L, out var top))
         {
             return PendingError is null ? 0 : 1;
         }
@@ -514,9 +503,9 @@ internal sealed unsafe class SqliteDatabase
             return 1;
         }
 
-        var stop = lua_toboolean(L, -1) != 0;
+        var yes = lua_toboolean(L, -1) != 0;
         lua_settop(L, top);
-        return stop ? 1 : 0;
+        return yes ? 1 : 0;
     }
 
     private void Trace(utf8z sql)

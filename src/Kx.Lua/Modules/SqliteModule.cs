@@ -58,14 +58,13 @@ internal sealed unsafe class SqliteModule : LuaModule
 
     internal override void Open(nint L)
     {
-        var state = LuaState.FromPointer(L);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Database, SqliteDatabase.Methods, CollectThunk);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Statement, SqliteStatement.Methods, CollectThunk);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Context, SqliteFunction.ContextMethods, CollectThunk);
-        ModuleUserdata.MakeMeta(L, state, ModuleUserdata.Kind.Backup, SqliteBackup.Methods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.Database, SqliteDatabase.Methods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.Statement, SqliteStatement.Methods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.Context, SqliteFunction.ContextMethods, CollectThunk);
+        ModuleUserdata.MakeMeta(L, ModuleUserdata.Kind.Backup, SqliteBackup.Methods, CollectThunk);
 
         lua_createtable(L, 0, Functions.Length + Constants.Length);
-        ModuleUserdata.SetFunctions(L, state, Functions);
+        ModuleUserdata.SetFunctions(L, Functions);
         foreach (var (name, value) in Constants)
         {
             lua_pushinteger(L, value);

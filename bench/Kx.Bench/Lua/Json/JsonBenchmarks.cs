@@ -41,7 +41,7 @@ public class JsonBenchmarks
     {
         var path = JsonDocuments.PathOf(Document);
         mUtf8 = File.ReadAllBytes(path);
-        var text = File.ReadAllText(path);
+        var text = System.Text.Encoding.UTF8.GetString(mUtf8);
         mLua = new LuaState();
         mLua.RegisterModule("rapidjson", LuaModules.RapidJson);
         mLua.SetGlobal("text", text);
@@ -58,12 +58,7 @@ public class JsonBenchmarks
         mEncodeLoop = mLua.GetFunction("EncodeLoop")!;
         mDecodeLoop = mLua.GetFunction("DecodeLoop")!;
         mCjson = new CjsonProcess(path, Gc);
-        mTyped = Document switch
-        {
-            "small" => JsonSerializer.Deserialize(mUtf8, BenchJsonContext.Default.Profile)!,
-            "records" => JsonSerializer.Deserialize(mUtf8, BenchJsonContext.Default.ListUnit)!,
-            _ => JsonSerializer.Deserialize(mUtf8, BenchJsonContext.Default.World)!,
-        };
+        mTyped = StjDecode();
 
         Check("rapidjson", (string)mLua.DoString("return Show()")[0]!, text);
         Check("cjson", mCjson.Show(), text);

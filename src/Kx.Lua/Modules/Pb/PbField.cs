@@ -74,6 +74,4 @@ internal sealed class PbField
 
         return mType;
     }
-
-    public bool IsMap(PbSchema schema) => Repeated && Kind == PbKind.Message && Type(schema) is { IsMapEntry: true };
 }

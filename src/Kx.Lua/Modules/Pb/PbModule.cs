@@ -43,14 +43,11 @@ internal sealed unsafe class PbModule : LuaModule
 
     internal static PbSchema SchemaOf(nint L) => RuntimeOf(L).Schema;
 
-    internal static LuaRaiseException ArgError(int arg, string function, string message) =>
-        new($"bad argument #{arg} to '{function}' ({message})");
-
     private static ReadOnlySpan<byte> CheckBytes(nint L, int idx, string function, string expected = "string")
     {
         if (lua_type(L, idx) != LUA_TSTRING)
         {
-            throw ArgError(idx, function, $"{expected} expected, got {LuaMarshal.TypeName(lua_type(L, idx))}");
+            throw ModuleArgs.TypeError(L, idx, function, expected);
         }
 
         nuint len;
@@ -65,7 +62,7 @@ internal sealed unsafe class PbModule : LuaModule
     private static PbType MessageType(nint L, int idx, string function) =>
         FindType(L, idx, function) is { IsEnum: false } type
             ? type
-            : throw ArgError(idx, function, $"type '{LuaMarshal.ToStringArg(L, idx)}' does not exists");
+            : throw ModuleArgs.Error(idx, function, $"type '{LuaMarshal.ToStringArg(L, idx)}' does not exists");
 
     private static int Load(nint L)
     {
@@ -123,20 +120,36 @@ internal sealed unsafe class PbModule : LuaModule
         var type = MessageType(L, 1, "encode");
         if (lua_type(L, 2) != LUA_TTABLE)
         {
-            throw ArgError(2, "encode", $"table expected, got {LuaMarshal.TypeName(lua_type(L, 2))}");
+            throw ModuleArgs.TypeError(L, 2, "encode", "table");
         }
 
+        return Write(L, type, "encode", pack: false);
+    }
+
+    private static int Pack(nint L) => Write(L, MessageType(L, 1, "pack"), "pack", pack: true);
+
+    /// <summary>Encodes the message (or packs the values) from argument 2 and pushes the bytes.</summary>
+    private static int Write(nint L, PbType type, string function, bool pack)
+    {
         var runtime = RuntimeOf(L);
         var encoder = runtime.RentEncoder();
         try
         {
             encoder.Writer.Reset();
-            encoder.Encode(L, runtime, type, 2);
-            PushWritten(L, encoder.Writer);
+            if (pack)
+            {
+                encoder.Pack(L, runtime, type, 2);
+            }
+            else
+            {
+                encoder.Encode(L, runtime, type, 2);
+            }
+
+            LuaMarshal.PushBytes(L, encoder.Writer.Written);
         }
         catch (PbArgumentException e)
         {
-            throw ArgError(2, "encode", e.Message);
+            throw ModuleArgs.Error(2, function, e.Message);
         }
         finally
         {
@@ -146,32 +159,20 @@ internal sealed unsafe class PbModule : LuaModule
         return 1;
     }
 
-    private static void PushWritten(nint L, PbWriter writer)
-    {
-        var empty = (byte)0;
-        fixed (byte* p = writer.Written)
-        {
-            lua_pushlstring(L, p == null ? &empty : p, (nuint)writer.Length);
-        }
-    }
-
     private static int Decode(nint L)
     {
         var type = MessageType(L, 1, "decode");
         var runtime = RuntimeOf(L);
-        byte* data = null;
-        nuint length = 0;
-        if (lua_type(L, 2) is not (LUA_TNIL or LUA_TNONE))
-        {
-            CheckBytes(L, 2, "decode", "string/buffer/slice");
-            data = lua_tolstring(L, 2, &length);
-        }
-
+        var bytes = lua_type(L, 2) is LUA_TNIL or LUA_TNONE ? default : CheckBytes(L, 2, "decode", "string/buffer/slice");
         var into = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
         var decoder = runtime.RentDecoder();
         try
         {
-            decoder.Decode(L, runtime, type, data, (int)length, into);
+            // The bytes are the Lua string's own, held by the stack for the whole call.
+            fixed (byte* data = bytes)
+            {
+                decoder.Decode(L, runtime, type, data, bytes.Length, into);
+            }
         }
         finally
         {
@@ -181,40 +182,18 @@ internal sealed unsafe class PbModule : LuaModule
         return 1;
     }
 
-    private static int Pack(nint L)
-    {
-        var type = MessageType(L, 1, "pack");
-        var runtime = RuntimeOf(L);
-        var encoder = runtime.RentEncoder();
-        try
-        {
-            encoder.Writer.Reset();
-            encoder.Pack(L, runtime, type, 2);
-            PushWritten(L, encoder.Writer);
-        }
-        catch (PbArgumentException e)
-        {
-            throw ArgError(2, "pack", e.Message);
-        }
-        finally
-        {
-            runtime.Return(encoder);
-        }
-
-        return 1;
-    }
-
     private static int Unpack(nint L)
     {
         var type = MessageType(L, 1, "unpack");
-        CheckBytes(L, 2, "unpack", "string/buffer/slice");
-        nuint length;
-        var data = lua_tolstring(L, 2, &length);
+        var bytes = CheckBytes(L, 2, "unpack", "string/buffer/slice");
         var runtime = RuntimeOf(L);
         var decoder = runtime.RentDecoder();
         try
         {
-            return decoder.Unpack(L, runtime, type, data, (int)length);
+            fixed (byte* data = bytes)
+            {
+                return decoder.Unpack(L, runtime, type, data, bytes.Length);
+            }
         }
         finally
         {
@@ -527,11 +506,11 @@ internal sealed unsafe class PbModule : LuaModule
             return 1;
         }
 
-        var type = schema.Find(name) ?? throw ArgError(1, "defaults", "type not found");
+        var type = schema.Find(name) ?? throw ModuleArgs.Error(1, "defaults", "type not found");
         PushDefaults(L, schema, runtime.Options, type);
         if (top >= 2 && lua_type(L, 2) != LUA_TTABLE && lua_type(L, 2) is not (LUA_TNIL or LUA_TBOOLEAN))
         {
-            throw ArgError(2, "defaults", $"table expected, got {LuaMarshal.TypeName(lua_type(L, 2))}");
+            throw ModuleArgs.TypeError(L, 2, "defaults", "table");
         }
 
         if (top >= 2 && (lua_type(L, 2) == LUA_TTABLE || lua_toboolean(L, 2) != 0 || lua_type(L, 2) == LUA_TNIL))
@@ -710,11 +689,11 @@ internal sealed unsafe class PbModule : LuaModule
     private static int Hook(nint L, bool encode)
     {
         var function = encode ? "encode_hook" : "hook";
-        var type = FindType(L, 1, function) ?? throw ArgError(1, function, "type not found");
+        var type = FindType(L, 1, function) ?? throw ModuleArgs.Error(1, function, "type not found");
         var kind = lua_type(L, 2);
         if (kind is not (LUA_TNONE or LUA_TNIL or LUA_TFUNCTION))
         {
-            throw ArgError(2, function, $"function expected, got {LuaMarshal.TypeName(kind)}");
+            throw ModuleArgs.Error(2, function, $"function expected, got {LuaMarshal.TypeName(kind)}");
         }
 
         var current = encode ? type.EncodeHook : type.DecodeHook;
@@ -751,7 +730,7 @@ internal sealed unsafe class PbModule : LuaModule
         var name = CheckString(L, 1, "option");
         if (!RuntimeOf(L).Options.Set(name))
         {
-            throw ArgError(1, "option", $"invalid option '{name}'");
+            throw ModuleArgs.Error(1, "option", $"invalid option '{name}'");
         }
 
         return 0;

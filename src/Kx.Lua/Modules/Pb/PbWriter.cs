@@ -109,26 +109,6 @@ internal sealed class PbWriter
         Length += size - 1;
     }
 
-    /// <summary>Writes the varint of the bytes written since <paramref name="offset"/> at that offset.</summary>
-    public void InsertLength(int offset)
-    {
-        offset = Math.Clamp(offset, 0, Length);
-        var length = Length - offset;
-        var size = VarintSize((uint)length);
-        Ensure(size);
-        Buffer.BlockCopy(mBuffer, offset, mBuffer, offset + size, length);
-        var n = offset;
-        var v = (uint)length;
-        while (v >= 0x80)
-        {
-            mBuffer[n++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-
-        mBuffer[n] = (byte)v;
-        Length += size;
-    }
-
     public static int VarintSize(ulong v)
     {
         var n = 1;
