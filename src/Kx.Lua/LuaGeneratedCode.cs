@@ -63,19 +63,6 @@ public static unsafe class LuaGeneratedCode
         ? throw new LuaArgumentException($"argument 1: {LuaTypes.ScriptNameOf(typeof(T))} expected (call methods with ':'), got nil")
         : throw LuaMarshal.BadArgument(L, 1, LuaTypes.ScriptNameOf(typeof(T)));
 
-    /// <summary>The object a method is called on (slot 1).</summary>
-    public static T ToSelf<T>(nint L)
-    {
-        if (LuaState.FromPointer(L).TryGetObject(L, 1, out var obj) && obj is T self)
-        {
-            return self;
-        }
-
-        return lua_type(L, 1) is LUA_TNIL or LUA_TNONE
-            ? throw new LuaArgumentException($"argument 1: {LuaTypes.ScriptNameOf(typeof(T))} expected (call methods with ':'), got nil")
-            : throw LuaMarshal.BadArgument(L, 1, LuaTypes.ScriptNameOf(typeof(T)));
-    }
-
     public static T ToObject<T>(nint L, int idx) => (T)LuaMarshal.ToObjectOf(L, idx, typeof(T))!;
 
     public static void PushDouble(nint L, double v) => lua_pushnumber(L, v);
@@ -136,7 +123,7 @@ public static unsafe class LuaGeneratedCode
             return shape.Make<T>((double*)&numbers);
         }
 
-        public static bool Check(nint L, int idx) => LuaTypes.ShapeOf(typeof(T)) is not null ? lua_type(L, idx) == LUA_TTABLE : IsObject<T>(L, idx);
+        public static bool Check(nint L, int idx) => (sShape ??= LuaTypes.ShapeOf(typeof(T))) is not null ? lua_type(L, idx) == LUA_TTABLE : IsObject<T>(L, idx);
 
         public static void Push(nint L, T value)
         {

@@ -28,6 +28,4 @@ internal sealed class LuaTypeInfo(int id, Type type, string scriptName, LuaValue
 
     /// <summary>Generated instance accessors taking the object itself, by script name.</summary>
     public Dictionary<string, (Func<object, nint, int>? Get, Func<object, nint, int>? Set)> ObjectAccessors { get; } = new(StringComparer.Ordinal);
-
-    public bool HasStatics => StaticMethods.Count > 0 || StaticGetters.Count > 0 || StaticSetters.Count > 0 || EnumValues.Count > 0;
 }

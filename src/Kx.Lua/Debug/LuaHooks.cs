@@ -89,8 +89,6 @@ internal static unsafe class LuaHooks
         }
     }
 
-    internal static bool HasSource(LuaDebugRecord* ar) => ar->Source != null;
-
     internal static string ChunkName(LuaDebugRecord* ar) =>
         ar->Source == null ? string.Empty : Marshal.PtrToStringUTF8((nint)ar->Source, (int)ar->SourceLength);
 

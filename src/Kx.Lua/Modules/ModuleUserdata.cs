@@ -74,25 +74,19 @@ internal static unsafe class ModuleUserdata
 
     public static object? TryGet(nint L, int idx, Kind kind)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (nuint)sizeof(Box))
-        {
-            return null;
-        }
-
-        var box = (Box*)lua_touserdata(L, idx);
-        return box->Kind == kind && box->Handle != 0 ? GCHandle.FromIntPtr(box->Handle).Target : null;
+        var box = BoxAt(L, idx);
+        return box != null && box->Kind == kind && box->Handle != 0 ? GCHandle.FromIntPtr(box->Handle).Target : null;
     }
+
+    /// <summary>The module object's box in the slot, or null when the slot holds none.</summary>
+    private static Box* BoxAt(nint L, int idx) =>
+        lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == (nuint)sizeof(Box) ? (Box*)lua_touserdata(L, idx) : null;
 
     /// <summary>For __gc: frees the handle once and gives the object back.</summary>
     public static object? Release(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) != (nuint)sizeof(Box))
-        {
-            return null;
-        }
-
-        var box = (Box*)lua_touserdata(L, idx);
-        if (box->Handle == 0)
+        var box = BoxAt(L, idx);
+        if (box == null || box->Handle == 0)
         {
             return null;
         }
@@ -106,12 +100,8 @@ internal static unsafe class ModuleUserdata
 
     private static string Found(nint L, int idx)
     {
-        if (lua_type(L, idx) == LUA_TUSERDATA && lua_rawlen(L, idx) == (nuint)sizeof(Box))
-        {
-            return Describe(((Box*)lua_touserdata(L, idx))->Kind);
-        }
-
-        return LuaMarshal.TypeName(lua_type(L, idx));
+        var box = BoxAt(L, idx);
+        return box != null ? Describe(box->Kind) : LuaMarshal.TypeName(lua_type(L, idx));
     }
 
     private static readonly int ToStringThunk = LuaThunks.Add(ToText, "module object __tostring", raises: true);
@@ -152,9 +142,9 @@ internal static unsafe class ModuleUserdata
 
     private static int ToText(nint L)
     {
-        if (lua_type(L, 1) == LUA_TUSERDATA && lua_rawlen(L, 1) == (nuint)sizeof(Box))
+        var box = BoxAt(L, 1);
+        if (box != null)
         {
-            var box = (Box*)lua_touserdata(L, 1);
             var closed = box->Handle == 0 || (GCHandle.FromIntPtr(box->Handle).Target is Modules.SqliteDatabase { IsOpen: false }) ? " (closed)" : string.Empty;
             LuaMarshal.PushString(L, $"{Describe(box->Kind)} ({(nint)lua_topointer(L, 1):x}){closed}");
             return 1;
