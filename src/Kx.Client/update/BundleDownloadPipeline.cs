@@ -111,13 +111,18 @@ public sealed class BundleDownloadPipeline
             Interlocked.Decrement(ref mWorkers);
 
             // Work queued just as this worker left must not wait for the next Enqueue.
-            if (!mHeld && !mQueue.IsEmpty && Interlocked.Increment(ref mWorkers) <= mMaxInFlight)
+            if (!mHeld && !mQueue.IsEmpty)
             {
-                _ = Task.Run(WorkAsync);
-            }
-            else if (!mHeld && !mQueue.IsEmpty)
-            {
-                Interlocked.Decrement(ref mWorkers);
+                // The count taken here is given back whatever happens meanwhile: testing the queue
+                // again would leave it held when another worker empties it first.
+                if (Interlocked.Increment(ref mWorkers) <= mMaxInFlight)
+                {
+                    _ = Task.Run(WorkAsync);
+                }
+                else
+                {
+                    Interlocked.Decrement(ref mWorkers);
+                }
             }
         }
     }
