@@ -10,8 +10,6 @@ namespace Kx.AssetBundles;
 /// </summary>
 public static class BundleCacheCleanup
 {
-    private const int DIGEST_LENGTH = 32;
-
     /// <summary>Removes what is unreferenced; returns the bytes freed.</summary>
     public static long Run(AssetBundleGameUpdater catalogue)
     {
@@ -31,7 +29,7 @@ public static class BundleCacheCleanup
         foreach (var path in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(path);
-            if (!IsBundleFileName(name) || kept.Contains(name[..DIGEST_LENGTH]))
+            if (!IsBundleFileName(name) || kept.Contains(name[..DigestText.LENGTH]))
             {
                 continue;
             }
@@ -54,21 +52,6 @@ public static class BundleCacheCleanup
     }
 
     // "<32 hex digits>.<extension>", with ".part" and ".part.validator" for unfinished downloads.
-    private static bool IsBundleFileName(string name)
-    {
-        if (name.Length <= DIGEST_LENGTH + 1 || name[DIGEST_LENGTH] != '.')
-        {
-            return false;
-        }
-
-        foreach (var c in name.AsSpan(0, DIGEST_LENGTH))
-        {
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private static bool IsBundleFileName(string name) =>
+        name.Length > DigestText.LENGTH + 1 && name[DigestText.LENGTH] == '.' && DigestText.IsValid(name[..DigestText.LENGTH]);
 }

@@ -27,9 +27,9 @@ public static class BlockCompression
     /// <summary>A DXT5 texture of a decoded content image (rows from the top) whose sides are multiples of 4, rows bottom first as textures keep them.</summary>
     public static Texture2D ToDxt5(TextureData source)
     {
-        var blocks = EncodeDxt5(source);
+        CheckEncodable(source);
         var result = new Texture2D(source.Width, source.Height, TextureFormat.DXT5) { Name = source.Name };
-        result.LoadRawTextureData(blocks);
+        Encode(source.Pixels, source.Width, source.Height, topRowFirst: true, result.GetRawTextureData());
         return result;
     }
 

@@ -580,8 +580,7 @@ public sealed class WebRequest : RoutineOperation, IDisposable
             ArrayPool<byte>.Shared.Return(buffer);
             if (!keepPart)
             {
-                TryDelete(part);
-                TryDelete(ValidatorPathOf(part));
+                DiscardPart();
             }
         }
     }

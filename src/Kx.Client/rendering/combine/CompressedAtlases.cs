@@ -16,9 +16,6 @@ internal sealed class CompressedAtlases : Behaviour
     private (string Name, int Width, int Height)[] mImages = [];
     private Material? mMaterial;
 
-    /// <summary>Whether the compressed atlases are not in place yet.</summary>
-    public bool Pending => mEncoding != null;
-
     /// <summary>Waits for <paramref name="encoding"/> of <paramref name="images"/>, to replace the plain atlases of <paramref name="material"/>.</summary>
     public void Start(Task<byte[][]> encoding, (string Name, int Width, int Height)[] images, Material material)
     {
