@@ -52,7 +52,7 @@ public sealed unsafe class LuaState : IDisposable
 
     public LuaState()
     {
-        mL = luaL_newstate();
+        mL = Native.LuaHeap.NewState();
         if (mL == 0)
         {
             throw new InvalidOperationException("Lua state could not be created");
@@ -236,8 +236,7 @@ public sealed unsafe class LuaState : IDisposable
     private void Close()
     {
         Debug.LuaHooks.Closing(this);
-        var L = mL;
-        lua_close(L);
+        Native.LuaHeap.Close(mL);
         mL = 0;
         lock (StatesGate)
         {

@@ -217,6 +217,36 @@ public sealed class LuaStateTests
     }
 
     [Fact]
+    public void Blocks_of_every_size_keep_their_contents_through_growth_collection_and_reuse()
+    {
+        // Strings of 1 to 600 bytes and tables grown past the small-block limit and shrunk by a
+        // collection: a block handed out twice or copied short shows up as a wrong checksum.
+        using var lua = new LuaState();
+        var r = lua.DoString("""
+            local function sum(s) local n = 0 for i = 1, #s, 7 do n = n + s:byte(i) * i end return n end
+            local keep, sums = {}, {}
+            for round = 1, 3 do
+              for i = 1, 3000 do
+                local s = string.rep(string.char(65 + (i + round) % 26), 1 + (i * 37) % 600) .. i
+                local t = {}
+                for k = 1, i % 40 do t[k] = s; t["k" .. k] = k end
+                if i % 3 == round % 3 then keep[#keep + 1] = t; sums[#keep] = sum(s) end
+              end
+              collectgarbage()
+              for k = 1, #keep, 5 do keep[k] = nil; sums[k] = nil end
+              collectgarbage()
+            end
+            local bad = 0
+            for k, t in pairs(keep) do
+              if t[1] ~= nil and sum(t[1]) ~= sums[k] then bad = bad + 1 end
+              for j = 1, #t do if t["k" .. j] ~= j or t[j] ~= t[1] then bad = bad + 1 end end
+            end
+            return bad
+            """);
+        Assert.Equal(new object?[] { 0L }, r);
+    }
+
+    [Fact]
     public void Handles_of_a_disposed_state_refuse_calls()
     {
         var lua = new LuaState();

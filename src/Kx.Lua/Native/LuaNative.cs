@@ -50,6 +50,10 @@ internal static unsafe partial class LuaNative
     public static nint* lua_getextraspace(nint L) => (nint*)(L - sizeof(nint));
 
     [LibraryImport(Lib)] public static partial nint luaL_newstate();
+    [LibraryImport(Lib)] public static partial nint lua_newstate(nint f, nint ud);
+    [LibraryImport(Lib)] public static partial nint lua_getallocf(nint L, nint* ud);
+    [LibraryImport(Lib)] public static partial nint lua_atpanic(nint L, nint panicf);
+    [LibraryImport(Lib)] public static partial void lua_setwarnf(nint L, nint f, nint ud);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(nint L);
     [LibraryImport(Lib)] public static partial void lua_close(nint L);
     [LibraryImport(Lib)] public static partial int lua_gc(nint L, int what, int data);
