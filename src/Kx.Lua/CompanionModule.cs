@@ -6,19 +6,13 @@ namespace Kx.Lua;
 /// <summary>A sub-module ("pb.slice") that its parent module's opening puts into package.loaded.</summary>
 internal sealed class CompanionModule(string parent, string name) : LuaModule
 {
-    internal override unsafe void Open(nint L)
+    internal override void Open(nint L)
     {
         var state = LuaState.FromPointer(L);
         var top = lua_gettop(L);
-        var source = Encoding.UTF8.GetBytes("local parent, name = ...; require(parent); return package.loaded[name]");
-        var chunkName = Encoding.UTF8.GetBytes("=" + name + "\0");
-        fixed (byte* s = source)
-        fixed (byte* n = chunkName)
+        if (LuaState.LoadChunk(L, "local parent, name = ...; require(parent); return package.loaded[name]"u8, "=" + name) != LUA_OK)
         {
-            if (luaL_loadbufferx(L, s, (nuint)source.Length, n, null) != LUA_OK)
-            {
-                throw state.ReadError(L, top);
-            }
+            throw state.ReadError(L, top);
         }
 
         LuaMarshal.PushString(L, parent);

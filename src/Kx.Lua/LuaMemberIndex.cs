@@ -216,7 +216,7 @@ internal sealed unsafe class LuaMemberIndex
     {
         try
         {
-            Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName} has no member '{KeyText(L)}'", LuaMarshal.Traceback(L));
+            LuaState.LogNoMember(L, index.Info.ScriptName);
             return 0;
         }
         catch (Exception e)
@@ -253,7 +253,7 @@ internal sealed unsafe class LuaMemberIndex
     {
         try
         {
-            Log.Write(LogLevel.Error, $"Lua: {index.Info.ScriptName}.{KeyText(L)} cannot be set from scripts", LuaMarshal.Traceback(L));
+            LuaState.LogCannotSet(L, index.Info.ScriptName);
             return 0;
         }
         catch (Exception e)
@@ -261,6 +261,4 @@ internal sealed unsafe class LuaMemberIndex
             return LuaThunks.Fail(L, index.Info.ScriptName, e);
         }
     }
-
-    private static string KeyText(nint L) => lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2)! : LuaMarshal.TypeName(lua_type(L, 2));
 }

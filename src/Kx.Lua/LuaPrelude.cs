@@ -11,11 +11,6 @@ internal static class LuaPrelude
         -- A failed host call leaves one of these to be closed: closing it raises the message.
         H.failure = { __name = "host error", __close = function(e) error(e[1], 0) end }
 
-        -- Module glue still wraps its functions; every host function raises by itself now.
-        function H.raising(f)
-          return f
-        end
-
         -- Host lists reach scripts as copies; these let a script grow one as it would a host list.
         local remove = table.remove
         local list_methods = {}

@@ -638,7 +638,7 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var (name, thunk) in info.StaticMethods)
         {
             PushString(L, name);
-            PushFunction(L, thunk);
+            LuaThunks.PushClosure(L, thunk);
             lua_rawset(L, table);
         }
 
@@ -664,13 +664,10 @@ public sealed unsafe class LuaState : IDisposable
         foreach (var (name, thunk) in members)
         {
             PushString(L, name);
-            PushFunction(L, thunk);
+            LuaThunks.PushClosure(L, thunk);
             lua_rawset(L, -3);
         }
     }
-
-    /// <summary>Pushes a thunk as a script function.</summary>
-    internal static void PushFunction(nint L, int thunk) => LuaThunks.PushClosure(L, thunk);
 
     /// <summary>Pushes the box whose closing raises <paramref name="message"/> (see <see cref="LuaThunks"/>).</summary>
     internal void PushFailure(nint L, string message)
@@ -681,8 +678,6 @@ public sealed unsafe class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, mFailureRef);
         lua_setmetatable(L, -2);
     }
-
-    internal void PushHelperFunction(nint L, string name) => PushHelper(L, name);
 
     /// <summary>Per-state data of a built-in module (the loaded protobuf types, for one).</summary>
     internal T ModuleData<T>()
@@ -781,7 +776,8 @@ public sealed unsafe class LuaState : IDisposable
         lua_settop(L, top);
     }
 
-    private static int LoadChunk(nint L, ReadOnlySpan<byte> chunk, string name)
+    /// <summary>Loads a text chunk under the name ("=name" or "@path") and pushes it, or its error message.</summary>
+    internal static int LoadChunk(nint L, ReadOnlySpan<byte> chunk, string name)
     {
         var nameBytes = Encoding.UTF8.GetBytes(name + "\0");
         fixed (byte* p = chunk)
@@ -899,17 +895,23 @@ public sealed unsafe class LuaState : IDisposable
 
     private static int NoSuchMember(nint L)
     {
-        var type = LuaMarshal.ToStringArg(L, 1);
-        var key = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2) : LuaMarshal.TypeName(lua_type(L, 2));
-        Log.Write(LogLevel.Error, $"Lua: {type} has no member '{key}'", LuaMarshal.Traceback(L));
+        LogNoMember(L, LuaMarshal.ToStringArg(L, 1));
         return 0;
     }
 
     private static int CannotSet(nint L)
     {
-        var type = LuaMarshal.ToStringArg(L, 1);
-        var key = lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2) : LuaMarshal.TypeName(lua_type(L, 2));
-        Log.Write(LogLevel.Error, $"Lua: {type}.{key} cannot be set from scripts", LuaMarshal.Traceback(L));
+        LogCannotSet(L, LuaMarshal.ToStringArg(L, 1));
         return 0;
     }
+
+    /// <summary>Logs a script's read of a member the type does not have (the key in slot 2).</summary>
+    internal static void LogNoMember(nint L, string? type) =>
+        Log.Write(LogLevel.Error, $"Lua: {type} has no member '{KeyText(L)}'", LuaMarshal.Traceback(L));
+
+    /// <summary>Logs a script's write to a member it cannot set (the key in slot 2).</summary>
+    internal static void LogCannotSet(nint L, string? type) =>
+        Log.Write(LogLevel.Error, $"Lua: {type}.{KeyText(L)} cannot be set from scripts", LuaMarshal.Traceback(L));
+
+    private static string? KeyText(nint L) => lua_type(L, 2) == LUA_TSTRING ? LuaMarshal.ToStringArg(L, 2) : LuaMarshal.TypeName(lua_type(L, 2));
 }

@@ -27,14 +27,9 @@ internal static unsafe class LuaThunks
 
     /// <summary>
     /// Adds a thunk for the life of the process; the number is stable across states. Every thunk
-    /// raises its failures in the script; <paramref name="raises"/> is kept for the module glue
-    /// written when only some did, and changes nothing.
+    /// raises its failures in the script.
     /// </summary>
-    public static int Add(Func<nint, int> thunk, string name, bool raises = false)
-    {
-        _ = raises;
-        return Add(thunk, name, 0);
-    }
+    public static int Add(Func<nint, int> thunk, string name) => Add(thunk, name, 0);
 
     /// <summary>
     /// Adds a thunk that is also a C function of its own (generated, catching its exceptions into

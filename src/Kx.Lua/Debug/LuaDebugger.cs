@@ -483,14 +483,9 @@ public sealed unsafe class LuaDebugger : IDisposable
             ?? throw new InvalidOperationException("the debugger's inspector script is missing");
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
-        var bytes = buffer.ToArray();
-        fixed (byte* p = bytes)
-        fixed (byte* name = "=debugger\0"u8)
+        if (LuaState.LoadChunk(L, buffer.ToArray(), "=debugger") != LUA_OK)
         {
-            if (luaL_loadbufferx(L, p, (nuint)bytes.Length, name, null) != LUA_OK)
-            {
-                throw new InvalidOperationException("debugger inspector: " + LuaMarshal.ToStringArg(L, -1));
-            }
+            throw new InvalidOperationException("debugger inspector: " + LuaMarshal.ToStringArg(L, -1));
         }
 
         LuaThunks.PushClosure(L, MembersThunk);
@@ -505,14 +500,9 @@ public sealed unsafe class LuaDebugger : IDisposable
 
     private static nint CFunctionOf(nint L, string chunk, int top)
     {
-        var bytes = Encoding.UTF8.GetBytes(chunk);
-        fixed (byte* p = bytes)
-        fixed (byte* name = "=debugger\0"u8)
+        if (LuaState.LoadChunk(L, Encoding.UTF8.GetBytes(chunk), "=debugger") != LUA_OK || lua_pcallk(L, 0, 1, 0, 0, 0) != LUA_OK)
         {
-            if (luaL_loadbufferx(L, p, (nuint)bytes.Length, name, null) != LUA_OK || lua_pcallk(L, 0, 1, 0, 0, 0) != LUA_OK)
-            {
-                return 0;
-            }
+            return 0;
         }
 
         var function = lua_tocfunction(L, -1);

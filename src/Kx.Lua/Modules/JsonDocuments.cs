@@ -49,11 +49,11 @@ internal static unsafe class JsonDocuments
         }),
     ];
 
-    internal static readonly int DocumentThunk = LuaThunks.Add(NewDocument, "rapidjson.Document", raises: true);
-    internal static readonly int SchemaDocumentThunk = LuaThunks.Add(NewSchemaDocument, "rapidjson.SchemaDocument", raises: true);
-    internal static readonly int SchemaValidatorThunk = LuaThunks.Add(NewValidator, "rapidjson.SchemaValidator", raises: true);
+    internal static readonly int DocumentThunk = LuaThunks.Add(NewDocument, "rapidjson.Document");
+    internal static readonly int SchemaDocumentThunk = LuaThunks.Add(NewSchemaDocument, "rapidjson.SchemaDocument");
+    internal static readonly int SchemaValidatorThunk = LuaThunks.Add(NewValidator, "rapidjson.SchemaValidator");
 
-    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "rapidjson document:" + name, raises: true));
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "rapidjson document:" + name));
 
     private static Document Self(nint L, string method) => ModuleUserdata.Check<Document>(L, 1, ModuleUserdata.Kind.Document, method);
 

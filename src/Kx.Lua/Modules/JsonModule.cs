@@ -19,28 +19,28 @@ internal sealed unsafe class JsonModule : LuaModule
 
     internal static ReadOnlySpan<byte> ArrayMetaName => "json.array\0"u8;
 
-    private static readonly int EncodeThunk = LuaThunks.Add(Encode, "rapidjson.encode", raises: true);
-    private static readonly int DecodeThunk = LuaThunks.Add(Decode, "rapidjson.decode", raises: true);
-    private static readonly int LoadThunk = LuaThunks.Add(Load, "rapidjson.load", raises: true);
-    private static readonly int DumpThunk = LuaThunks.Add(Dump, "rapidjson.dump", raises: true);
-    private static readonly int ObjectThunk = LuaThunks.Add(l => MarkTable(l, "object"), "rapidjson.object", raises: true);
-    private static readonly int ArrayThunk = LuaThunks.Add(l => MarkTable(l, "array"), "rapidjson.array", raises: true);
-    private static readonly int CollectThunk = LuaThunks.Add(Collect, "rapidjson __gc", raises: true);
+    private static readonly int EncodeThunk = LuaThunks.Add(Encode, "rapidjson.encode");
+    private static readonly int DecodeThunk = LuaThunks.Add(Decode, "rapidjson.decode");
+    private static readonly int LoadThunk = LuaThunks.Add(Load, "rapidjson.load");
+    private static readonly int DumpThunk = LuaThunks.Add(Dump, "rapidjson.dump");
+    private static readonly int ObjectThunk = LuaThunks.Add(l => MarkTable(l, "object"), "rapidjson.object");
+    private static readonly int ArrayThunk = LuaThunks.Add(l => MarkTable(l, "array"), "rapidjson.array");
+    private static readonly int CollectThunk = LuaThunks.Add(Collect, "rapidjson __gc");
 
     private const string Glue = """
-        local M, raising, encode, decode, load, dump, object, array, Document, SchemaDocument, SchemaValidator = ...
+        local M, encode, decode, load, dump, object, array, Document, SchemaDocument, SchemaValidator = ...
         local getmetatable, type = getmetatable, type
         M._NAME = 'rapidjson'
         M._VERSION = '0.7.1'
-        M.encode = raising(encode)
-        M.decode = raising(decode)
-        M.load = raising(load)
-        M.dump = raising(dump)
-        M.object = raising(object)
-        M.array = raising(array)
-        M.Document = raising(Document)
-        M.SchemaDocument = raising(SchemaDocument)
-        M.SchemaValidator = raising(SchemaValidator)
+        M.encode = encode
+        M.decode = decode
+        M.load = load
+        M.dump = dump
+        M.object = object
+        M.array = array
+        M.Document = Document
+        M.SchemaDocument = SchemaDocument
+        M.SchemaValidator = SchemaValidator
         local function jsontype(t)
           local mt = type(t) == 'table' and getmetatable(t)
           return type(mt) == 'table' and mt.__jsontype or nil

@@ -104,7 +104,7 @@ internal static unsafe class ModuleUserdata
         return box != null ? Describe(box->Kind) : LuaMarshal.TypeName(lua_type(L, idx));
     }
 
-    private static readonly int ToStringThunk = LuaThunks.Add(ToText, "module object __tostring", raises: true);
+    private static readonly int ToStringThunk = LuaThunks.Add(ToText, "module object __tostring");
 
     /// <summary>Makes a kind's metatable in the registry: methods, __gc and __tostring.</summary>
     public static void MakeMeta(nint L, Kind kind, (string Name, int Thunk)[] methods, int collectThunk)
@@ -113,9 +113,9 @@ internal static unsafe class ModuleUserdata
         lua_createtable(L, 0, methods.Length);
         SetFunctions(L, methods);
         SetField(L, "__index");
-        LuaState.PushFunction(L, collectThunk);
+        LuaThunks.PushClosure(L, collectThunk);
         SetField(L, "__gc");
-        LuaState.PushFunction(L, ToStringThunk);
+        LuaThunks.PushClosure(L, ToStringThunk);
         SetField(L, "__tostring");
         fixed (byte* name = MetaName(kind))
         {
@@ -127,7 +127,7 @@ internal static unsafe class ModuleUserdata
     {
         foreach (var (name, thunk) in functions)
         {
-            LuaState.PushFunction(L, thunk);
+            LuaThunks.PushClosure(L, thunk);
             SetField(L, name);
         }
     }

@@ -18,7 +18,7 @@ internal sealed class SqliteBackup(sqlite3_backup backup, SqliteDatabase target,
         M("finish", l => SqliteDatabase.Push(l, ModuleUserdata.Check<SqliteBackup>(l, 1, ModuleUserdata.Kind.Backup, "finish").Finish())),
     ];
 
-    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 backup:" + name, raises: true));
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 backup:" + name));
 
     private static SqliteBackup Self(nint L, string method)
     {

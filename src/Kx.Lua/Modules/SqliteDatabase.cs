@@ -82,7 +82,7 @@ internal sealed unsafe class SqliteDatabase
         M("load_extension", LoadExtension),
     ];
 
-    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 db:" + name, raises: true));
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 db:" + name));
 
     internal static SqliteDatabase Self(nint L, string method, bool open = true)
     {
@@ -341,7 +341,7 @@ internal sealed unsafe class SqliteDatabase
         }
 
         var statement = new SqliteStatement(db, stmt, temporary: true);
-        LuaState.PushFunction(L, SqliteStatement.IteratorThunk(shape));
+        LuaThunks.PushClosure(L, SqliteStatement.IteratorThunk(shape));
         ModuleUserdata.Push(L, statement, ModuleUserdata.Kind.Statement);
         return 2;
     }

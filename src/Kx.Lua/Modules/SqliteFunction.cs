@@ -49,7 +49,7 @@ internal sealed unsafe class SqliteFunction
         M("result_error", l => Result(l, "result_error")),
     ];
 
-    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 context:" + name, raises: true));
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 context:" + name));
 
     /// <summary>Anchors the Lua functions at the given stack slots (0: none).</summary>
     public static SqliteFunction Create(SqliteDatabase db, nint L, int scalar, int step, int final, int data)

@@ -11,7 +11,7 @@ namespace Kx.Lua.Modules;
 /// </summary>
 internal sealed unsafe class SqliteModule : LuaModule
 {
-    private static readonly int CollectThunk = LuaThunks.Add(Collect, "lsqlite3 __gc", raises: true);
+    private static readonly int CollectThunk = LuaThunks.Add(Collect, "lsqlite3 __gc");
 
     private static readonly (string Name, int Thunk)[] Functions =
     [
@@ -54,7 +54,7 @@ internal sealed unsafe class SqliteModule : LuaModule
 
     static SqliteModule() => Batteries_V2.Init();
 
-    private static (string, int) F(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3." + name, raises: true));
+    private static (string, int) F(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3." + name));
 
     internal override void Open(nint L)
     {

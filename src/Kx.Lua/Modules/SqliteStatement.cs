@@ -10,9 +10,9 @@ namespace Kx.Lua.Modules;
 /// </summary>
 internal sealed unsafe class SqliteStatement
 {
-    private static readonly int ListIterator = LuaThunks.Add(l => Iterate(l, Shape.List), "lsqlite3 rows iterator", raises: true);
-    private static readonly int NamedIterator = LuaThunks.Add(l => Iterate(l, Shape.Named), "lsqlite3 nrows iterator", raises: true);
-    private static readonly int UnpackedIterator = LuaThunks.Add(l => Iterate(l, Shape.Unpacked), "lsqlite3 urows iterator", raises: true);
+    private static readonly int ListIterator = LuaThunks.Add(l => Iterate(l, Shape.List), "lsqlite3 rows iterator");
+    private static readonly int NamedIterator = LuaThunks.Add(l => Iterate(l, Shape.Named), "lsqlite3 nrows iterator");
+    private static readonly int UnpackedIterator = LuaThunks.Add(l => Iterate(l, Shape.Unpacked), "lsqlite3 urows iterator");
 
     private readonly SqliteDatabase mDatabase;
     private sqlite3_stmt? mStmt;
@@ -71,7 +71,7 @@ internal sealed unsafe class SqliteStatement
 
     private sqlite3_stmt Stmt => mStmt!;
 
-    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 stmt:" + name, raises: true));
+    private static (string, int) M(string name, Func<nint, int> f) => (name, LuaThunks.Add(f, "lsqlite3 stmt:" + name));
 
     internal static int IteratorThunk(Shape shape) => shape switch
     {
@@ -260,7 +260,7 @@ internal sealed unsafe class SqliteStatement
     private static int Loop(nint L, string method, int iterator)
     {
         Self(L, method);
-        LuaState.PushFunction(L, iterator);
+        LuaThunks.PushClosure(L, iterator);
         lua_pushvalue(L, 1);
         return 2;
     }

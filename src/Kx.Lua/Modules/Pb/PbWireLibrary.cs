@@ -8,13 +8,13 @@ namespace Kx.Lua.Modules.Pb;
 internal static class PbWireLibrary
 {
     public const string Glue = """
-        local M, raising, load, loadfile, encode, decode, pack, unpack, clear, type_, typelist, fieldlist,
+        local M, load, loadfile, encode, decode, pack, unpack, clear, type_, typelist, fieldlist,
               field, typefmt, enum, defaults, hook, encode_hook, option, state, integer = ...
         local type, error, select, setmetatable, getmetatable, tostring, pairs = type, error, select, setmetatable, getmetatable, tostring, pairs
         local char, byte, sub, format, spack, sunpack = string.char, string.byte, string.sub, string.format, string.pack, string.unpack
         local concat, tunpack, mtointeger = table.concat, table.unpack, math.tointeger
 
-        integer = raising(integer)
+        integer = integer
         local Buffer = { __name = "pb.Buffer" }
         Buffer.__index = Buffer
         local Slice = { __name = "pb.Slice" }
@@ -450,9 +450,9 @@ internal static class PbWireLibrary
 
         -- pb
 
-        local rload, rloadfile, rencode, rdecode = raising(load), raising(loadfile), raising(encode), raising(decode)
-        local rpack, runpack, rtype, rtypelist, rfieldlist = raising(pack), raising(unpack), raising(type_), raising(typelist), raising(fieldlist)
-        local rstate = raising(state)
+        local rload, rloadfile, rencode, rdecode = load, loadfile, encode, decode
+        local rpack, runpack, rtype, rtypelist, rfieldlist = pack, unpack, type_, typelist, fieldlist
+        local rstate = state
 
         function M.load(data) return rload(tostr(data, 1, "load")) end
         M.loadfile = rloadfile
@@ -481,17 +481,17 @@ internal static class PbWireLibrary
           if a == nil and select("#", ...) == 0 then return end
           return a, ...
         end
-        local rfield, renum = raising(field), raising(enum)
-        M.clear = raising(clear)
+        local rfield, renum = field, enum
+        M.clear = clear
         function M.type(name) return none(rtype(name)) end
         function M.field(t, f) return none(rfield(t, f)) end
-        M.typefmt = raising(typefmt)
+        M.typefmt = typefmt
         function M.enum(t, v) return none(renum(t, v)) end
-        M.defaults = raising(defaults)
+        M.defaults = defaults
         M.default = M.defaults
-        M.hook = raising(hook)
-        M.encode_hook = raising(encode_hook)
-        M.option = raising(option)
+        M.hook = hook
+        M.encode_hook = encode_hook
+        M.option = option
         M.tohex, M.fromhex, M.result = tohex, fromhex, result
 
         function M.types()

@@ -17,8 +17,8 @@ namespace Kx.Lua.Modules.Pb;
 /// </summary>
 internal sealed class ProtocModule : LuaModule
 {
-    private static readonly int RunThunk = LuaThunks.Add(Run, "protoc.run", raises: true);
-    private static readonly int ReloadThunk = LuaThunks.Add(Reload, "protoc.reload", raises: true);
+    private static readonly int RunThunk = LuaThunks.Add(Run, "protoc.run");
+    private static readonly int ReloadThunk = LuaThunks.Add(Reload, "protoc.reload");
 
     /// <summary>The .proto files every compiler knows without reading them: descriptor.proto and the well-known types.</summary>
     private static readonly Lazy<Dictionary<string, FileDescriptorProto>> BuiltIn = new(() =>
@@ -33,10 +33,9 @@ internal sealed class ProtocModule : LuaModule
     });
 
     private const string Glue = """
-        local M, raising, run, reload = ...
+        local M, run, reload = ...
         local pb = require "pb"
         local type, setmetatable, pairs = type, setmetatable, pairs
-        run, reload = raising(run), raising(reload)
 
         local ids, count = setmetatable({}, { __mode = "k" }), 0
         local function id(self)
