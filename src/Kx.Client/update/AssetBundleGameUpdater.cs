@@ -263,15 +263,7 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
         }
 
         var path = AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(assetbundleName, md5));
-        try
-        {
-            var size = GetAssetbundleSize(assetbundleName);
-            if (!File.Exists(path) || (size > 0 && new FileInfo(path).Length != size) || AssetBundleUtility.GetFileMd5(path) != md5)
-            {
-                return false;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!AssetBundleUtility.FileHasDigest(path, md5, GetAssetbundleSize(assetbundleName)))
         {
             return false;
         }
@@ -303,33 +295,15 @@ public sealed partial class AssetBundleGameUpdater : SingletonMono<AssetBundleGa
 
     private void MergeRemoteList(GroupType group, string text)
     {
-        foreach (var line in text.Trim().Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
+        foreach (var line in text.Trim().Split('\n'))
         {
-            if (line.Length == 0)
+            if (SizeListLine.TryParse(line, "Rejected remote size list line: ", out var entry))
             {
-                continue;
+                remoteAssetbundleSizeDict[entry.Name] = entry.Size;
+                remoteAssetbundleMD5Dict[entry.Name] = entry.Md5;
+                remoteAssetbundleDownloadTypeDict[entry.Name] = entry.DownloadType;
+                remoteAssetbundleGroupDict[entry.Name] = group;
             }
-
-            var fields = line.Split(',');
-            if (fields.Length < 5)
-            {
-                continue;
-            }
-
-            var (name, md5) = (fields[0], fields[2]);
-            if (!DigestText.IsValid(md5) || !IsSafeBundleName(name)
-                || !int.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
-                || !int.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out var downloadType)
-                || !Enum.IsDefined((DownloadType)downloadType))
-            {
-                Log.Error("Rejected remote size list line: " + BodyExcerpt.Of(line));
-                continue;
-            }
-
-            remoteAssetbundleSizeDict[name] = size;
-            remoteAssetbundleMD5Dict[name] = md5;
-            remoteAssetbundleDownloadTypeDict[name] = (DownloadType)downloadType;
-            remoteAssetbundleGroupDict[name] = group;
         }
     }
 

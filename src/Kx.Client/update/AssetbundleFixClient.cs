@@ -52,20 +52,6 @@ public sealed class AssetbundleFixClient : SingletonMono<AssetbundleFixClient>
         }
     }
 
-    private static bool FileHasDigest(string path, string md5)
-    {
-        try
-        {
-            return File.Exists(path) && AssetBundleUtility.GetFileMd5(path) == md5;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file that cannot be read is as good as missing: the next check downloads it again.
-            Log.Warning("AssetbundleFixClient cannot read " + path + ": " + e.Message);
-            return false;
-        }
-    }
-
     private IEnumerator FixGame()
     {
         var native = NativeManager.Instance;
@@ -101,7 +87,7 @@ public sealed class AssetbundleFixClient : SingletonMono<AssetbundleFixClient>
                 step++;
             }
 
-            if (FileHasDigest(AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, md5)), md5))
+            if (AssetBundleUtility.FileHasDigest(AssetBundleUtility.GetPersistentDataPath(BuildUtil.GetAssetbundleNameRemapper(name, md5)), md5))
             {
                 catalogue.AddLocalAssetbundleMD5(name, md5, false);
             }

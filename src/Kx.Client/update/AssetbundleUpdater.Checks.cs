@@ -138,7 +138,7 @@ public sealed partial class AssetbundleUpdater
 
         if (!root.TryGetProperty("code", out var codeValue) || codeValue.ValueKind != JsonValueKind.Number || !codeValue.TryGetInt64(out var code) || code != 0)
         {
-            var shown = codeValue.ValueKind == JsonValueKind.Undefined ? "none" : Shorten(codeValue.GetRawText());
+            var shown = codeValue.ValueKind == JsonValueKind.Undefined ? "none" : BodyExcerpt.Of(codeValue.GetRawText(), 80);
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : code[{1}] msg ", request.Url, shown));
             return false;
         }
@@ -155,7 +155,7 @@ public sealed partial class AssetbundleUpdater
         {
             if (examine.ValueKind != JsonValueKind.Number || !examine.TryGetInt32(out var number))
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : isExamine is not an integer: {1}", request.Url, Shorten(examine.GetRawText())));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Get url {0} with err : isExamine is not an integer: {1}", request.Url, BodyExcerpt.Of(examine.GetRawText(), 80)));
                 return false;
             }
 
@@ -172,7 +172,7 @@ public sealed partial class AssetbundleUpdater
                 continue;
             }
 
-            var problem = !BuildUtil.IsVersionText(version) ? "not a version: " + Shorten(version)
+            var problem = !BuildUtil.IsVersionText(version) ? "not a version: " + BodyExcerpt.Of(version, 80)
                 : installed.Refuses(group, version, out var reason) ? reason
                 : null;
             if (problem is not null)
@@ -191,9 +191,6 @@ public sealed partial class AssetbundleUpdater
 
         return true;
     }
-
-    // Enough of a bad value to recognise it; the rest of a hostile answer stays out of the log.
-    private static string Shorten(string text) => text.Length <= 80 ? text : string.Concat(text.AsSpan(0, 80), "…");
 
     private static string? ScalarText(JsonElement value) => value.ValueKind switch
     {

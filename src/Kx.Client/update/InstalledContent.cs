@@ -159,10 +159,9 @@ public sealed class InstalledContent
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var line in Encoding.UTF8.GetString(list).Split('\n'))
         {
-            var fields = line.TrimEnd('\r').Split(',');
-            if (fields.Length >= 5 && DigestText.IsValid(fields[2]))
+            if (SizeListLine.TryParse(line, "Rejected kept size list line: ", out var entry))
             {
-                digests[fields[0]] = fields[2];
+                digests[entry.Name] = entry.Md5;
             }
         }
 
