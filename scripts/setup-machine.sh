@@ -9,7 +9,7 @@ command -v lua5.4 >/dev/null 2>&1 || need+=(lua5.4)
 ls /usr/lib/*/lua/5.4/cjson.so >/dev/null 2>&1 || need+=(lua-cjson)
 command -v unzip >/dev/null 2>&1 || need+=(unzip)
 command -v curl >/dev/null 2>&1 || need+=(curl)
-# the script debugger's call filter (src/Kx.Lua/Debug/call_filter.c) is compiled by the build
+# Kx.Lua's C libraries (the debugger's call filter, the Lua states' small-block heap) are compiled by the build
 command -v gcc >/dev/null 2>&1 || need+=(gcc libc6-dev)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
