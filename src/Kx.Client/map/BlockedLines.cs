@@ -26,6 +26,19 @@ internal sealed class BlockedLines
     private int mWidth;
     private int mHeight;
 
+    // Diagonal stop bits, one block of lines per diagonal direction and corner mode (see
+    // DiagonalVariant): the line of cell (m, n) is m - n + height - 1 for the directions along
+    // m - n, m + n for the others, and the cell is bit m of its line; positions on a line that
+    // fall outside the map are set. Built at the first diagonal walk after the grid changed.
+    private ulong[] mDiagonalStops = [];
+    private int mDiagonalStride;
+    private int mDiagonalLines;
+    private bool mDiagonalsCurrent;
+
+    // Scratch for a build: per straight direction, one bit per cell (n * width + m), set where a
+    // straight walk from that cell first stops at a jump point rather than a blocked cell.
+    private ulong[] mSideJumps = [];
+
     /// <summary>Refills the lines from the combined grid (1 = blocked), row by row.</summary>
     public void Build(ReadOnlySpan<byte> blocked, int width, int height)
     {
@@ -52,6 +65,7 @@ internal sealed class BlockedLines
 
         BuildStops(mRows, ref mRowStops, height, mRowStride);
         BuildStops(mColumns, ref mColumnStops, width, mColumnStride);
+        mDiagonalsCurrent = false;
     }
 
     /// <summary>
@@ -109,44 +123,184 @@ internal sealed class BlockedLines
         }
 
         ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stopLines), line);
-        ref var cells = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blockedLines), blockedLine);
+        var at = FirstSet(ref stops, stride, from, forward);
+        blocked = (uint)at >= (uint)length || (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blockedLines), blockedLine + (at >> 6)) & (1UL << at)) != 0;
+        return forward ? at - from + 1 : from - at + 1;
+    }
+
+    /// <summary>
+    /// How many cells a diagonal walk from the in-map cell (m, n) covers up to and including the
+    /// first cell where it may stop, whatever its end and depth: a blocked cell, a jump point
+    /// (a forced neighbour, or a side walk along m or n that first stops at a jump point) or,
+    /// without corner cutting, a cell whose next diagonal step would cut a corner. A walk that
+    /// can reach farther than its depth, or pass its end's row or column, must check those
+    /// cells itself.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int DiagonalStop(int m, int n, int mDir, int nDir, bool cornerBlock)
+    {
+        if (!mDiagonalsCurrent)
+        {
+            BuildDiagonals();
+        }
+
+        var line = (DiagonalVariant(mDir, nDir, cornerBlock) * mDiagonalLines) + DiagonalLine(m, n, mDir, nDir);
+        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalStops), line * mDiagonalStride);
+        var forward = mDir > 0;
+        var at = FirstSet(ref stops, mDiagonalStride, m, forward);
+        return forward ? at - m + 1 : m - at + 1;
+    }
+
+    /// <summary>
+    /// The first set bit of a line at or after <paramref name="from"/> (before, going back):
+    /// stride * 64 or -1 when there is none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FirstSet(ref ulong words, int stride, int from, bool forward)
+    {
         var w = from >> 6;
-        int at;
         if (forward)
         {
-            var bits = Unsafe.Add(ref stops, w) & (ulong.MaxValue << from);
+            var bits = Unsafe.Add(ref words, w) & (ulong.MaxValue << from);
             while (bits == 0)
             {
                 if (++w >= stride)
                 {
-                    blocked = true;
-                    return length - from + 1;
+                    return stride << 6;
                 }
 
-                bits = Unsafe.Add(ref stops, w);
+                bits = Unsafe.Add(ref words, w);
             }
 
-            at = (w << 6) + BitOperations.TrailingZeroCount(bits);
-            blocked = (Unsafe.Add(ref cells, w) & (1UL << at)) != 0;
-            return at - from + 1;
+            return (w << 6) + BitOperations.TrailingZeroCount(bits);
         }
 
-        var below = Unsafe.Add(ref stops, w) & (ulong.MaxValue >> (63 - (from & 63)));
+        var below = Unsafe.Add(ref words, w) & (ulong.MaxValue >> (63 - (from & 63)));
         while (below == 0)
         {
             if (--w < 0)
             {
-                blocked = true;
-                return from + 2;
+                return -1;
             }
 
-            below = Unsafe.Add(ref stops, w);
+            below = Unsafe.Add(ref words, w);
         }
 
-        at = (w << 6) + 63 - BitOperations.LeadingZeroCount(below);
-        blocked = (Unsafe.Add(ref cells, w) & (1UL << at)) != 0;
-        return from - at + 1;
+        return (w << 6) + 63 - BitOperations.LeadingZeroCount(below);
     }
+
+    private int DiagonalLine(int m, int n, int mDir, int nDir) => mDir == nDir ? m - n + mHeight - 1 : m + n;
+
+    private static int DiagonalVariant(int mDir, int nDir, bool cornerBlock) => (mDir > 0 ? 0 : 1) + (nDir > 0 ? 0 : 2) + (cornerBlock ? 4 : 0);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void BuildDiagonals()
+    {
+        int width = mWidth, height = mHeight;
+        mDiagonalStride = (width + 63) >> 6;
+        mDiagonalLines = Math.Max(width + height - 1, 0);
+        Resize(ref mDiagonalStops, 8 * mDiagonalLines * mDiagonalStride);
+        mDiagonalStops.AsSpan().Fill(ulong.MaxValue);
+        var cellWords = ((width * height) + 63) >> 6;
+        Resize(ref mSideJumps, 4 * cellWords);
+        foreach (var cornerBlock in (ReadOnlySpan<bool>)[false, true])
+        {
+            mSideJumps.AsSpan().Clear();
+            for (var n = 0; n < height; n++)
+            {
+                MarkSideJumps(0, n, 1, 0, width, 0 * cellWords, cornerBlock);
+                MarkSideJumps(width - 1, n, -1, 0, width, 1 * cellWords, cornerBlock);
+            }
+
+            for (var m = 0; m < width; m++)
+            {
+                MarkSideJumps(m, 0, 0, 1, height, 2 * cellWords, cornerBlock);
+                MarkSideJumps(m, height - 1, 0, -1, height, 3 * cellWords, cornerBlock);
+            }
+
+            for (var d = 0; d < 4; d++)
+            {
+                int mDir = (d & 1) == 0 ? 1 : -1, nDir = (d & 2) == 0 ? 1 : -1;
+                var block = DiagonalVariant(mDir, nDir, cornerBlock) * mDiagonalLines;
+                int along = (mDir > 0 ? 0 : 1) * cellWords, across = (nDir > 0 ? 2 : 3) * cellWords;
+                for (var n = 0; n < height; n++)
+                {
+                    for (var m = 0; m < width; m++)
+                    {
+                        if (!DiagonalStops(m, n, mDir, nDir, cornerBlock, along, across))
+                        {
+                            mDiagonalStops[((block + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride) + (m >> 6)] &= ~(1UL << m);
+                        }
+                    }
+                }
+            }
+        }
+
+        mDiagonalsCurrent = true;
+    }
+
+    /// <summary>
+    /// Marks, along one row or column walked from its far end back to (m, n), the cells whose
+    /// straight walk in (mDir, nDir) first stops at a jump point.
+    /// </summary>
+    private void MarkSideJumps(int m, int n, int mDir, int nDir, int length, int offset, bool cornerBlock)
+    {
+        var jump = false;
+        for (var k = length - 1; k >= 0; k--)
+        {
+            int cm = m + (k * mDir), cn = n + (k * nDir);
+            if (StraightStop(cm, cn, mDir, nDir, cornerBlock))
+            {
+                jump = !IsBlocked(cm, cn);
+            }
+
+            if (jump)
+            {
+                var bit = (cn * mWidth) + cm;
+                mSideJumps[offset + (bit >> 6)] |= 1UL << bit;
+            }
+        }
+    }
+
+    private bool DiagonalStops(int m, int n, int mDir, int nDir, bool cornerBlock, int along, int across)
+    {
+        if (IsBlocked(m, n))
+        {
+            return true;
+        }
+
+        if (cornerBlock)
+        {
+            if (IsBlocked(m + mDir, n) || IsBlocked(m, n + nDir))
+            {
+                return true;
+            }
+        }
+        else if ((!IsBlocked(m + mDir, n - nDir) && IsBlocked(m, n - nDir)) || (!IsBlocked(m - mDir, n + nDir) && IsBlocked(m - mDir, n)))
+        {
+            return true;
+        }
+
+        return SideJump(m + mDir, n, along) || SideJump(m, n + nDir, across);
+    }
+
+    private bool SideJump(int m, int n, int offset)
+    {
+        if ((uint)m >= (uint)mWidth || (uint)n >= (uint)mHeight)
+        {
+            return false;
+        }
+
+        var bit = (n * mWidth) + m;
+        return (mSideJumps[offset + (bit >> 6)] & (1UL << bit)) != 0;
+    }
+
+    private bool IsBlocked(int m, int n) =>
+        (uint)m >= (uint)mWidth || (uint)n >= (uint)mHeight || (mRows[((n + 1) * mRowStride) + (m >> 6)] & (1UL << m)) != 0;
+
+    private bool StraightStop(int m, int n, int mDir, int nDir, bool cornerBlock) => nDir == 0
+        ? (mRowStops[(Variant(mDir > 0, cornerBlock) * mHeight * mRowStride) + (n * mRowStride) + (m >> 6)] & (1UL << m)) != 0
+        : (mColumnStops[(Variant(nDir > 0, cornerBlock) * mWidth * mColumnStride) + (m * mColumnStride) + (n >> 6)] & (1UL << n)) != 0;
 
     private static int Variant(bool forward, bool cornerBlock) => (forward ? 0 : 1) + (cornerBlock ? 2 : 0);
 
