@@ -29,8 +29,11 @@ internal sealed class BlockedLines
     // Diagonal stop bits, one block of lines per diagonal direction and corner mode (see
     // DiagonalVariant): the line of cell (m, n) is m - n + height - 1 for the directions along
     // m - n, m + n for the others, and the cell is bit m of its line; positions on a line that
-    // fall outside the map are set. Built at the first diagonal walk after the grid changed.
+    // fall outside the map are set. Without corner cutting a second set of lines marks the stops
+    // where the walk ends only because its next step would cut a corner. Built at the first
+    // diagonal walk after the grid changed.
     private ulong[] mDiagonalStops = [];
+    private ulong[] mDiagonalCuts = [];
     private int mDiagonalStride;
     private int mDiagonalLines;
     private bool mDiagonalsCurrent;
@@ -132,9 +135,9 @@ internal sealed class BlockedLines
     /// How many cells a diagonal walk from the in-map cell (m, n) covers up to and including the
     /// first cell where it may stop, whatever its end and depth: a blocked cell, a jump point
     /// (a forced neighbour, or a side walk along m or n that first stops at a jump point) or,
-    /// without corner cutting, a cell whose next diagonal step would cut a corner. A walk that
-    /// can reach farther than its depth, or pass its end's row or column, must check those
-    /// cells itself.
+    /// without corner cutting, a cell whose next diagonal step would cut a corner; negative for
+    /// the last kind when the cell is no jump point. A walk that can reach farther than its
+    /// depth, or pass its end's row or column, must check those cells itself.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int DiagonalStop(int m, int n, int mDir, int nDir, bool cornerBlock)
@@ -144,11 +147,19 @@ internal sealed class BlockedLines
             BuildDiagonals();
         }
 
-        var line = (DiagonalVariant(mDir, nDir, cornerBlock) * mDiagonalLines) + DiagonalLine(m, n, mDir, nDir);
-        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalStops), line * mDiagonalStride);
+        var variant = DiagonalVariant(mDir, nDir, cornerBlock);
+        var line = ((variant * mDiagonalLines) + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride;
+        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalStops), line);
         var forward = mDir > 0;
         var at = FirstSet(ref stops, mDiagonalStride, m, forward);
-        return forward ? at - m + 1 : m - at + 1;
+        var k = forward ? at - m + 1 : m - at + 1;
+        if (cornerBlock && (uint)at < (uint)mWidth &&
+            (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalCuts), line - (4 * mDiagonalLines * mDiagonalStride) + (at >> 6)) & (1UL << at)) != 0)
+        {
+            return -k;
+        }
+
+        return k;
     }
 
     /// <summary>
@@ -200,7 +211,9 @@ internal sealed class BlockedLines
         mDiagonalStride = (width + 63) >> 6;
         mDiagonalLines = Math.Max(width + height - 1, 0);
         Resize(ref mDiagonalStops, 8 * mDiagonalLines * mDiagonalStride);
+        Resize(ref mDiagonalCuts, 4 * mDiagonalLines * mDiagonalStride);
         mDiagonalStops.AsSpan().Fill(ulong.MaxValue);
+        mDiagonalCuts.AsSpan().Clear();
         var cellWords = ((width * height) + 63) >> 6;
         Resize(ref mSideJumps, 4 * cellWords);
         foreach (var cornerBlock in (ReadOnlySpan<bool>)[false, true])
@@ -227,9 +240,15 @@ internal sealed class BlockedLines
                 {
                     for (var m = 0; m < width; m++)
                     {
-                        if (!DiagonalStops(m, n, mDir, nDir, cornerBlock, along, across))
+                        var word = ((block + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride) + (m >> 6);
+                        switch (DiagonalStopAt(m, n, mDir, nDir, cornerBlock, along, across))
                         {
-                            mDiagonalStops[((block + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride) + (m >> 6)] &= ~(1UL << m);
+                            case DiagonalStopKind.None:
+                                mDiagonalStops[word] &= ~(1UL << m);
+                                break;
+                            case DiagonalStopKind.Cut:
+                                mDiagonalCuts[word - (4 * mDiagonalLines * mDiagonalStride)] |= 1UL << m;
+                                break;
                         }
                     }
                 }
@@ -262,26 +281,32 @@ internal sealed class BlockedLines
         }
     }
 
-    private bool DiagonalStops(int m, int n, int mDir, int nDir, bool cornerBlock, int along, int across)
+    private enum DiagonalStopKind
+    {
+        None,
+        Stop,
+        Cut,
+    }
+
+    private DiagonalStopKind DiagonalStopAt(int m, int n, int mDir, int nDir, bool cornerBlock, int along, int across)
     {
         if (IsBlocked(m, n))
         {
-            return true;
+            return DiagonalStopKind.Stop;
+        }
+
+        if (SideJump(m + mDir, n, along) || SideJump(m, n + nDir, across))
+        {
+            return DiagonalStopKind.Stop;
         }
 
         if (cornerBlock)
         {
-            if (IsBlocked(m + mDir, n) || IsBlocked(m, n + nDir))
-            {
-                return true;
-            }
-        }
-        else if ((!IsBlocked(m + mDir, n - nDir) && IsBlocked(m, n - nDir)) || (!IsBlocked(m - mDir, n + nDir) && IsBlocked(m - mDir, n)))
-        {
-            return true;
+            return IsBlocked(m + mDir, n) || IsBlocked(m, n + nDir) ? DiagonalStopKind.Cut : DiagonalStopKind.None;
         }
 
-        return SideJump(m + mDir, n, along) || SideJump(m, n + nDir, across);
+        var forced = (!IsBlocked(m + mDir, n - nDir) && IsBlocked(m, n - nDir)) || (!IsBlocked(m - mDir, n + nDir) && IsBlocked(m - mDir, n));
+        return forced ? DiagonalStopKind.Stop : DiagonalStopKind.None;
     }
 
     private bool SideJump(int m, int n, int offset)

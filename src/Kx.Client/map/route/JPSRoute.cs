@@ -555,7 +555,8 @@ public partial class JPSRoute : BaseRoute
         var lines = mapData.lines;
         int kRow = ((endN - n) * nDir) + 1, kColumn = ((endM - m) * mDir) + 1;
         var k = 1;
-        var kStop = lines.DiagonalStop(m, n, mDir, nDir, cornerBlock);
+        var stop = lines.DiagonalStop(m, n, mDir, nDir, cornerBlock);
+        var kStop = Math.Abs(stop);
         while (true)
         {
             var next = kStop;
@@ -570,22 +571,34 @@ public partial class JPSRoute : BaseRoute
             }
 
             int cm = m + ((next - 1) * mDir), cn = n + ((next - 1) * nDir);
-            if (DiagonalStep(cm, cn, mDir, nDir, next, step + next - 1, depth, endM, endN, cornerBlock, mapData, ref endDependent, out var result))
+            var s = step + next - 1;
+            if (next == kStop && next != kRow && next != kColumn)
+            {
+                // No side walk here can meet the end, so the stop's kind decides: a blocked
+                // cell, a corner the next step would cut, or a jump point.
+                var jump = mapData.IsArrivable(cm, cn) && stop > 0;
+                jm = jump ? cm : 0;
+                jn = jump ? cn : 0;
+                return jump ? s : stop < 0 ? -s : 1 - s;
+            }
+
+            if (DiagonalStep(cm, cn, mDir, nDir, next, s, depth, endM, endN, cornerBlock, mapData, ref endDependent, out var result))
             {
                 jm = result >= 1 ? cm : 0;
                 jn = result >= 1 ? cn : 0;
                 return result;
             }
 
-            // The stops are exact, so a stop the walk passes is one of the end's steps as well;
-            // should one ever be passed, the scan goes on from the next cell.
+            // An end only adds reasons to stop, so a stop is never passed; were one passed, the
+            // scan would go on from the next cell.
             k = next + 1;
             if (next == kStop)
             {
                 int am = cm + mDir, an = cn + nDir;
-                kStop = (uint)am < (uint)mapData.gridWidth && (uint)an < (uint)mapData.gridHeight
-                    ? next + lines.DiagonalStop(am, an, mDir, nDir, cornerBlock)
-                    : k;
+                stop = (uint)am < (uint)mapData.gridWidth && (uint)an < (uint)mapData.gridHeight
+                    ? lines.DiagonalStop(am, an, mDir, nDir, cornerBlock)
+                    : 1;
+                kStop = next + Math.Abs(stop);
             }
         }
     }
