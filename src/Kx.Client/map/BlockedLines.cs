@@ -72,29 +72,10 @@ internal sealed class BlockedLines
     }
 
     /// <summary>
-    /// Where a straight walk from the in-map cell (m, n) first stops, looking at most
-    /// <paramref name="limit"/> cells (the start cell is the first): k &gt; 0 at a jump point k cells
-    /// on, -k at a blocked cell k cells on, 0 when neither comes within the limit.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Stop(int m, int n, int mDir, int nDir, bool cornerBlock, int limit)
-    {
-        if (nDir == 0)
-        {
-            var forward = mDir > 0;
-            return Scan(mRowStops, mRows, (Variant(forward, cornerBlock) * mHeight * mRowStride) + (n * mRowStride), (n + 1) * mRowStride, mRowStride,
-                m, forward, limit, mWidth);
-        }
-
-        var down = nDir > 0;
-        return Scan(mColumnStops, mColumns, (Variant(down, cornerBlock) * mWidth * mColumnStride) + (m * mColumnStride), (m + 1) * mColumnStride, mColumnStride,
-            n, down, limit, mHeight);
-    }
-
-    /// <summary>
     /// How many cells a straight walk from the in-map cell (m, n) covers up to and including its
     /// first stop, however far (the start cell is the first), and whether that stop is blocked.
-    /// Diagonal walks probe both sides at every step and only need this much.
+    /// Straight walks and a diagonal walk's side walks scan with this; the reads skip bounds
+    /// checks because the callers pass in-map cells, so every word read lies inside its line.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int FirstStop(int m, int n, int mDir, int nDir, bool cornerBlock, out bool blocked)
@@ -328,63 +309,6 @@ internal sealed class BlockedLines
         : (mColumnStops[(Variant(nDir > 0, cornerBlock) * mWidth * mColumnStride) + (m * mColumnStride) + (n >> 6)] & (1UL << n)) != 0;
 
     private static int Variant(bool forward, bool cornerBlock) => (forward ? 0 : 1) + (cornerBlock ? 2 : 0);
-
-    // The callers pass in-map cells, so every word read lies inside its line; the reads skip
-    // bounds checks because straight scans are the search's innermost step.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Scan(ulong[] stopLines, ulong[] blockedLines, int line, int blockedLine, int stride, int from, bool forward, int limit, int length)
-    {
-        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stopLines), line);
-        ref var blocked = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blockedLines), blockedLine);
-        limit = limit < 1 ? 1 : limit > length + 2 ? length + 2 : limit;
-        var w = from >> 6;
-        if (forward)
-        {
-            var last = Math.Min(from + limit - 1, length);
-            var bits = Unsafe.Add(ref stops, w) & (ulong.MaxValue << from);
-            while (bits == 0)
-            {
-                if (++w >= stride || (w << 6) > last)
-                {
-                    // Position length, outside the map, is blocked.
-                    return last == length && w >= stride ? -(length - from + 1) : 0;
-                }
-
-                bits = Unsafe.Add(ref stops, w);
-            }
-
-            var at = (w << 6) + BitOperations.TrailingZeroCount(bits);
-            if (at > last)
-            {
-                return 0;
-            }
-
-            var k = at - from + 1;
-            return (Unsafe.Add(ref blocked, w) & (1UL << at)) != 0 ? -k : k;
-        }
-
-        var first = Math.Max(from - limit + 1, -1);
-        var below = Unsafe.Add(ref stops, w) & (ulong.MaxValue >> (63 - (from & 63)));
-        while (below == 0)
-        {
-            if (--w < 0 || (w << 6) + 63 < first)
-            {
-                // Position -1, outside the map, is blocked.
-                return first == -1 && w < 0 ? -(from + 2) : 0;
-            }
-
-            below = Unsafe.Add(ref stops, w);
-        }
-
-        var found = (w << 6) + 63 - BitOperations.LeadingZeroCount(below);
-        if (found < first)
-        {
-            return 0;
-        }
-
-        var kb = from - found + 1;
-        return (Unsafe.Add(ref blocked, w) & (1UL << found)) != 0 ? -kb : kb;
-    }
 
     private static void BuildStops(ulong[] blocked, ref ulong[] stops, int lines, int stride)
     {

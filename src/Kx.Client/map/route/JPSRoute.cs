@@ -550,6 +550,7 @@ public partial class JPSRoute : BaseRoute
     /// stops, and the one step each at which it reaches the end's row and column (where a side
     /// walk can find the end). Each is then checked as the cell-by-cell walk checks it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WalkDiagonal(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         var lines = mapData.lines;
@@ -670,8 +671,7 @@ public partial class JPSRoute : BaseRoute
 
         // A blocked start cell is the scan's first stop, so it answers as a blocked run of none.
         var kLimit = depth + 1;
-        var stop = mapData.lines.Stop(m, n, mDir, nDir, cornerBlock, kLimit);
-        var kStop = stop == 0 ? int.MaxValue : Math.Abs(stop);
+        var kStop = mapData.lines.FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
         var kEnd = int.MaxValue;
         if (nDir == 0 ? endN == n : endM == m)
         {
@@ -683,7 +683,7 @@ public partial class JPSRoute : BaseRoute
         }
 
         var k = Math.Min(kStop, Math.Min(kLimit, kEnd));
-        if (k == kStop && stop < 0)
+        if (k == kStop && blocked)
         {
             return 1 - (step + k - 1);
         }
