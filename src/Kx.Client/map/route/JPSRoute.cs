@@ -334,8 +334,12 @@ public partial class JPSRoute : BaseRoute
             return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
         }
 
+        // Straight walks are short scans, made here; diagonal walks get a call of their own.
         var endDependent = false;
-        var result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
+        int jm, jn;
+        var result = mDir == 0 || nDir == 0
+            ? WalkStraight(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, out jm, out jn)
+            : Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out jm, out jn);
         if (slot >= 0 && result != END_VALUE && !endDependent)
         {
             caches[slot] = result;
@@ -661,6 +665,7 @@ public partial class JPSRoute : BaseRoute
     /// the end before a jump point when they fall on the same cell. The depth limit's cell is a
     /// jump point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WalkStraight(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, out int jm, out int jn)
     {
         jm = jn = 0;
