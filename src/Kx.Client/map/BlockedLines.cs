@@ -30,17 +30,14 @@ internal sealed class BlockedLines
     // DiagonalVariant): the line of cell (m, n) is m - n + height - 1 for the directions along
     // m - n, m + n for the others, and the cell is bit m of its line; positions on a line that
     // fall outside the map are set. Without corner cutting a second set of lines marks the stops
-    // where the walk ends only because its next step would cut a corner. Built at the first
-    // diagonal walk after the grid changed.
+    // where the walk ends only because its next step would cut a corner. A word is worked out
+    // the first time a walk reads it after the grid changed (one bit per word says it is
+    // current), so a movable-block change costs no more than the words the next routes read.
     private ulong[] mDiagonalStops = [];
     private ulong[] mDiagonalCuts = [];
+    private ulong[] mDiagonalCurrent = [];
     private int mDiagonalStride;
     private int mDiagonalLines;
-    private bool mDiagonalsCurrent;
-
-    // Scratch for a build: per straight direction, one bit per cell (n * width + m), set where a
-    // straight walk from that cell first stops at a jump point rather than a blocked cell.
-    private ulong[] mSideJumps = [];
 
     /// <summary>Refills the lines from the combined grid (1 = blocked), row by row.</summary>
     public void Build(ReadOnlySpan<byte> blocked, int width, int height)
@@ -68,7 +65,13 @@ internal sealed class BlockedLines
 
         BuildStops(mRows, ref mRowStops, height, mRowStride);
         BuildStops(mColumns, ref mColumnStops, width, mColumnStride);
-        mDiagonalsCurrent = false;
+        mDiagonalStride = mRowStride;
+        mDiagonalLines = Math.Max(width + height - 1, 0);
+        var words = 8 * mDiagonalLines * mDiagonalStride;
+        Resize(ref mDiagonalStops, words);
+        Resize(ref mDiagonalCuts, words / 2);
+        Resize(ref mDiagonalCurrent, (words + 63) >> 6);
+        mDiagonalCurrent.AsSpan().Clear();
     }
 
     /// <summary>
@@ -123,24 +126,46 @@ internal sealed class BlockedLines
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int DiagonalStop(int m, int n, int mDir, int nDir, bool cornerBlock)
     {
-        if (!mDiagonalsCurrent)
-        {
-            BuildDiagonals();
-        }
-
         var variant = DiagonalVariant(mDir, nDir, cornerBlock);
-        var line = ((variant * mDiagonalLines) + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride;
-        ref var stops = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalStops), line);
-        var forward = mDir > 0;
-        var at = FirstSet(ref stops, mDiagonalStride, m, forward);
-        var k = forward ? at - m + 1 : m - at + 1;
-        if (cornerBlock && (uint)at < (uint)mWidth &&
-            (Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(mDiagonalCuts), line - (4 * mDiagonalLines * mDiagonalStride) + (at >> 6)) & (1UL << at)) != 0)
+        var line = DiagonalLine(m, n, mDir, nDir);
+        var first = ((variant * mDiagonalLines) + line) * mDiagonalStride;
+        var w = m >> 6;
+        int at;
+        if (mDir > 0)
         {
-            return -k;
+            var bits = DiagonalWord(variant, line, first, w) & (ulong.MaxValue << m);
+            while (bits == 0 && ++w < mDiagonalStride)
+            {
+                bits = DiagonalWord(variant, line, first, w);
+            }
+
+            at = bits == 0 ? mDiagonalStride << 6 : (w << 6) + BitOperations.TrailingZeroCount(bits);
+        }
+        else
+        {
+            var bits = DiagonalWord(variant, line, first, w) & (ulong.MaxValue >> (63 - (m & 63)));
+            while (bits == 0 && --w >= 0)
+            {
+                bits = DiagonalWord(variant, line, first, w);
+            }
+
+            at = bits == 0 ? -1 : (w << 6) + 63 - BitOperations.LeadingZeroCount(bits);
         }
 
-        return k;
+        var k = mDir > 0 ? at - m + 1 : m - at + 1;
+        return cornerBlock && (uint)at < (uint)mWidth && (mDiagonalCuts[first - (4 * mDiagonalLines * mDiagonalStride) + (at >> 6)] & (1UL << at)) != 0 ? -k : k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ulong DiagonalWord(int variant, int line, int first, int w)
+    {
+        var index = first + w;
+        if ((mDiagonalCurrent[index >> 6] & (1UL << index)) == 0)
+        {
+            BuildDiagonalWord(variant, line, w, index);
+        }
+
+        return mDiagonalStops[index];
     }
 
     /// <summary>
@@ -185,81 +210,39 @@ internal sealed class BlockedLines
 
     private static int DiagonalVariant(int mDir, int nDir, bool cornerBlock) => (mDir > 0 ? 0 : 1) + (nDir > 0 ? 0 : 2) + (cornerBlock ? 4 : 0);
 
+    /// <summary>Works out word w of a diagonal line of one variant, and marks it current.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void BuildDiagonals()
+    private void BuildDiagonalWord(int variant, int line, int w, int index)
     {
-        int width = mWidth, height = mHeight;
-        mDiagonalStride = (width + 63) >> 6;
-        mDiagonalLines = Math.Max(width + height - 1, 0);
-        Resize(ref mDiagonalStops, 8 * mDiagonalLines * mDiagonalStride);
-        Resize(ref mDiagonalCuts, 4 * mDiagonalLines * mDiagonalStride);
-        mDiagonalStops.AsSpan().Fill(ulong.MaxValue);
-        mDiagonalCuts.AsSpan().Clear();
-        var cellWords = ((width * height) + 63) >> 6;
-        Resize(ref mSideJumps, 4 * cellWords);
-        foreach (var cornerBlock in (ReadOnlySpan<bool>)[false, true])
+        int mDir = (variant & 1) == 0 ? 1 : -1, nDir = (variant & 2) == 0 ? 1 : -1;
+        var cornerBlock = variant >= 4;
+
+        // On the line, n = m - offset along m - n, offset - m along m + n.
+        var along = mDir == nDir;
+        var offset = along ? line - mHeight + 1 : line;
+        var from = Math.Max(w << 6, along ? offset : offset - mHeight + 1);
+        var to = Math.Min(Math.Min((w << 6) + 63, mWidth - 1), along ? offset + mHeight - 1 : offset);
+        ulong stops = ulong.MaxValue, cuts = 0;
+        for (var m = from; m <= to; m++)
         {
-            mSideJumps.AsSpan().Clear();
-            for (var n = 0; n < height; n++)
+            switch (DiagonalStopAt(m, along ? m - offset : offset - m, mDir, nDir, cornerBlock))
             {
-                MarkSideJumps(0, n, 1, 0, width, 0 * cellWords, cornerBlock);
-                MarkSideJumps(width - 1, n, -1, 0, width, 1 * cellWords, cornerBlock);
-            }
-
-            for (var m = 0; m < width; m++)
-            {
-                MarkSideJumps(m, 0, 0, 1, height, 2 * cellWords, cornerBlock);
-                MarkSideJumps(m, height - 1, 0, -1, height, 3 * cellWords, cornerBlock);
-            }
-
-            for (var d = 0; d < 4; d++)
-            {
-                int mDir = (d & 1) == 0 ? 1 : -1, nDir = (d & 2) == 0 ? 1 : -1;
-                var block = DiagonalVariant(mDir, nDir, cornerBlock) * mDiagonalLines;
-                int along = (mDir > 0 ? 0 : 1) * cellWords, across = (nDir > 0 ? 2 : 3) * cellWords;
-                for (var n = 0; n < height; n++)
-                {
-                    for (var m = 0; m < width; m++)
-                    {
-                        var word = ((block + DiagonalLine(m, n, mDir, nDir)) * mDiagonalStride) + (m >> 6);
-                        switch (DiagonalStopAt(m, n, mDir, nDir, cornerBlock, along, across))
-                        {
-                            case DiagonalStopKind.None:
-                                mDiagonalStops[word] &= ~(1UL << m);
-                                break;
-                            case DiagonalStopKind.Cut:
-                                mDiagonalCuts[word - (4 * mDiagonalLines * mDiagonalStride)] |= 1UL << m;
-                                break;
-                        }
-                    }
-                }
+                case DiagonalStopKind.None:
+                    stops &= ~(1UL << m);
+                    break;
+                case DiagonalStopKind.Cut:
+                    cuts |= 1UL << m;
+                    break;
             }
         }
 
-        mDiagonalsCurrent = true;
-    }
-
-    /// <summary>
-    /// Marks, along one row or column walked from its far end back to (m, n), the cells whose
-    /// straight walk in (mDir, nDir) first stops at a jump point.
-    /// </summary>
-    private void MarkSideJumps(int m, int n, int mDir, int nDir, int length, int offset, bool cornerBlock)
-    {
-        var jump = false;
-        for (var k = length - 1; k >= 0; k--)
+        mDiagonalStops[index] = stops;
+        if (cornerBlock)
         {
-            int cm = m + (k * mDir), cn = n + (k * nDir);
-            if (StraightStop(cm, cn, mDir, nDir, cornerBlock))
-            {
-                jump = !IsBlocked(cm, cn);
-            }
-
-            if (jump)
-            {
-                var bit = (cn * mWidth) + cm;
-                mSideJumps[offset + (bit >> 6)] |= 1UL << bit;
-            }
+            mDiagonalCuts[index - (4 * mDiagonalLines * mDiagonalStride)] = cuts;
         }
+
+        mDiagonalCurrent[index >> 6] |= 1UL << index;
     }
 
     private enum DiagonalStopKind
@@ -269,14 +252,14 @@ internal sealed class BlockedLines
         Cut,
     }
 
-    private DiagonalStopKind DiagonalStopAt(int m, int n, int mDir, int nDir, bool cornerBlock, int along, int across)
+    private DiagonalStopKind DiagonalStopAt(int m, int n, int mDir, int nDir, bool cornerBlock)
     {
         if (IsBlocked(m, n))
         {
             return DiagonalStopKind.Stop;
         }
 
-        if (SideJump(m + mDir, n, along) || SideJump(m, n + nDir, across))
+        if (SideJump(m + mDir, n, mDir, 0, cornerBlock) || SideJump(m, n + nDir, 0, nDir, cornerBlock))
         {
             return DiagonalStopKind.Stop;
         }
@@ -290,23 +273,20 @@ internal sealed class BlockedLines
         return forced ? DiagonalStopKind.Stop : DiagonalStopKind.None;
     }
 
-    private bool SideJump(int m, int n, int offset)
+    /// <summary>Whether a straight walk from (m, n) first stops at a jump point rather than a blocked cell.</summary>
+    private bool SideJump(int m, int n, int mDir, int nDir, bool cornerBlock)
     {
         if ((uint)m >= (uint)mWidth || (uint)n >= (uint)mHeight)
         {
             return false;
         }
 
-        var bit = (n * mWidth) + m;
-        return (mSideJumps[offset + (bit >> 6)] & (1UL << bit)) != 0;
+        FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
+        return !blocked;
     }
 
     private bool IsBlocked(int m, int n) =>
         (uint)m >= (uint)mWidth || (uint)n >= (uint)mHeight || (mRows[((n + 1) * mRowStride) + (m >> 6)] & (1UL << m)) != 0;
-
-    private bool StraightStop(int m, int n, int mDir, int nDir, bool cornerBlock) => nDir == 0
-        ? (mRowStops[(Variant(mDir > 0, cornerBlock) * mHeight * mRowStride) + (n * mRowStride) + (m >> 6)] & (1UL << m)) != 0
-        : (mColumnStops[(Variant(nDir > 0, cornerBlock) * mWidth * mColumnStride) + (m * mColumnStride) + (n >> 6)] & (1UL << n)) != 0;
 
     private static int Variant(bool forward, bool cornerBlock) => (forward ? 0 : 1) + (cornerBlock ? 2 : 0);
 
