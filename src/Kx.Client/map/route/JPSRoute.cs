@@ -324,9 +324,33 @@ public partial class JPSRoute : BaseRoute
 
     private Location? JumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
     {
+        if (jumpCache)
+        {
+            return CachedJumpFrom(location, nm, nn, end, cornerBlock, mapData);
+        }
+
+        // Straight walks are short scans, made here; diagonal walks get a call of their own.
+        int mDir = nm - location.m, nDir = nn - location.n;
+        int result, jm, jn;
+        if (mDir == 0 || nDir == 0)
+        {
+            result = WalkStraight(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, out jm, out jn);
+        }
+        else
+        {
+            var endDependent = false;
+            result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out jm, out jn);
+        }
+
+        return result >= 1 ? GetLocation(jm, jn) : null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Location? CachedJumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
+    {
         var mDir = nm - location.m;
         var nDir = nn - location.n;
-        var slot = jumpCache ? CacheSlot(location.m, location.n, mDir, nDir) : -1;
+        var slot = CacheSlot(location.m, location.n, mDir, nDir);
         var caches = cornerBlock ? mCornerBlockCaches : mCaches;
         var value = slot >= 0 ? caches[slot] : UNSET_VALUE;
         if (value != UNSET_VALUE)
@@ -334,12 +358,8 @@ public partial class JPSRoute : BaseRoute
             return GetJumpCacheLocation(location, mDir, nDir, value, end, cornerBlock, mapData);
         }
 
-        // Straight walks are short scans, made here; diagonal walks get a call of their own.
         var endDependent = false;
-        int jm, jn;
-        var result = mDir == 0 || nDir == 0
-            ? WalkStraight(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, out jm, out jn)
-            : Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out jm, out jn);
+        var result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out var jm, out var jn);
         if (slot >= 0 && result != END_VALUE && !endDependent)
         {
             caches[slot] = result;
