@@ -345,7 +345,6 @@ public partial class JPSRoute : BaseRoute
         return result >= 1 ? GetLocation(jm, jn) : null;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private Location? CachedJumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
     {
         var mDir = nm - location.m;
