@@ -324,9 +324,32 @@ public partial class JPSRoute : BaseRoute
 
     private Location? JumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
     {
+        if (jumpCache)
+        {
+            return CachedJumpFrom(location, nm, nn, end, cornerBlock, mapData);
+        }
+
+        // Straight walks are short scans, made here; diagonal walks get a call of their own.
+        int mDir = nm - location.m, nDir = nn - location.n;
+        int result, jm, jn;
+        if (mDir == 0 || nDir == 0)
+        {
+            result = WalkStraight(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, out jm, out jn);
+        }
+        else
+        {
+            var endDependent = false;
+            result = Walk(nm, nn, mDir, nDir, MAX_DEPTH, 1, end.m, end.n, cornerBlock, mapData, ref endDependent, out jm, out jn);
+        }
+
+        return result >= 1 ? GetLocation(jm, jn) : null;
+    }
+
+    private Location? CachedJumpFrom(Location location, int nm, int nn, Location end, bool cornerBlock, MapData mapData)
+    {
         var mDir = nm - location.m;
         var nDir = nn - location.n;
-        var slot = jumpCache ? CacheSlot(location.m, location.n, mDir, nDir) : -1;
+        var slot = CacheSlot(location.m, location.n, mDir, nDir);
         var caches = cornerBlock ? mCornerBlockCaches : mCaches;
         var value = slot >= 0 ? caches[slot] : UNSET_VALUE;
         if (value != UNSET_VALUE)
@@ -516,57 +539,143 @@ public partial class JPSRoute : BaseRoute
 
     // Kept out of the expansion so the walk loop gets the registers to itself.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    internal static int Walk(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
     {
         if (mDir == 0 || nDir == 0)
         {
             return WalkStraight(m, n, mDir, nDir, depth, step, endM, endN, cornerBlock, mapData, out jm, out jn);
         }
 
+        // A walk whose side walks cannot outrun the depth skips from stop to stop; on a map wider
+        // or higher than the depth the depth can cut a side walk short anywhere, so those walks
+        // go cell by cell.
+        int width = mapData.gridWidth, height = mapData.gridHeight;
+        if ((uint)m < (uint)width && (uint)n < (uint)height &&
+            (mDir > 0 ? width - m : m + 1) <= depth && (nDir > 0 ? height - n : n + 1) <= depth)
+        {
+            return WalkDiagonal(m, n, mDir, nDir, depth, step, endM, endN, cornerBlock, mapData, ref endDependent, out jm, out jn);
+        }
+
         var s = step;
         for (var k = 1; ; k++, s++, m += mDir, n += nDir)
         {
-            if (!mapData.IsArrivable(m, n))
+            if (DiagonalStep(m, n, mDir, nDir, k, s, depth, endM, endN, cornerBlock, mapData, ref endDependent, out var result))
             {
-                jm = jn = 0;
-                return 1 - s;
-            }
-
-            jm = m;
-            jn = n;
-            if (k > depth)
-            {
-                return s;
-            }
-
-            if (m == endM && n == endN)
-            {
-                return END_VALUE;
-            }
-
-            var jumpPoint = !cornerBlock &&
-                ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
-                 (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
-            if (jumpPoint)
-            {
-                return s;
-            }
-
-            if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent, out var besideBlocked) >= 1)
-            {
-                return s;
-            }
-
-            // Both probes failed; a probe answers -1 when its first cell, the one beside the
-            // diagonal step, is blocked.
-            if (cornerBlock && besideBlocked)
-            {
-                // The next diagonal cell cannot be entered without cutting a corner: the walk is
-                // blocked there just as if that cell were.
-                jm = jn = 0;
-                return -s;
+                jm = result >= 1 ? m : 0;
+                jn = result >= 1 ? n : 0;
+                return result;
             }
         }
+    }
+
+    /// <summary>
+    /// A diagonal walk that goes straight to the cells where it may stop: the grid's diagonal
+    /// stops, and the one step each at which it reaches the end's row and column (where a side
+    /// walk can find the end). Each is then checked as the cell-by-cell walk checks it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WalkDiagonal(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int jm, out int jn)
+    {
+        var lines = mapData.lines;
+        int kRow = ((endN - n) * nDir) + 1, kColumn = ((endM - m) * mDir) + 1;
+        var k = 1;
+        var stop = lines.DiagonalStop(m, n, mDir, nDir, cornerBlock);
+        var kStop = Math.Abs(stop);
+        while (true)
+        {
+            var next = kStop;
+            if (kRow >= k && kRow < next)
+            {
+                next = kRow;
+            }
+
+            if (kColumn >= k && kColumn < next)
+            {
+                next = kColumn;
+            }
+
+            int cm = m + ((next - 1) * mDir), cn = n + ((next - 1) * nDir);
+            var s = step + next - 1;
+            if (next == kStop && next != kRow && next != kColumn)
+            {
+                // No side walk here can meet the end, so the stop's kind decides: a blocked
+                // cell, a corner the next step would cut, or a jump point.
+                var jump = mapData.IsArrivable(cm, cn) && stop > 0;
+                jm = jump ? cm : 0;
+                jn = jump ? cn : 0;
+                return jump ? s : stop < 0 ? -s : 1 - s;
+            }
+
+            if (DiagonalStep(cm, cn, mDir, nDir, next, s, depth, endM, endN, cornerBlock, mapData, ref endDependent, out var result))
+            {
+                jm = result >= 1 ? cm : 0;
+                jn = result >= 1 ? cn : 0;
+                return result;
+            }
+
+            // An end only adds reasons to stop, so a stop is never passed; were one passed, the
+            // scan would go on from the next cell.
+            k = next + 1;
+            if (next == kStop)
+            {
+                int am = cm + mDir, an = cn + nDir;
+                stop = (uint)am < (uint)mapData.gridWidth && (uint)an < (uint)mapData.gridHeight
+                    ? lines.DiagonalStop(am, an, mDir, nDir, cornerBlock)
+                    : 1;
+                kStop = next + Math.Abs(stop);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Step k (step count s) of a diagonal walk, at cell (m, n): whether the walk ends there,
+    /// and with what result.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool DiagonalStep(int m, int n, int mDir, int nDir, int k, int s, int depth, int endM, int endN, bool cornerBlock, MapData mapData, ref bool endDependent, out int result)
+    {
+        if (!mapData.IsArrivable(m, n))
+        {
+            result = 1 - s;
+            return true;
+        }
+
+        result = s;
+        if (k > depth)
+        {
+            return true;
+        }
+
+        if (m == endM && n == endN)
+        {
+            result = END_VALUE;
+            return true;
+        }
+
+        var jumpPoint = !cornerBlock &&
+            ((mapData.IsArrivable(m + mDir, n - nDir) && !mapData.IsArrivable(m, n - nDir)) ||
+             (mapData.IsArrivable(m - mDir, n + nDir) && !mapData.IsArrivable(m - mDir, n)));
+        if (jumpPoint)
+        {
+            return true;
+        }
+
+        if (SideJumps(m, n, mDir, nDir, depth - k, s, endM, endN, cornerBlock, mapData, ref endDependent, out var besideBlocked) >= 1)
+        {
+            return true;
+        }
+
+        // Both probes failed; a probe answers -1 when its first cell, the one beside the
+        // diagonal step, is blocked.
+        if (cornerBlock && besideBlocked)
+        {
+            // The next diagonal cell cannot be entered without cutting a corner: the walk is
+            // blocked there just as if that cell were.
+            result = -s;
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -575,6 +684,7 @@ public partial class JPSRoute : BaseRoute
     /// the end before a jump point when they fall on the same cell. The depth limit's cell is a
     /// jump point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WalkStraight(int m, int n, int mDir, int nDir, int depth, int step, int endM, int endN, bool cornerBlock, MapData mapData, out int jm, out int jn)
     {
         jm = jn = 0;
@@ -585,8 +695,7 @@ public partial class JPSRoute : BaseRoute
 
         // A blocked start cell is the scan's first stop, so it answers as a blocked run of none.
         var kLimit = depth + 1;
-        var stop = mapData.lines.Stop(m, n, mDir, nDir, cornerBlock, kLimit);
-        var kStop = stop == 0 ? int.MaxValue : Math.Abs(stop);
+        var kStop = mapData.lines.FirstStop(m, n, mDir, nDir, cornerBlock, out var blocked);
         var kEnd = int.MaxValue;
         if (nDir == 0 ? endN == n : endM == m)
         {
@@ -598,7 +707,7 @@ public partial class JPSRoute : BaseRoute
         }
 
         var k = Math.Min(kStop, Math.Min(kLimit, kEnd));
-        if (k == kStop && stop < 0)
+        if (k == kStop && blocked)
         {
             return 1 - (step + k - 1);
         }
