@@ -39,11 +39,12 @@ public sealed unsafe class LuaDebugger : IDisposable
     private readonly Action<LuaDebugger, ScriptStop> mOnStopped;
     private readonly Action<string> mOnOutput;
     private readonly Dictionary<string, Dictionary<int, ScriptBreakpoint>> mBreakpoints = new(StringComparer.Ordinal);
-    private readonly Dictionary<nint, Dictionary<int, ScriptBreakpoint>?> mBySource = [];
+    private readonly Dictionary<nint, (byte[] Name, Dictionary<int, ScriptBreakpoint>? Lines)> mBySource = [];
     private readonly int mInspectorRef;
     private readonly nint mResume;
     private readonly nint mWrapped;
     private nint mLastSource = -1;
+    private byte[] mLastName = [];
     private Dictionary<int, ScriptBreakpoint>? mLastBreakpoints;
     private StepKind mStep;
     private int mStepDepth;
@@ -261,21 +262,26 @@ public sealed unsafe class LuaDebugger : IDisposable
 
     private Dictionary<int, ScriptBreakpoint>? BreakpointsOf(LuaDebugRecord* ar)
     {
+        // Remembered by where the chunk name lies, checked against the name itself: a collected
+        // chunk's name may be where a new chunk's name is made.
         var source = (nint)ar->Source;
-        if (source == mLastSource)
+        var name = new ReadOnlySpan<byte>(ar->Source, ar->Source == null ? 0 : (int)ar->SourceLength);
+        if (source == mLastSource && name.SequenceEqual(mLastName))
         {
             return mLastBreakpoints;
         }
 
-        if (!mBySource.TryGetValue(source, out var lines))
+        if (!mBySource.TryGetValue(source, out var known) || !name.SequenceEqual(known.Name))
         {
-            mBreakpoints.TryGetValue(LuaHooks.ChunkName(ar), out lines);
-            mBySource[source] = lines;
+            mBreakpoints.TryGetValue(LuaHooks.ChunkName(ar), out var lines);
+            known = (name.ToArray(), lines);
+            mBySource[source] = known;
         }
 
         mLastSource = source;
-        mLastBreakpoints = lines;
-        return lines;
+        mLastName = known.Name;
+        mLastBreakpoints = known.Lines;
+        return known.Lines;
     }
 
     private bool BreakpointsOnStack(nint L)

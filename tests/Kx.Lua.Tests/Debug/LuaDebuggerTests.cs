@@ -33,6 +33,28 @@ public class LuaDebuggerTests
     }
 
     [Fact]
+    public void A_chunk_loaded_where_a_collected_one_was_stops_at_its_own_breakpoints()
+    {
+        // A chunk's name may be made where a collected chunk's name was: what the debugger
+        // remembers of the old chunk must not answer for the new one.
+        using var lua = new LuaState();
+        var stops = new List<int>();
+        using var debugger = new LuaDebugger(lua, (d, _) => stops.Add(Result(d.Evaluate(1, "n"))), _ => { });
+        for (var i = 0; i < 40; i++)
+        {
+            debugger.SetBreakpoints($"@t/chunk{i}.lua", [new ScriptBreakpoint(2 + (i % 3))]);
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            lua.DoString("n = 1\nn = 2\nn = 3\nn = 4", $"@t/chunk{i}.lua");
+            lua.DoString("collectgarbage()");
+        }
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => 1 + (i % 3)), stops);
+    }
+
+    [Fact]
     public void A_log_point_writes_its_message_and_does_not_stop()
     {
         using var lua = new LuaState();
