@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Kx.Lua.Native;
@@ -24,7 +25,9 @@ public sealed unsafe class ScriptProfiler : IDisposable
     private readonly double mIntervalMs;
     private readonly long mFreshTicks;
     private readonly List<(string Name, string File, int Line)> mFrames = [];
-    private readonly Dictionary<(nint Source, int Line, nint Name), int> mFrameIndex = [];
+    // By where the chunk's and the function's names lie, checked against the names themselves: a
+    // collected chunk's names may be where a new chunk's are made.
+    private readonly Dictionary<(nint Source, int Line, nint Name), (int Index, byte[] Source, byte[] Name)> mFrameIndex = [];
     private readonly List<int[]> mSamples = [];
     private readonly List<double> mSampleTimes = [];
     private readonly List<double> mWeights = [];
@@ -301,14 +304,16 @@ public sealed unsafe class ScriptProfiler : IDisposable
             {
                 lua_getinfo(L, what, &record);
                 var key = ((nint)record.Source, record.LineDefined, (nint)record.Name);
-                if (!mFrameIndex.TryGetValue(key, out var index))
+                var source = record.Source == null ? [] : new ReadOnlySpan<byte>(record.Source, (int)record.SourceLength);
+                var name = record.Name == null ? [] : MemoryMarshal.CreateReadOnlySpanFromNullTerminated(record.Name);
+                if (!mFrameIndex.TryGetValue(key, out var known) || !source.SequenceEqual(known.Source) || !name.SequenceEqual(known.Name))
                 {
-                    index = mFrames.Count;
+                    known = (mFrames.Count, source.ToArray(), name.ToArray());
                     mFrames.Add(Describe(&record, record.Name == null ? GlobalNameAt(L, level) : null));
-                    mFrameIndex[key] = index;
+                    mFrameIndex[key] = known;
                 }
 
-                mStack.Add(index);
+                mStack.Add(known.Index);
             }
         }
     }
