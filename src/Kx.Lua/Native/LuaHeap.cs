@@ -6,9 +6,9 @@ namespace Kx.Lua.Native;
 
 /// <summary>
 /// Makes the host's Lua states on the small-block heap of lua_heap.c (built next to this assembly):
-/// tables, strings and closures come from per-size free lists instead of malloc, which halves
-/// what building and collecting them costs. Without the library a state is made by luaL_newstate,
-/// as before.
+/// tables, strings and closures come from per-size free lists instead of malloc, whose calls were
+/// about a quarter of decoding a busy message. Without the library a state is made by
+/// luaL_newstate, as before.
 /// </summary>
 internal static unsafe class LuaHeap
 {
